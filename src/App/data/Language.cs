@@ -1,3 +1,5 @@
+using Campus.Engine;
+
 namespace GameUtils;
 
 /// <summary>One row of the translation table: its key (empty for rows found only by text) and its three texts.</summary>
@@ -201,18 +203,27 @@ public static partial class Language
     }
 
     /// <summary>
-    /// Rewrites each text that the table knows into the current language and leaves every other
-    /// text alone; returns how many texts were set.
+    /// Rewrites every text element of the scene, shown or hidden, whose text the table holds in any
+    /// language into the current language; the engine's internal elements are left out. Running it
+    /// again changes nothing, and after a change of language it rewrites the old language's texts.
     /// </summary>
-    internal static int TranslateAll<T>(IEnumerable<T> elements, Func<T, string?> getText, Action<T, string> setText)
+    public static void Translate() => Translate(Scene.Current);
+
+    /// <summary>Translates the texts of <paramref name="scene"/>; returns how many texts it set.</summary>
+    public static int Translate(Scene scene)
     {
         int changed = 0;
-        foreach (var e in elements)
+        foreach (var e in scene.AllElements)
         {
-            var r = FindAny(getText(e));
-            if (r.Length == 0) continue;
-            setText(e, r);
-            changed++;
+            if (e.Internal || e.IsDestroyed) continue;
+            foreach (var c in e.Components)
+            {
+                if (c is not Text text) continue;
+                var r = FindAny(text.Value);
+                if (r.Length == 0) continue;
+                text.Value = r;
+                changed++;
+            }
         }
         return changed;
     }

@@ -37,7 +37,7 @@ public static class UserProfile
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "campus-app");
 
     /// <summary>The platform log.</summary>
-    public static Action<string> PlatformLog { get; set; } = Console.WriteLine;
+    public static Action<string> PlatformLog { get; set; } = Campus.Engine.PlatformLog.Info;
 
     /// <summary>The device's system language as a two-letter code ("de", "hu", "en", ...).</summary>
     public static Func<string> DeviceLanguage { get; set; } =
