@@ -1,16 +1,51 @@
+using System.Collections;
 using System.Globalization;
 using System.Net.Http.Headers;
 using System.Security.Cryptography;
 using System.Text;
+using Campus.Engine;
 
 namespace GameUtils;
 
 /// <summary>The reply text of a GET: the body, the server's error page, or the empty text after a network failure.</summary>
 public delegate void GetRequestCallback(string reply);
 
+/// <summary>The picture that was shown and the raw image that shows it.</summary>
+public delegate void DownloadImageCallback(Texture2D texture, RawImage destImage);
+
 // The request layer: GETs with the app's headers and picture downloads.
 public static partial class Utils
 {
+    /// <summary>
+    /// A task that GETs <paramref name="uri"/> with the app's headers and hands the reply text to
+    /// <paramref name="callback"/> once, on the main thread: the body for any status, or the empty
+    /// text when the transfer failed. Start it on the calling screen's component.
+    /// </summary>
+    public static IEnumerator GetRequest(string uri, string language, GetRequestCallback callback)
+    {
+        var transfer = FetchText(uri, language, LocalClock());
+        yield return transfer;
+        var body = transfer.Result;
+        Log(RequestName(uri) + ":\nReceived: " + body);
+        callback(body);
+    }
+
+    /// <summary>
+    /// A task that downloads a PNG or JPEG picture into <paramref name="destImage"/> and then calls
+    /// <paramref name="callback"/>, if given. A failed transfer, an error status, bytes that are no
+    /// picture, or an image destroyed meanwhile: nothing is shown and the callback is not called.
+    /// </summary>
+    public static IEnumerator DownloadImage(string mediaUrl, RawImage destImage, DownloadImageCallback? callback)
+    {
+        Log("Download image: " + mediaUrl);
+        var transfer = FetchImage(mediaUrl);
+        yield return transfer;
+        var texture = transfer.Result;
+        if (texture is null || destImage is null || !Element.Exists(destImage.Element)) yield break;
+        destImage.Texture = texture;
+        callback?.Invoke(texture, destImage);
+    }
+
     /// <summary>
     /// One client for every transfer: normal certificate validation, no time-out (transfers end
     /// when the server or the network ends them), no automatic retry, no cookies.
@@ -79,17 +114,19 @@ public static partial class Utils
     }
 
     /// <summary>
-    /// Downloads a picture's bytes; null when the transfer fails or the server answers with an
-    /// error status. Carries none of the request layer's headers. Never throws.
+    /// Downloads and decodes a picture, off the main thread; null when the transfer fails, the
+    /// server answers with an error status or the bytes are no PNG or JPEG. Carries none of the
+    /// request layer's headers. Never throws.
     /// </summary>
-    internal static async Task<byte[]?> FetchImageBytes(string? mediaUrl)
+    internal static async Task<Texture2D?> FetchImage(string? mediaUrl)
     {
         if (string.IsNullOrEmpty(mediaUrl) || !Uri.TryCreate(mediaUrl, UriKind.Absolute, out var uri)) return null;
         try
         {
             using var response = await Http.GetAsync(uri, HttpCompletionOption.ResponseContentRead).ConfigureAwait(false);
             if (!response.IsSuccessStatusCode) return null;
-            return await response.Content.ReadAsByteArrayAsync().ConfigureAwait(false);
+            var bytes = await response.Content.ReadAsByteArrayAsync().ConfigureAwait(false);
+            return Texture2D.Decode(bytes);
         }
         catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException
                                       or InvalidOperationException or NotSupportedException)
