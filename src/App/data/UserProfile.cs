@@ -60,8 +60,7 @@ public static class UserProfile
         if (!Load())
         {
             PlatformLog("Not loaded, creating new...");
-            var device = (DeviceLanguage() ?? "").ToLowerInvariant();
-            var language = device.StartsWith("de") ? "de" : device.StartsWith("hu") ? "hu" : "en";
+            var language = DetectLanguage();
             profile = NewProfile(language);
             PlatformLog("Detected language: " + language);
         }
@@ -92,7 +91,7 @@ public static class UserProfile
 
         profile = loaded;
         // The app never runs without a user record; an old or damaged file may lack one.
-        profile.user ??= new ServerUser { language = "en" };
+        profile.user ??= new ServerUser { language = DetectLanguage() };
 
         var old = profile.classes;
         if (old is null || old.Length < ClassSlots)
@@ -139,6 +138,13 @@ public static class UserProfile
             PlatformLog("User profile save failed: " + e.Message);
             TryDelete(temp);
         }
+    }
+
+    /// <summary>"de" or "hu" on a German or Hungarian device, "en" on any other.</summary>
+    private static string DetectLanguage()
+    {
+        var device = (DeviceLanguage() ?? "").ToLowerInvariant();
+        return device.StartsWith("de", StringComparison.Ordinal) ? "de" : device.StartsWith("hu", StringComparison.Ordinal) ? "hu" : "en";
     }
 
     private static void KeepUnreadable(string path, string reason)

@@ -47,10 +47,11 @@ public static partial class Utils
     }
 
     /// <summary>
-    /// One client for every transfer: normal certificate validation, no time-out (transfers end
-    /// when the server or the network ends them), no automatic retry, no cookies.
+    /// The one client for every transfer of the app (uploads included): normal certificate
+    /// validation, no time-out (transfers end when the server or the network ends them), no
+    /// automatic retry, no cookies.
     /// </summary>
-    internal static readonly HttpClient Http = new(new SocketsHttpHandler { UseCookies = false, AllowAutoRedirect = true })
+    internal static readonly HttpClient SharedHttp = new(new SocketsHttpHandler { UseCookies = false, AllowAutoRedirect = true })
     {
         Timeout = Timeout.InfiniteTimeSpan,
     };
@@ -102,7 +103,7 @@ public static partial class Utils
         {
             try
             {
-                using var response = await Http.SendAsync(request, HttpCompletionOption.ResponseContentRead).ConfigureAwait(false);
+                using var response = await SharedHttp.SendAsync(request, HttpCompletionOption.ResponseContentRead).ConfigureAwait(false);
                 return await response.Content.ReadAsStringAsync().ConfigureAwait(false);
             }
             catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException
@@ -123,7 +124,7 @@ public static partial class Utils
         if (string.IsNullOrEmpty(mediaUrl) || !Uri.TryCreate(mediaUrl, UriKind.Absolute, out var uri)) return null;
         try
         {
-            using var response = await Http.GetAsync(uri, HttpCompletionOption.ResponseContentRead).ConfigureAwait(false);
+            using var response = await SharedHttp.GetAsync(uri, HttpCompletionOption.ResponseContentRead).ConfigureAwait(false);
             if (!response.IsSuccessStatusCode) return null;
             var bytes = await response.Content.ReadAsByteArrayAsync().ConfigureAwait(false);
             return Texture2D.Decode(bytes);
