@@ -17,7 +17,7 @@ public class ProfileBenchmarks
     public void Setup()
     {
         _folder = Directory.CreateTempSubdirectory("campus-bench-").FullName;
-        UserProfile.StorageFolder = _folder;
+        UserProfile.StorageFolder = () => _folder;
         UserProfile.PlatformLog = _ => { };
         var p = UserProfile.NewProfile("hu");
         p.user!.id = 4711;
