@@ -23,9 +23,11 @@ public static partial class Utils
     /// </summary>
     public static IEnumerator GetRequest(string uri, string language, GetRequestCallback callback)
     {
-        var transfer = FetchText(uri, language, LocalClock());
+        uri ??= "";
+        var transfer = FetchText(uri, language ?? "", LocalClock());
         yield return transfer;
-        var body = transfer.Result;
+        // FetchText does not fail; should a transfer ever end faulted, its reply is the empty text all the same.
+        var body = transfer.IsCompletedSuccessfully ? transfer.Result : "";
         Log(RequestName(uri) + ":\nReceived: " + body);
         callback(body);
     }
@@ -40,7 +42,7 @@ public static partial class Utils
         Log("Download image: " + mediaUrl);
         var transfer = FetchImage(mediaUrl);
         yield return transfer;
-        var texture = transfer.Result;
+        var texture = transfer.IsCompletedSuccessfully ? transfer.Result : null;
         if (texture is null || destImage is null || !Element.Exists(destImage.Element)) yield break;
         destImage.Texture = texture;
         callback?.Invoke(texture, destImage);
