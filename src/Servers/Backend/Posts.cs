@@ -196,7 +196,7 @@ public static class Posts
             ("$p", postId), ("$u", userId), ("$r", replyTo), ("$d", parent is null ? 0 : Math.Min(parent.Depth + 1, MaxDepth)), ("$t", comment), ("$c", created));
         var segment = id.ToString("D10", System.Globalization.CultureInfo.InvariantCulture);
         db.Execute("UPDATE comments SET sort_path = $path WHERE id = $id", tx, ("$path", parent is null ? segment : parent.Path + "/" + segment), ("$id", id));
-        db.Execute("UPDATE posts SET comment_count = (SELECT COUNT(*) FROM comments WHERE post_id = $p) WHERE id = $p", tx, ("$p", postId));
+        db.Execute("UPDATE posts SET comment_count = comment_count + 1 WHERE id = $p", tx, ("$p", postId));
         return id;
     }
 

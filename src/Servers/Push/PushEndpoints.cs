@@ -68,7 +68,7 @@ public static class PushEndpoints
     }
 
     /// <summary>Server-sent events: one "push" event per message, a comment line every 15 s to keep the line open.</summary>
-    private static async Task Stream(HttpContext http, PushHub hub)
+    private static async Task Stream(HttpContext http, PushHub hub, IHostApplicationLifetime lifetime)
     {
         var token = StrictQuery.Parse(http.Request.QueryString.Value)?["token"];
         if (!PushHub.IsToken(token))
@@ -77,7 +77,9 @@ public static class PushEndpoints
             await http.Response.WriteAsync(Replies.Error);
             return;
         }
-        var aborted = http.RequestAborted;
+        // The stream ends when the client leaves or the servers stop, so a shutdown never waits for it.
+        using var linked = CancellationTokenSource.CreateLinkedTokenSource(http.RequestAborted, lifetime.ApplicationStopping);
+        var aborted = linked.Token;
         http.Response.ContentType = "text/event-stream; charset=utf-8";
         http.Response.Headers.CacheControl = "no-cache";
         http.Features.Get<Microsoft.AspNetCore.Http.Features.IHttpResponseBodyFeature>()?.DisableBuffering();
