@@ -422,6 +422,7 @@ public sealed class ChromiumWebView : IDisposable
             if (agent is not null) await page.SetUserAgentAsync(agent);
             screencasting = false;
             if (frames) await StartScreencastAsync();
+            await ReportLoadsAfterTheFirstDocumentAsync(page);
 
             lock (gate)
             {
@@ -440,11 +441,6 @@ public sealed class ChromiumWebView : IDisposable
 
     private void WirePage(IPage target, int gen)
     {
-        target.Load += (_, _) =>
-        {
-            var address = target.Url;
-            events.Enqueue(() => PageFinished?.Invoke(address));
-        };
         target.FrameNavigated += (_, e) =>
         {
             if (e.Frame.ParentFrame is not null) return;
@@ -462,6 +458,25 @@ public sealed class ChromiumWebView : IDisposable
         target.Popup += async (_, e) => await FoldPopupAsync(e.PopupPage);
         target.Console += (_, e) => { if (VerboseLogging) log("web view console: " + e.Message.Text); };
         target.RequestFailed += (_, e) => { if (VerboseLogging) log($"web view: request failed {e.Request.Url}: {e.Request.FailureText}"); };
+    }
+
+    /// <summary>
+    /// The blank document a new browser opens with is not a page anyone loaded: its load must not be
+    /// reported. Once it is complete its load event has been sent, so later ones are real loads.
+    /// </summary>
+    private async Task ReportLoadsAfterTheFirstDocumentAsync(IPage target)
+    {
+        for (var attempt = 0; attempt < 100; attempt++)
+        {
+            try { if (await target.EvaluateExpressionAsync<string>("document.readyState") == "complete") break; }
+            catch (Exception) { }
+            await Task.Delay(20);
+        }
+        target.Load += (_, _) =>
+        {
+            var address = target.Url;
+            events.Enqueue(() => PageFinished?.Invoke(address));
+        };
     }
 
     /// <summary>A window the page script could not keep in the page (for example a plugin's): its address loads here.</summary>
