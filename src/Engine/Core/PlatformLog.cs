@@ -1,0 +1,43 @@
+namespace Campus.Engine;
+
+/// <summary>The platform log: every line goes to the console and, once a file is set, to the log file.</summary>
+public static class PlatformLog
+{
+    private static readonly object Gate = new();
+    private static StreamWriter? _file;
+
+    /// <summary>Lines logged so far are also kept here when set (tests read them).</summary>
+    public static List<string>? Capture { get; set; }
+
+    /// <summary>Whether lines go to the console (the tour and tests turn it down).</summary>
+    public static bool Console { get; set; } = true;
+
+    public static void OpenFile(string path)
+    {
+        lock (Gate)
+        {
+            _file?.Dispose();
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            _file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+        }
+    }
+
+    public static void CloseFile()
+    {
+        lock (Gate) { _file?.Dispose(); _file = null; }
+    }
+
+    public static void Info(string line) => Write(line);
+
+    public static void Error(string line) => Write("error: " + line);
+
+    private static void Write(string line)
+    {
+        lock (Gate)
+        {
+            Capture?.Add(line);
+            if (Console) System.Console.WriteLine(line);
+            _file?.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {line}");
+        }
+    }
+}

@@ -1,0 +1,48 @@
+using System.Numerics;
+
+namespace Campus.Engine;
+
+/// <summary>Keys the app reads. Hosts translate their own key codes into these.</summary>
+public enum Key
+{
+    None, A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    Digit0, Digit1, Digit2, Digit3, Digit4, Digit5, Digit6, Digit7, Digit8, Digit9,
+    Escape, Backspace, Enter, Tab, Space, Delete, Left, Right, Up, Down, Home, End, PageUp, PageDown,
+}
+
+/// <summary>
+/// Input of one frame, filled by the host: the pointer (the mouse stands for the touch) in window pixels with the
+/// origin at the bottom left, the wheel, the keys that went down, and the characters typed.
+/// </summary>
+public sealed class InputState
+{
+    public Vector2 PointerPosition;
+    public bool PointerHeld;
+    public bool PointerDown;
+    public bool PointerUp;
+    /// <summary>Wheel movement this frame, in notches; positive turns away from the user (scrolls up).</summary>
+    public float Wheel;
+    public HashSet<Key> KeysDown { get; } = new();
+    public HashSet<Key> KeysHeld { get; } = new();
+    /// <summary>Characters typed this frame, in order.</summary>
+    public string TypedText = "";
+}
+
+/// <summary>The current frame's input, read by components.</summary>
+public static class Input
+{
+    public static InputState Current { get; internal set; } = new();
+
+    public static Vector2 PointerPosition => Current.PointerPosition;
+    /// <summary>Primary pointer (0) went down in this frame.</summary>
+    public static bool GetMouseButtonDown(int button) => button == 0 && Current.PointerDown;
+    public static bool GetMouseButton(int button) => button == 0 && Current.PointerHeld;
+    public static bool GetMouseButtonUp(int button) => button == 0 && Current.PointerUp;
+    public static float Wheel => Current.Wheel;
+    public static bool GetKeyDown(Key key) => Current.KeysDown.Contains(key);
+    public static bool GetKey(Key key) => Current.KeysHeld.Contains(key);
+    public static string TypedText => Current.TypedText;
+
+    /// <summary>Whether an input field has the keyboard focus (keys then go to it, not to shortcuts).</summary>
+    public static bool TextFocus => InputField.Focused != null;
+}
