@@ -72,6 +72,8 @@ public sealed class ChromiumWebView : IDisposable
 
     private Command? lastQueued;
     private WebViewFrame? pendingFrame;
+    private WebViewFrame? undecodedFrame;
+    private int decoding;
     private long frameSequence;
     private volatile string pageAddress = "about:blank";
     private bool disposed;
@@ -81,6 +83,8 @@ public sealed class ChromiumWebView : IDisposable
         this.storagePath = storagePath;
         executableSetting = executablePath;
         this.log = log ?? (_ => { });
+        // A browser must not outlive the app, also when it ends without disposing the view.
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => KillBrowser();
     }
 
     /// <summary>A page message arrived (path and named text arguments).</summary>
@@ -97,6 +101,12 @@ public sealed class ChromiumWebView : IDisposable
 
     /// <summary>The status text changed: a short message while no browser is usable, else null.</summary>
     public event Action<string?>? StatusChanged;
+
+    /// <summary>
+    /// Turns a frame's encoded bytes into a picture on a worker thread (null: not a picture); the result
+    /// arrives as <see cref="WebViewFrame.Decoded"/>. Without it frames arrive encoded only.
+    /// </summary>
+    public Func<byte[], object?>? FrameDecoder { get; set; }
 
     /// <summary>Logs page console lines, failed requests and navigations too.</summary>
     public bool VerboseLogging { get; set; }
@@ -518,8 +528,31 @@ public sealed class ChromiumWebView : IDisposable
         var bytes = Convert.FromBase64String(data.GetProperty("data").GetString() ?? "");
         if (!WebViewImageSize.TryRead(bytes, out var width, out var height)) return;
         var frame = new WebViewFrame(bytes, "jpeg", width, height, Interlocked.Increment(ref frameSequence), Stopwatch.GetTimestamp());
-        // Only the newest frame matters: one not yet pumped is replaced.
-        Interlocked.Exchange(ref pendingFrame, frame);
+        if (FrameDecoder is null)
+        {
+            // Only the newest frame matters: one not yet pumped is replaced.
+            Interlocked.Exchange(ref pendingFrame, frame);
+            return;
+        }
+        Interlocked.Exchange(ref undecodedFrame, frame);
+        if (Interlocked.CompareExchange(ref decoding, 1, 0) == 0) _ = Task.Run(DecodeFrames);
+    }
+
+    /// <summary>Decodes off the main thread, always the newest frame; older ones waiting are skipped.</summary>
+    private void DecodeFrames()
+    {
+        while (true)
+        {
+            while (Interlocked.Exchange(ref undecodedFrame, null) is { } frame)
+            {
+                object? decoded = null;
+                try { decoded = FrameDecoder?.Invoke(frame.Data); }
+                catch (Exception ex) { log("web view: frame not decoded: " + ex.Message); }
+                if (decoded is not null) Interlocked.Exchange(ref pendingFrame, frame with { Decoded = decoded });
+            }
+            Volatile.Write(ref decoding, 0);
+            if (Volatile.Read(ref undecodedFrame) is null || Interlocked.CompareExchange(ref decoding, 1, 0) != 0) return;
+        }
     }
 
     private static async Task AckAsync(ICDPSession? target, int sessionId)
@@ -682,6 +715,11 @@ public sealed class ChromiumWebView : IDisposable
             try { if (current.Process is { HasExited: false } process) process.Kill(true); } catch (Exception) { }
         }
         if (folder is not null) DeleteFolder(folder);
+    }
+
+    private void KillBrowser()
+    {
+        try { if (browser?.Process is { HasExited: false } process) process.Kill(true); } catch (Exception) { }
     }
 
     /// <summary>A fresh profile folder for this launch; folders of processes that are gone are removed.</summary>

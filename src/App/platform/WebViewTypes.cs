@@ -13,7 +13,11 @@ public sealed record PageMessage(string Path, IReadOnlyDictionary<string, string
 /// <summary>One picture of the page as the browser encoded it (JPEG or PNG), with its size in pixels.</summary>
 /// <param name="Sequence">Grows by one with every frame the browser sends.</param>
 /// <param name="ReceivedTimestamp"><see cref="System.Diagnostics.Stopwatch"/> timestamp of its arrival.</param>
-public sealed record WebViewFrame(byte[] Data, string Format, int Width, int Height, long Sequence, long ReceivedTimestamp);
+public sealed record WebViewFrame(byte[] Data, string Format, int Width, int Height, long Sequence, long ReceivedTimestamp)
+{
+    /// <summary>The picture made by the view's frame decoder, when it has one.</summary>
+    public object? Decoded { get; init; }
+}
 
 /// <summary>Keys forwarded to the page besides typed characters.</summary>
 public enum WebViewKey
