@@ -2,62 +2,36 @@ using Campus.Engine;
 
 namespace Campus.App.Platform;
 
-/// <summary>Receives a page message of the shared web view, on the main thread.</summary>
-public delegate void PageMessageHandler(IWebView view, PageMessage message);
+/// <summary>A page message: a navigation of a page to the message address, with its path and named text arguments.</summary>
+public sealed record PageMessage(string Path, IReadOnlyDictionary<string, string> Arguments, string RawUrl);
 
 /// <summary>
-/// The shared web view as the screens use it: one page for the whole app, shown over a reference
-/// rectangle of the UI. Everything it reports (page messages, finished loads, close requests) arrives
-/// on the main thread during the frame.
+/// The one embedded web view the screens share. It covers a reference rectangle of the UI while shown,
+/// loads addresses and local files, runs scripts, and tells the app about page messages and finished pages.
+/// Every event is delivered on the main thread.
 /// </summary>
 public interface IWebView
 {
-    /// <summary>Whether the view is shown (the shared web view element's active flag).</summary>
-    bool IsShown { get; }
-
+    /// <summary>Whether the view is shown (its element is active).</summary>
+    bool Visible { get; }
     void Show();
-
     void Hide();
-
-    /// <summary>The UI element whose screen rectangle the view covers while shown, following it when it moves or resizes.</summary>
-    RectTransform? ReferenceRectangle { get; }
-
-    void SetReferenceRectangle(RectTransform reference);
-
-    /// <summary>Loads a web address; "about:blank" empties the page.</summary>
+    /// <summary>The UI element whose screen rectangle the view covers while shown.</summary>
+    void SetReferenceRectangle(Element element);
+    Element? ReferenceRectangle { get; }
     void Load(string address);
-
-    /// <summary>Loads a file of the local file system by its path.</summary>
     void LoadLocalFile(string path);
-
-    /// <summary>Address of the document shown, or of the last load asked for while none is shown yet.</summary>
-    string Url { get; }
-
-    /// <summary>The user agent pages see and requests carry; null until set.</summary>
-    string? UserAgent { get; }
-
+    string CurrentAddress { get; }
     void SetUserAgent(string userAgent);
-
-    /// <summary>Registers a page message handler. A handler registered again is not doubled.</summary>
-    void AddPageMessageHandler(PageMessageHandler handler);
-
-    void RemovePageMessageHandler(PageMessageHandler handler);
-
-    /// <summary>A page, "about:blank" included, finished loading; the argument is its address.</summary>
-    event Action<string>? PageFinished;
-
-    /// <summary>Runs a script in the shown page; its result is not read.</summary>
+    string UserAgent { get; }
     void EvaluateJavaScript(string script);
-
-    /// <summary>
-    /// Answers the page's request to close the view (window.close): true closes (hides) it. Without
-    /// a handler the view stays.
-    /// </summary>
+    void AddPageMessageHandler(Action<IWebView, PageMessage> handler);
+    void RemovePageMessageHandler(Action<IWebView, PageMessage> handler);
+    event Action<IWebView, string>? PageFinished;
+    /// <summary>Answers the page's own request to close the view: true lets it close.</summary>
     Func<bool>? CloseRequestHandler { get; set; }
-
-    /// <summary>Logs what the page does (console lines, failed requests, navigations).</summary>
-    bool VerboseLogging { get; set; }
-
-    /// <summary>A short message shown in the rectangle while no browser is available; null otherwise.</summary>
-    string? StatusText { get; }
+    /// <summary>No navigation toolbar and no loading spinner are shown.</summary>
+    void HideToolbarAndSpinner();
+    /// <summary>Diagnostic logging of the view at its most verbose.</summary>
+    void SetVerboseLogging();
 }

@@ -4,21 +4,18 @@ using Campus.Engine;
 namespace Campus.App.Platform;
 
 /// <summary>
-/// The shared web view in the scene, on Chromium. It lives on a root element with its own top-most
-/// canvas that is always active, so the browser's reports are pumped every frame even while the page
-/// is hidden. Its child <see cref="ElementName"/> is the shared web view element: its active flag is
-/// "shown", and while shown it draws the newest frame of the page exactly over the reference
-/// rectangle and passes the pointer, the wheel and (while the page has the focus) the keyboard on.
+/// The shared web view in the scene, on Chromium. It sits on the web view's canvas, which stays active,
+/// so the browser's reports are pumped every frame even while the page is hidden. The canvas's child,
+/// the shared web view element, is the page: its active flag is "shown", and while shown it draws the
+/// newest frame of the page exactly over the reference rectangle and passes the pointer, the wheel and
+/// (while the page has the keyboard focus) the keys on.
 /// </summary>
 public sealed class SharedWebView : Component, IWebView, IDisposable
 {
-    /// <summary>Name of the shared web view element (shown or hidden).</summary>
-    public const string ElementName = "Shared WebView";
-    public const string HostName = "Shared WebView Host";
-    public const string MessageName = "Shared WebView Message";
+    public const string MessageName = "Shared Web View Message";
 
-    /// <summary>Above every screen and dialog canvas.</summary>
-    public const int SortingOrder = 30000;
+    /// <summary>Above the screens, dialogs and modal dialog, below the progress overlay.</summary>
+    public const int SortingOrder = 50;
 
     /// <summary>CSS pixels scrolled per wheel notch.</summary>
     public const float WheelStep = 100f;
@@ -26,35 +23,42 @@ public sealed class SharedWebView : Component, IWebView, IDisposable
     private static readonly Color Blank = Color.White;
     private static readonly Color Unavailable = Color.Rgb(238, 238, 238);
 
-    private readonly List<PageMessageHandler> handlers = [];
+    private readonly List<Action<IWebView, PageMessage>> handlers = [];
     private ChromiumWebView browser = null!;
     private Element page = null!;
     private RawImage picture = null!;
+    private InputField keyboard = null!;
     private Element messageElement = null!;
     private Text message = null!;
-    private RectTransform? reference;
-    private string? userAgent;
+    private Element? reference;
+    private string userAgent = "";
     private bool wasShown;
-    private bool focused;
     private bool pressed;
     private Vector2 lastPointer = new(float.NaN, float.NaN);
     private Texture2D? spare;
     private (int Width, int Height, float Scale) viewport;
 
     /// <summary>
-    /// Builds the host with its canvas, the shared web view element (hidden) and the status message,
-    /// on the given browser. The browser starts in the background when the component starts.
+    /// Puts the web view on a shared web view element that the scene already has (a child of its own
+    /// canvas): the component goes on that canvas, the element gets the picture and the status message.
+    /// The browser starts in the background when the component starts.
     /// </summary>
-    public static SharedWebView Create(Scene scene, ChromiumWebView browser)
+    public static SharedWebView Attach(Element pageElement, ChromiumWebView browser)
     {
-        var host = scene.CreateUI(HostName, null);
-        host.AddComponent<Canvas>().SortingOrder = SortingOrder;
-        var page = scene.CreateUI(ElementName, host);
-        var rt = page.RectTransform!;
+        var scene = pageElement.Scene;
+        var canvas = pageElement.Parent ?? throw new ArgumentException("The shared web view element needs a canvas as its parent.");
+        var rt = pageElement.RectTransform ?? throw new ArgumentException("The shared web view element needs a rectangle.");
+        var wasActive = pageElement.ActiveSelf;
         rt.AnchorMin = rt.AnchorMax = rt.Pivot = Vector2.Zero;
-        var picture = page.AddComponent<RawImage>();
+        rt.AnchoredPosition = rt.SizeDelta = Vector2.Zero;
+        var picture = pageElement.GetComponent<RawImage>() ?? pageElement.AddComponent<RawImage>();
         picture.Color = Blank;
-        var messageElement = scene.CreateUI(MessageName, page);
+        picture.RaycastTarget = true;
+        // The page's keys must not reach the app's shortcuts: an input field that holds the focus while
+        // the page has it tells the frame that the keyboard is taken. Multi-line, so Enter keeps it.
+        var keyboard = pageElement.GetComponent<InputField>() ?? pageElement.AddComponent<InputField>();
+        keyboard.LineType = LineType.MultiLine;
+        var messageElement = scene.CreateUI(MessageName, pageElement);
         messageElement.RectTransform!.Stretch(16, 16, 16, 16);
         var text = messageElement.AddComponent<Text>();
         text.Alignment = TextAnchor.MiddleCenter;
@@ -64,8 +68,9 @@ public sealed class SharedWebView : Component, IWebView, IDisposable
         var view = new SharedWebView
         {
             browser = browser,
-            page = page,
+            page = pageElement,
             picture = picture,
+            keyboard = keyboard,
             messageElement = messageElement,
             message = text,
         };
@@ -75,43 +80,60 @@ public sealed class SharedWebView : Component, IWebView, IDisposable
         browser.CloseRequested += view.OnCloseRequested;
         browser.StatusChanged += _ => view.ShowStatus();
         browser.FrameReady += view.OnFrame;
-        host.AddComponent(view);
-        page.SetActive(false);
+        canvas.AddComponent(view);
+        pageElement.SetActive(wasActive);
         return view;
     }
 
-    /// <summary>A view on the system's Chromium (or the one configured), its profile in private storage.</summary>
-    public static SharedWebView Create(Scene scene, string privateStorage, string? chromiumPath) =>
-        Create(scene, new ChromiumWebView(privateStorage, chromiumPath, PlatformLog.Info));
+    /// <summary>A canvas of its own with the shared web view element on it, hidden, and the view on the browser.</summary>
+    public static SharedWebView Create(Scene scene, ChromiumWebView browser, string canvasName = "Canvas Web View")
+    {
+        var canvas = scene.CreateUI(canvasName, null);
+        canvas.AddComponent<Canvas>().SortingOrder = SortingOrder;
+        var page = scene.CreateUI(Main.WebViewElementName, canvas);
+        page.SetActive(false);
+        return Attach(page, browser);
+    }
 
-    /// <summary>The shared web view of the scene, found from its element.</summary>
-    public static IWebView? Find(Scene scene) => scene.Find(ElementName)?.GetComponentInParent<IWebView>();
+    /// <summary>
+    /// Replaces the app's web view by one on Chromium (the configured one, else the first on PATH), its
+    /// profile in private storage, on the scene's shared web view element. Call before the first frame.
+    /// </summary>
+    public static SharedWebView? AttachToScene(Scene scene, AppSettings settings)
+    {
+        var element = scene.Find(Main.WebViewElementName);
+        if (element is null) return null;
+        var chromium = string.IsNullOrWhiteSpace(settings.Chromium) ? null : settings.Chromium;
+        var view = Attach(element, new ChromiumWebView(settings.PrivateStorage, chromium, PlatformLog.Info));
+        AppPlatform.WebView = view;
+        return view;
+    }
 
     public ChromiumWebView Browser => browser;
 
     /// <summary>The shared web view element.</summary>
     public Element PageElement => page;
 
-    /// <summary>Whether keys go to the page: it was pressed last, and is shown. App shortcuts should stay quiet then.</summary>
-    public bool HasKeyboardFocus => focused && IsShown;
+    /// <summary>Whether keys go to the page: it was clicked last, and is shown.</summary>
+    public bool HasKeyboardFocus => keyboard.IsFocused && Visible;
 
-    public bool IsShown => page.ActiveSelf;
+    public bool Visible => page.ActiveSelf;
 
     public void Show() => page.SetActive(true);
 
     public void Hide() => page.SetActive(false);
 
-    public RectTransform? ReferenceRectangle => reference;
+    public Element? ReferenceRectangle => reference;
 
-    public void SetReferenceRectangle(RectTransform rectangle) => reference = rectangle;
+    public void SetReferenceRectangle(Element element) => reference = element;
 
     public void Load(string address) => browser.Load(address);
 
     public void LoadLocalFile(string path) => browser.Load(Path.GetFullPath(path));
 
-    public string Url => browser.Url;
+    public string CurrentAddress => browser.Url;
 
-    public string? UserAgent => userAgent;
+    public string UserAgent => userAgent;
 
     public void SetUserAgent(string agent)
     {
@@ -119,25 +141,22 @@ public sealed class SharedWebView : Component, IWebView, IDisposable
         browser.SetUserAgent(agent);
     }
 
-    public void AddPageMessageHandler(PageMessageHandler handler)
-    {
-        if (!handlers.Contains(handler)) handlers.Add(handler);
-    }
+    public void AddPageMessageHandler(Action<IWebView, PageMessage> handler) => handlers.Add(handler);
 
-    public void RemovePageMessageHandler(PageMessageHandler handler) => handlers.Remove(handler);
+    public void RemovePageMessageHandler(Action<IWebView, PageMessage> handler) => handlers.Remove(handler);
 
-    public event Action<string>? PageFinished;
+    public event Action<IWebView, string>? PageFinished;
 
     public void EvaluateJavaScript(string script) => browser.EvaluateJavaScript(script);
 
     public Func<bool>? CloseRequestHandler { get; set; }
 
-    public bool VerboseLogging
-    {
-        get => browser.VerboseLogging;
-        set => browser.VerboseLogging = value;
-    }
+    /// <summary>Nothing to do: this view never shows a toolbar or a spinner.</summary>
+    public void HideToolbarAndSpinner() { }
 
+    public void SetVerboseLogging() => browser.VerboseLogging = true;
+
+    /// <summary>A short message shown in the rectangle while no browser is available; null otherwise.</summary>
     public string? StatusText => browser.StatusText;
 
     protected override void Start()
@@ -151,7 +170,7 @@ public sealed class SharedWebView : Component, IWebView, IDisposable
     protected override void Update()
     {
         browser.Pump();
-        var shown = IsShown;
+        var shown = Visible;
         if (shown != wasShown)
         {
             wasShown = shown;
@@ -162,7 +181,7 @@ public sealed class SharedWebView : Component, IWebView, IDisposable
 
     protected override void LateUpdate()
     {
-        if (IsShown) Place();
+        if (Visible) Place();
     }
 
     protected override void OnDestroy() => Dispose();
@@ -171,7 +190,8 @@ public sealed class SharedWebView : Component, IWebView, IDisposable
 
     private void OnShownChanged(bool shown)
     {
-        focused = pressed = false;
+        pressed = false;
+        if (!shown) keyboard.EndEdit();
         browser.SetFramesEnabled(shown);
         if (!shown) return;
         // A page hidden earlier may still be in the picture: show a blank page until a new frame comes.
@@ -187,12 +207,12 @@ public sealed class SharedWebView : Component, IWebView, IDisposable
     {
         var canvasScale = Screen.Width / Canvas.ReferenceWidth;
         var rt = page.RectTransform!;
-        if (reference is null || !Element.Exists(reference.Element) || canvasScale <= 0)
+        if (reference?.RectTransform is not { } referenceRect || !Element.Exists(reference) || canvasScale <= 0)
         {
             rt.SizeDelta = Vector2.Zero;
             return;
         }
-        var screen = reference.ScreenRect;
+        var screen = referenceRect.ScreenRect;
         rt.AnchoredPosition = new Vector2(screen.X, screen.Y) / canvasScale;
         rt.SizeDelta = new Vector2(screen.Width, screen.Height) / canvasScale;
         var wanted = ((int)MathF.Round(screen.Width / canvasScale), (int)MathF.Round(screen.Height / canvasScale), canvasScale);
@@ -205,9 +225,9 @@ public sealed class SharedWebView : Component, IWebView, IDisposable
 
     private void ForwardInput()
     {
-        if (reference is null || browser.State != WebViewBrowserState.Ready || viewport.Width == 0) return;
+        if (reference?.RectTransform is not { } referenceRect || browser.State != WebViewBrowserState.Ready || viewport.Width == 0) return;
         var input = Input.Current;
-        var screen = reference.ScreenRect;
+        var screen = referenceRect.ScreenRect;
         var point = input.PointerPosition;
         var inside = screen.Contains(point) && screen.Width > 0 && screen.Height > 0;
         var x = (point.X - screen.X) / screen.Width * viewport.Width;
@@ -215,7 +235,6 @@ public sealed class SharedWebView : Component, IWebView, IDisposable
 
         if (input.PointerDown)
         {
-            focused = inside;
             if (inside)
             {
                 pressed = true;
@@ -234,7 +253,9 @@ public sealed class SharedWebView : Component, IWebView, IDisposable
         lastPointer = point;
         if (inside && input.Wheel != 0) browser.MouseWheel(x, y, 0, -input.Wheel * WheelStep);
 
-        if (!focused) return;
+        // The field only marks the focus; what it collected is the page's.
+        keyboard.Value = "";
+        if (!keyboard.IsFocused) return;
         var typed = new string(input.TypedText.Where(c => !char.IsControl(c)).ToArray());
         if (typed.Length > 0) browser.TypeText(typed);
         foreach (var key in input.KeysDown)
@@ -261,7 +282,7 @@ public sealed class SharedWebView : Component, IWebView, IDisposable
 
     private void OnFrame(WebViewFrame frame)
     {
-        if (!IsShown || frame.Decoded is not Texture2D decoded) return;
+        if (!Visible || frame.Decoded is not Texture2D decoded) return;
         var target = picture.Texture ?? spare;
         spare = null;
         if (target is not null && target.Width == decoded.Width && target.Height == decoded.Height)
@@ -293,10 +314,11 @@ public sealed class SharedWebView : Component, IWebView, IDisposable
         }
     }
 
-    private void OnPageFinished(string address) => PageFinished?.Invoke(address);
+    private void OnPageFinished(string address) => PageFinished?.Invoke(this, address);
 
     private void OnCloseRequested()
     {
-        if (CloseRequestHandler?.Invoke() == true) Hide();
+        // Without a handler the page may close the view, as the page asked.
+        if (CloseRequestHandler?.Invoke() ?? true) Hide();
     }
 }

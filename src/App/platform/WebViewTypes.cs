@@ -1,15 +1,5 @@
 namespace Campus.App.Platform;
 
-/// <summary>
-/// A page message: a page's navigation to the message address, read as a path and named text arguments.
-/// <see cref="RawText"/> is the whole address the page navigated to.
-/// </summary>
-public sealed record PageMessage(string Path, IReadOnlyDictionary<string, string> Arguments, string RawText)
-{
-    /// <summary>The named argument, or "" when the page did not send it.</summary>
-    public string Argument(string name) => Arguments.TryGetValue(name, out var value) ? value : "";
-}
-
 /// <summary>One picture of the page as the browser encoded it (JPEG or PNG), with its size in pixels.</summary>
 /// <param name="Sequence">Grows by one with every frame the browser sends.</param>
 /// <param name="ReceivedTimestamp"><see cref="System.Diagnostics.Stopwatch"/> timestamp of its arrival.</param>

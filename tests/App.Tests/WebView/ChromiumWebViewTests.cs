@@ -23,9 +23,9 @@ public sealed class ChromiumWebViewTests
         Assert.True(h.PumpUntil(() => h.Messages.Count > 0), string.Join("\n", h.Log));
         var received = Assert.Single(h.Messages);
         Assert.Equal("get_ticket", received.Path);
-        Assert.Equal("7", received.Argument("id"));
-        Assert.Equal(Unicode, received.Argument("note"));
-        Assert.Equal(message, received.RawText);
+        Assert.Equal("7", received.Arguments["id"]);
+        Assert.Equal(Unicode, received.Arguments["note"]);
+        Assert.Equal(message, received.RawUrl);
         Assert.Equal(Environment.CurrentManagedThreadId, Assert.Single(h.MessageThreads));
         h.PumpFor(TimeSpan.FromMilliseconds(300));
         Assert.Equal(finishedBefore, h.Finished.Count);
@@ -75,7 +75,7 @@ public sealed class ChromiumWebViewTests
         Assert.True(h.PumpUntil(() => h.Messages.Count > 0), string.Join("\n", h.Log));
         var message = Assert.Single(h.Messages);
         Assert.Equal("login_ready", message.Path);
-        Assert.Equal("""{"displayName":"kovacs.anna","mail":"kovacs.anna@example.org","secretLength":7}""", message.Argument("attr"));
+        Assert.Equal("""{"displayName":"kovacs.anna","mail":"kovacs.anna@example.org","secretLength":7}""", message.Arguments["attr"]);
     }
 
     /// <summary>A sign-in-like form: on submit it hands the entered user as JSON to the app.</summary>
