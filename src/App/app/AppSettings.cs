@@ -38,14 +38,15 @@ public sealed class AppSettings
     public int WindowWidth { get; set; } = 430;
     public int WindowHeight { get; set; } = 880;
 
-    public string ContentApi => Trim(ContentApiBase ?? Servers + "/api");
-    public string Backend => Trim(BackendBase ?? Servers);
-    public string Website => Trim(WebsiteBase ?? Servers + "/web");
-    public string ElearningWikiAddress => Trim(ElearningWiki ?? Servers + "/web/varopedia");
-    public string FeedbackSiteAddress => Trim(FeedbackSite ?? Servers + "/web/feedback");
-    public string AdvisingPageAddress => Trim(AdvisingPage ?? Servers + "/web/advising");
-    public string ExternalMapServiceAddress => Trim(ExternalMapService ?? Servers + "/web/maps");
+    public string ContentApi => Trim(ContentApiBase ?? Root + "/api");
+    public string Backend => Trim(BackendBase ?? Root);
+    public string Website => Trim(WebsiteBase ?? Root + "/web");
+    public string ElearningWikiAddress => Trim(ElearningWiki ?? Root + "/web/varopedia");
+    public string FeedbackSiteAddress => Trim(FeedbackSite ?? Root + "/web/feedback");
+    public string AdvisingPageAddress => Trim(AdvisingPage ?? Root + "/web/advising");
+    public string ExternalMapServiceAddress => Trim(ExternalMapService ?? Root + "/web/maps");
 
+    private string Root => Servers.TrimEnd('/');
     private static string Trim(string s) => s.TrimEnd('/');
 
     public static AppSettings Load(string[] args, string? baseDirectory = null)
