@@ -46,10 +46,24 @@ public static class ChromiumLocator
             "--disable-sync",
             "--hide-scrollbars",
             "--mute-audio",
-            "--force-device-scale-factor=" + deviceScale.ToString("0.###", CultureInfo.InvariantCulture),
+            "--force-device-scale-factor=" + deviceScale.ToString("R", CultureInfo.InvariantCulture),
         };
         if (runningAsRoot) args.Add("--no-sandbox");
         return args;
+    }
+
+    /// <summary>
+    /// The scale Chromium is given: Chromium keeps it as a float and rounds pixel sizes up, so a float
+    /// a hair above the true value (1.2 is stored as 1.20000005) makes a 375 pixel page 451 pixels
+    /// wide instead of 450. The nearest float at or below the value keeps sizes exact.
+    /// </summary>
+    public static double RenderableScale(double scale)
+    {
+        // Five decimals, cut down, first: a scale that was a float already carries such a tail too.
+        var cut = Math.Floor(scale * 100_000) / 100_000;
+        var single = (float)cut;
+        if (single > cut) single = MathF.BitDecrement(single);
+        return single;
     }
 
     /// <summary>True when the process runs with root rights.</summary>

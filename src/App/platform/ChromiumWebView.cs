@@ -162,9 +162,7 @@ public sealed class ChromiumWebView : IDisposable
     public void SetViewport(int width, int height, double scale)
     {
         if (width < 1 || height < 1 || !(scale > 0)) return;
-        // The same scale, to the digit, on the command line and in the emulation: a float's tail makes
-        // Chromium round the page one pixel wider.
-        scale = Math.Round(scale, 3);
+        scale = ChromiumLocator.RenderableScale(scale);
         lock (gate)
         {
             if (width == viewportWidth && height == viewportHeight && scale == deviceScale) return;

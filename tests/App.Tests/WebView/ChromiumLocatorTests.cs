@@ -42,6 +42,22 @@ public sealed class ChromiumLocatorTests : IDisposable
     }
 
     [Theory]
+    [InlineData(450, 375)]
+    [InlineData(430, 375)]
+    [InlineData(750, 375)]
+    [InlineData(600, 285)]
+    public void TheRenderScaleNeverRoundsAPageAPixelWider(int windowPixels, int cssWidth)
+    {
+        var scale = windowPixels / 375.0;
+        foreach (var asGiven in new[] { scale, (float)scale })
+        {
+            var given = ChromiumLocator.RenderableScale(asGiven);
+            Assert.InRange(given, scale - 1e-4, scale);
+            Assert.Equal(Math.Round(scale * cssWidth), Math.Ceiling((float)given * cssWidth));
+        }
+    }
+
+    [Theory]
     [InlineData("about:blank", "about:blank")]
     [InlineData("http://127.0.0.1:5080/saml/www/?login=1", "http://127.0.0.1:5080/saml/www/?login=1")]
     [InlineData("/tmp/store/index.html", "file:///tmp/store/index.html")]

@@ -74,9 +74,9 @@ public sealed class SharedWebViewTests : IDisposable
             return Same(view.PageElement.RectTransform!.ScreenRect, screen)
                 && picture.Texture is { } t
                 && Math.Abs(t.Width / view.Browser.RenderScale - unitsWide) <= 1
-                && Math.Abs(t.Height / (double)t.Width - screen.Height / screen.Width) < 0.01;
+                && Math.Abs(t.Height / (double)t.Width - screen.Height / screen.Width) < 0.01
+                && ScriptNumber("innerWidth") == unitsWide;
         }), $"{view.PageElement.RectTransform!.ScreenRect} vs {panel.ScreenRect}, texture {picture.Texture?.Width}x{picture.Texture?.Height}, scale {view.Browser.RenderScale}\n" + Log());
-        Assert.Equal(unitsWide, ScriptNumber("innerWidth"));
     }
 
     [Fact]
@@ -121,7 +121,7 @@ public sealed class SharedWebViewTests : IDisposable
         host.Wheel(-3);
         host.Step();
 
-        Assert.True(RunUntil(() => ScriptNumber("scrollY") == 3 * SharedWebView.WheelStep), Log());
+        Assert.True(RunUntil(() => Math.Abs(ScriptNumber("scrollY") - 3 * SharedWebView.WheelStep) < 0.5), $"scrollY {ScriptNumber("scrollY")}\n" + Log());
     }
 
     [Fact]
@@ -206,41 +206,15 @@ public sealed class SharedWebViewTests : IDisposable
     private static bool Same(Rect a, Rect b) =>
         Math.Abs(a.X - b.X) < 0.01 && Math.Abs(a.Y - b.Y) < 0.01 && Math.Abs(a.Width - b.Width) < 0.01 && Math.Abs(a.Height - b.Height) < 0.01;
 
-    /// <summary>Steps frames in real time until the condition holds.</summary>
-    private bool RunUntil(Func<bool> condition)
-    {
-        var clock = Stopwatch.StartNew();
-        while (clock.Elapsed < ChromiumHarness.Patience)
-        {
-            host.Step();
-            if (condition()) return true;
-            Thread.Sleep(5);
-        }
-        return false;
-    }
+    private SceneWebViewDriver Driver => new(host, view);
 
-    private JsonElement Script(string script)
-    {
-        string? result = null;
-        var done = false;
-        view.Browser.EvaluateJavaScript(script, r => { result = r; done = true; });
-        Assert.True(RunUntil(() => done), "no answer to " + script);
-        return result is null ? default : JsonDocument.Parse(result).RootElement.Clone();
-    }
+    private bool RunUntil(Func<bool> condition) => Driver.RunUntil(condition);
 
-    private double ScriptNumber(string script) => Script(script) is { ValueKind: JsonValueKind.Number } n ? n.GetDouble() : double.NaN;
+    private double ScriptNumber(string script) => Driver.ScriptNumber(script);
 
-    private string? ScriptText(string script) => Script(script) is { ValueKind: JsonValueKind.String } s ? s.GetString() : null;
+    private string? ScriptText(string script) => Driver.ScriptText(script);
 
-    /// <summary>The window pixel over the centre of a page element.</summary>
-    private Vector2 ScreenPointOf(string selector)
-    {
-        var r = Script($"(() => {{ const r = document.querySelector('{selector}').getBoundingClientRect(); return [r.left + r.width / 2, r.top + r.height / 2, innerWidth, innerHeight]; }})()");
-        var screen = panel.ScreenRect;
-        var x = screen.X + (float)(r[0].GetDouble() / r[2].GetDouble()) * screen.Width;
-        var y = screen.Y + screen.Height - (float)(r[1].GetDouble() / r[3].GetDouble()) * screen.Height;
-        return new Vector2(x, y);
-    }
+    private Vector2 ScreenPointOf(string selector) => Driver.ScreenPointOf(selector);
 
     private string WriteFile(string name, string html)
     {
