@@ -17,12 +17,12 @@ public sealed class AppSettings
     /// <summary>The API credentials, "user:password", sent as HTTP Basic authentication to every server.</summary>
     public string ApiCredentials { get; set; } = "campus:campus-demo";
     /// <summary>The shared app secret of the daily check value (19 ASCII characters).</summary>
-    public string AppSecret { get; set; } = "vivori-app-secret-1";
+    public string AppSecret { get; set; } = "campus-app-secret-1";
     public string? ElearningWiki { get; set; }
     public string? FeedbackSite { get; set; }
     public string? AdvisingPage { get; set; }
     public string? ExternalMapService { get; set; }
-    public string EmailDomain { get; set; } = "med.example.edu";
+    public string EmailDomain { get; set; } = "campus.example";
     /// <summary>The doorman PIN that unlocks the ticket check.</summary>
     public string DoormanPin { get; set; } = "1234";
     public string ProductName { get; set; } = "Vivori";
@@ -39,12 +39,12 @@ public sealed class AppSettings
     public int WindowHeight { get; set; } = 880;
 
     public string ContentApi => Trim(ContentApiBase ?? Root + "/api");
-    public string Backend => Trim(BackendBase ?? Root);
+    public string Backend => Trim(BackendBase ?? Root + "/app");
     public string Website => Trim(WebsiteBase ?? Root + "/web");
-    public string ElearningWikiAddress => Trim(ElearningWiki ?? Root + "/web/varopedia");
-    public string FeedbackSiteAddress => Trim(FeedbackSite ?? Root + "/web/feedback");
-    public string AdvisingPageAddress => Trim(AdvisingPage ?? Root + "/web/advising");
-    public string ExternalMapServiceAddress => Trim(ExternalMapService ?? Root + "/web/maps");
+    public string ElearningWikiAddress => Trim(ElearningWiki ?? Root + "/ext/wiki");
+    public string FeedbackSiteAddress => Trim(FeedbackSite ?? Root + "/ext/feedback");
+    public string AdvisingPageAddress => Trim(AdvisingPage ?? Root + "/ext/advising");
+    public string ExternalMapServiceAddress => Trim(ExternalMapService ?? Root + "/ext");
 
     private string Root => Servers.TrimEnd('/');
     private static string Trim(string s) => s.TrimEnd('/');
