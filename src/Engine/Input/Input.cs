@@ -26,6 +26,8 @@ public sealed class InputState
     public HashSet<Key> KeysHeld { get; } = new();
     /// <summary>Characters typed this frame, in order.</summary>
     public string TypedText = "";
+    /// <summary>Set when an input field had the focus and took this frame's keys, so shortcuts leave them alone.</summary>
+    public bool KeyboardTaken;
 }
 
 /// <summary>The current frame's input, read by components.</summary>

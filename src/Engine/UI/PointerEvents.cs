@@ -23,6 +23,7 @@ public sealed class PointerEvents
     internal void Process()
     {
         var input = Input.Current;
+        input.KeyboardTaken = InputField.Focused != null;
         if (input.PointerDown)
         {
             var hit = RaycastUI(input.PointerPosition);

@@ -1,0 +1,91 @@
+using Microsoft.Extensions.Configuration;
+
+namespace Campus.App;
+
+/// <summary>
+/// The app's settings, read from appsettings.json beside the program, then environment variables prefixed
+/// "CAMPUS_" (nested keys with "__"), then the command line ("--Key value" or "--Key=value"). Defaults point at
+/// the local servers on 127.0.0.1. The secrets are never logged: <see cref="ToString"/> leaves them out.
+/// </summary>
+public sealed class AppSettings
+{
+    /// <summary>Root of the local servers; the three base addresses hang below it unless given one by one.</summary>
+    public string Servers { get; set; } = "http://127.0.0.1:5080";
+    public string? ContentApiBase { get; set; }
+    public string? BackendBase { get; set; }
+    public string? WebsiteBase { get; set; }
+    /// <summary>The API credentials, "user:password", sent as HTTP Basic authentication to every server.</summary>
+    public string ApiCredentials { get; set; } = "campus:campus-demo";
+    /// <summary>The shared app secret of the daily check value (19 ASCII characters).</summary>
+    public string AppSecret { get; set; } = "campus-app-secret-1";
+    public string? ElearningWiki { get; set; }
+    public string? FeedbackSite { get; set; }
+    public string? AdvisingPage { get; set; }
+    public string? ExternalMapService { get; set; }
+    public string EmailDomain { get; set; } = "campus.example";
+    /// <summary>The doorman PIN that unlocks the ticket check.</summary>
+    public string DoormanPin { get; set; } = "1234";
+    public string ProductName { get; set; } = "Vivori";
+    /// <summary>Chromium to use for the web view; empty: found on PATH.</summary>
+    public string Chromium { get; set; } = "";
+    /// <summary>Private storage; empty: the user's data folder.</summary>
+    public string Storage { get; set; } = "";
+    /// <summary>Simulated phone bars (canvas units), to see the screens' adjustments on a desktop.</summary>
+    public float StatusBarHeight { get; set; }
+    public float NavigationBarHeight { get; set; }
+    /// <summary>The device language to report instead of the environment's.</summary>
+    public string? Language { get; set; }
+    public int WindowWidth { get; set; } = 430;
+    public int WindowHeight { get; set; } = 880;
+
+    public string ContentApi => Trim(ContentApiBase ?? Root + "/api");
+    public string Backend => Trim(BackendBase ?? Root + "/app");
+    public string Website => Trim(WebsiteBase ?? Root + "/web");
+    public string ElearningWikiAddress => Trim(ElearningWiki ?? Root + "/ext/wiki");
+    public string FeedbackSiteAddress => Trim(FeedbackSite ?? Root + "/ext/feedback");
+    public string AdvisingPageAddress => Trim(AdvisingPage ?? Root + "/ext/advising");
+    public string ExternalMapServiceAddress => Trim(ExternalMapService ?? Root + "/ext");
+
+    private string Root => Servers.TrimEnd('/');
+    private static string Trim(string s) => s.TrimEnd('/');
+
+    public static AppSettings Load(string[] args, string? baseDirectory = null)
+    {
+        var config = new ConfigurationBuilder()
+            .SetBasePath(baseDirectory ?? AppContext.BaseDirectory)
+            .AddJsonFile("appsettings.json", optional: true)
+            .AddEnvironmentVariables("CAMPUS_")
+            .AddCommandLine(args)
+            .Build();
+        var s = new AppSettings();
+        s.Servers = config["Servers"] ?? s.Servers;
+        s.ContentApiBase = config["ContentApiBase"];
+        s.BackendBase = config["BackendBase"];
+        s.WebsiteBase = config["WebsiteBase"];
+        s.ApiCredentials = config["ApiCredentials"] ?? s.ApiCredentials;
+        s.AppSecret = config["AppSecret"] ?? s.AppSecret;
+        s.ElearningWiki = config["ElearningWiki"];
+        s.FeedbackSite = config["FeedbackSite"];
+        s.AdvisingPage = config["AdvisingPage"];
+        s.ExternalMapService = config["ExternalMapService"];
+        s.EmailDomain = config["EmailDomain"] ?? s.EmailDomain;
+        s.DoormanPin = config["DoormanPin"] ?? s.DoormanPin;
+        s.ProductName = config["ProductName"] ?? s.ProductName;
+        s.Chromium = config["Chromium"] ?? s.Chromium;
+        s.Storage = config["Storage"] ?? s.Storage;
+        s.Language = config["Language"];
+        if (float.TryParse(config["StatusBarHeight"], System.Globalization.CultureInfo.InvariantCulture, out var sb)) s.StatusBarHeight = sb;
+        if (float.TryParse(config["NavigationBarHeight"], System.Globalization.CultureInfo.InvariantCulture, out var nb)) s.NavigationBarHeight = nb;
+        if (int.TryParse(config["WindowWidth"], out var w) && w > 100) s.WindowWidth = w;
+        if (int.TryParse(config["WindowHeight"], out var h) && h > 100) s.WindowHeight = h;
+        return s;
+    }
+
+    /// <summary>Private storage: the setting, else the per-user data folder.</summary>
+    public string PrivateStorage =>
+        !string.IsNullOrEmpty(Storage) ? Storage
+        : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "campus-app");
+
+    /// <summary>The settings worth a log line; credentials, secret and PIN are left out.</summary>
+    public override string ToString() => $"content API {ContentApi}, backend {Backend}, website {Website}, storage {PrivateStorage}";
+}

@@ -1,0 +1,52 @@
+using Campus.App.Design;
+using Campus.App.Platform;
+using Campus.Engine;
+using GameUtils;
+
+namespace Campus.App;
+
+/// <summary>Puts the app together: settings and platform services, fonts, private storage, the log and the scene.</summary>
+public static class CampusApp
+{
+    private static bool _fontsLoaded;
+
+    /// <summary>Builds the scene on the given platform services; the caller's host then runs its frames.</summary>
+    public static Scene Compose(AppSettings settings, IWebView? webView = null, ISystemBars? bars = null, IDeviceInfo? device = null)
+    {
+        var storage = settings.PrivateStorage;
+        Directory.CreateDirectory(storage);
+        AppPlatform.Settings = settings;
+        AppPlatform.PersistentDataPath = storage;
+        AppPlatform.Device = device ?? new DesktopDeviceInfo(storage, settings.Language);
+        AppPlatform.Bars = bars ?? new DesktopSystemBars { StatusBarHeight = settings.StatusBarHeight, NavigationBarHeight = settings.NavigationBarHeight };
+        try { PlatformLog.OpenFile(Path.Combine(storage, "campus.log")); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { PlatformLog.Info("no log file: " + ex.Message); }
+        PlatformLog.Info("settings: " + settings);
+        LoadFonts();
+
+        Time.Reset();
+        InputField.ResetFocus();
+        Utils.ResetNavigation();
+        var scene = new Scene();
+        var view = webView ?? new RecordingWebView();
+        AppPlatform.WebView = view;
+        AppScene.Build(scene);
+        if (view is RecordingWebView rec && rec.Element == null) rec.Element = scene.Find(Main.WebViewElementName);
+        return scene;
+    }
+
+    /// <summary>Loads the three Poppins faces once per process (their metrics lay text out in every host).</summary>
+    public static void LoadFonts()
+    {
+        if (_fontsLoaded) return;
+        var regular = PackedResources.Read("Poppins-Regular.ttf");
+        var semi = PackedResources.Read("Poppins-SemiBold.ttf");
+        var bold = PackedResources.Read("Poppins-Bold.ttf");
+        if (regular != null && semi != null && bold != null)
+        {
+            Fonts.Load(regular, semi, bold);
+            _fontsLoaded = true;
+        }
+        else PlatformLog.Error("packed fonts missing; text uses fallback metrics");
+    }
+}

@@ -1,0 +1,56 @@
+using Campus.Engine;
+using GameUtils;
+
+namespace Campus.App;
+
+/// <summary>The modal dialog: a message with one OK button, or OK and Cancel, answering a callback.</summary>
+public sealed class ControllerModalDialog : Component
+{
+    public ModalEndedCallback? modalCallback;
+
+    public void Activate(string mode, string title, ModalEndedCallback? callback)
+    {
+        modalCallback = callback;
+        Element.SetActive(true);
+        var message = Utils.FindGo("Floating Panel/Modal Message")?.GetComponent<Text>();
+        if (message != null) message.Value = title;
+        Utils.FindGo("Floating Panel/Ok Button")?.SetActive(mode == "OK");
+        Utils.FindGo("Floating Panel/Ok Button Small")?.SetActive(mode == "OKCANCEL");
+        Utils.FindGo("Floating Panel/Cancel Button Small")?.SetActive(mode == "OKCANCEL");
+    }
+
+    public void OkButton()
+    {
+        Element.SetActive(false);
+        modalCallback?.Invoke("OK");
+    }
+
+    public void CancelButton()
+    {
+        Element.SetActive(false);
+        modalCallback?.Invoke("CANCEL");
+    }
+}
+
+/// <summary>The progress overlay: its icon turns clockwise a quarter turn per second while shown.</summary>
+public sealed class ControllerProgress : Component
+{
+    protected override void Update()
+    {
+        var icon = Utils.FindGo("Progress Icon");
+        if (icon == null) return;
+        // Clockwise on the screen is a negative angle about the axis facing the viewer.
+        icon.Transform.LocalRotation = Quat.AngleAxis(Time.Now * -90f, System.Numerics.Vector3.UnitZ);
+    }
+}
+
+/// <summary>The bottom navigation bar: one button per main screen.</summary>
+public sealed class ControllerFloatingMenu : Component
+{
+    public void MainMenuButton() => Utils.ActivateMenu("Canvas Main Menu", "", false, "");
+    public void MapButton() => Utils.ActivateMenu("Canvas Map", "", false, "");
+    public void SocialButton() => Utils.ActivateMenu("Canvas Social", -1, false);
+    public void SearchButton() => Utils.ActivateMenu("Canvas Search", "", false, "");
+    public void ClassSearchButton() =>
+        Utils.ActivateMenu("Canvas Class Search", UserProfile.CountClasses() > 0 ? "my" : "all", false, "");
+}

@@ -1,0 +1,184 @@
+using System.Numerics;
+using Campus.App.Platform;
+using Campus.Engine;
+using GameUtils;
+
+namespace Campus.App;
+
+/// <summary>
+/// The root component: loads the profile when enabled, runs the start-up sequence when it starts, and each
+/// frame steps the campus animations, keeps the screens clear of the system bars and serves the development keys
+/// ("s" screenshot, "c" location check) and the back key (Escape, or Backspace outside an input field).
+/// </summary>
+public sealed class Main : Component
+{
+    /// <summary>Files packed with the app and copied into private storage at every start, in this order.</summary>
+    public static readonly string[] PackedFiles =
+    {
+        "article.html", "event.html", "style.css", "Poppins-Regular.ttf", "Poppins-SemiBold.ttf", "Poppins-Bold.ttf",
+        "placeholder.jpg", "placeholder_gradient.jpg",
+    };
+
+    /// <summary>Element that shows the shared web view.</summary>
+    public const string WebViewElementName = "Shared Web View";
+
+    public IWebView? webView;
+    public float lastStatusBarHeight;
+    public float lastNavigationBarHeight;
+    public RectTransform? mapBgRect, mainBgRect, socialBgRect, postBgRect, commentBgRect, ideaBoxBgRect, searchBgRect, profileBgRect, classSearchBgRect;
+    public ScrollPanelVertical? mainScrollPanelVertical, socialScrollPanelVertical, searchScrollPanelVertical, profileScrollPanelVertical, classSearchScrollPanelVertical;
+    public RectTransform? floatingMenuRect;
+    public SystemBarComponent? statusNavigation;
+    public int shotIndex = 1;
+
+    protected override void OnEnable()
+    {
+        UserProfile.Init();
+    }
+
+    protected override void Start()
+    {
+        MoveObject.Init();
+        foreach (var f in PackedFiles) Utils.CopyResourceToPersistent(f);
+        ConfigWebView();
+        Language.Translate();
+        Utils.FindGo("Header Menu Sub")?.SetActive(false);
+        LevelSettings.Init();
+        MoveCamera.Init();
+        Utils.ActivateMenu("Canvas Main Menu", "", false, "");
+        Time.TargetFrameRate = 60;
+
+        mapBgRect = Rect("Canvas Map/Background");
+        mainBgRect = Rect("Canvas Main Menu/Background");
+        socialBgRect = Rect("Canvas Social/Background");
+        postBgRect = Rect("Canvas Post Dialog/Background");
+        commentBgRect = Rect("Canvas Comment Dialog/Background");
+        ideaBoxBgRect = Rect("Canvas Idea Box Dialog/Background");
+        searchBgRect = Rect("Canvas Search/Background");
+        profileBgRect = Rect("Canvas Profile/Background");
+        classSearchBgRect = Rect("Canvas Class Search/Background");
+        mainScrollPanelVertical = Panel("Canvas Main Menu/Background");
+        socialScrollPanelVertical = Panel("Canvas Social/Background");
+        searchScrollPanelVertical = Panel("Canvas Search/Background");
+        profileScrollPanelVertical = Panel("Canvas Profile/Background");
+        classSearchScrollPanelVertical = Panel("Canvas Class Search/Background");
+        floatingMenuRect = Utils.FindGo("Floating Menu")?.RectTransform;
+        statusNavigation = Utils.FindGo("Safe Zone")?.GetComponent<SystemBarComponent>();
+        Utils.FindGo("Fps")?.SetActive(false);
+    }
+
+    private static RectTransform? Rect(string path) => Utils.FindGo(path)?.RectTransform;
+    private static ScrollPanelVertical? Panel(string path) => Utils.FindGo(path)?.GetComponent<ScrollPanelVertical>();
+
+    /// <summary>Configures the shared web view once at start-up: placement, logging, toolbar, user agent, close handling.</summary>
+    public void ConfigWebView()
+    {
+        webView = AppPlatform.WebView;
+        var reference = Utils.FindGo("Canvas Main Menu/Background/WebView Reference Panel");
+        if (reference != null) webView.SetReferenceRectangle(reference);
+        webView.SetVerboseLogging();
+        HideToolbar();
+        SetUserAgent();
+        PreventClose();
+        webView.Hide();
+    }
+
+    public void HideToolbar() => webView?.HideToolbarAndSpinner();
+
+    public void SetUserAgent()
+    {
+        var agent = AppPlatform.Settings.ProductName.ToLowerInvariant() + "-" + AppPlatform.Device.PlatformWord;
+        webView?.SetUserAgent(agent);
+        PlatformLog.Info("user agent: " + agent);
+    }
+
+    /// <summary>The view never closes itself: only the screens' back operations close it.</summary>
+    public void PreventClose()
+    {
+        if (webView != null) webView.CloseRequestHandler = () => false;
+    }
+
+    protected override void Update()
+    {
+        MoveCamera.Tick();
+        MoveObject.Tick();
+        OrbitCamera.Tick();
+
+        // Development keys and the back key; not while typing into an input field.
+        if (!Input.Current.KeyboardTaken)
+        {
+            if (Input.GetKeyDown(Key.S))
+            {
+                PlatformLog.Info("screenshot captured (" + shotIndex + ")");
+                ScreenCapture.CaptureScreenshot("vivori_shot_" + shotIndex + ".png");
+                shotIndex++;
+            }
+            if (Input.GetKeyDown(Key.C)) Utils.ServerLocationsCheck();
+            if (Input.GetKeyDown(Key.Escape) || Input.GetKeyDown(Key.Backspace)) AndroidBackButton();
+        }
+
+        var bars = statusNavigation;
+        if (bars == null) return;
+        if (bars.StatusBarHeight != lastStatusBarHeight)
+        {
+            lastStatusBarHeight = bars.StatusBarHeight;
+            float nav = bars.NavigationBarHeight;
+            ApplyInsets(mapBgRect, nav);
+            ApplyInsets(mainBgRect, nav); Rearrange(mainScrollPanelVertical, 322);
+            ApplyInsets(socialBgRect, nav); Rearrange(socialScrollPanelVertical, 238);
+            ApplyInsets(postBgRect, nav);
+            ApplyInsets(commentBgRect, nav);
+            ApplyInsets(ideaBoxBgRect, nav);
+            ApplyInsets(searchBgRect, nav); Rearrange(searchScrollPanelVertical, 252);
+            ApplyInsets(profileBgRect, nav); Rearrange(profileScrollPanelVertical, 302);
+            ApplyInsets(classSearchBgRect, nav); Rearrange(classSearchScrollPanelVertical, 164);
+        }
+        if (bars.NavigationBarHeight != lastNavigationBarHeight)
+        {
+            lastNavigationBarHeight = bars.NavigationBarHeight;
+            if (floatingMenuRect != null) floatingMenuRect.AnchoredPosition = new Vector2(0, lastNavigationBarHeight + 17);
+        }
+        bars.ShowBars();
+    }
+
+    private void ApplyInsets(RectTransform? rect, float navigationBarHeight)
+    {
+        if (rect == null) return;
+        rect.OffsetMax = new Vector2(0, -lastStatusBarHeight);
+        rect.OffsetMin = new Vector2(0, navigationBarHeight);
+    }
+
+    private void Rearrange(ScrollPanelVertical? panel, float baseY)
+    {
+        if (panel == null) return;
+        panel.initialY = baseY - lastStatusBarHeight;
+        panel.DoArrange(true);
+    }
+
+    /// <summary>The device back key: runs the back operation of the current screen's controller.</summary>
+    public void AndroidBackButton()
+    {
+        PlatformLog.Info("AndroidBackButton");
+        var current = Utils.currentMenu;
+        if (string.IsNullOrEmpty(current)) return;
+        var screen = Utils.FindGo(current);
+        if (screen == null) return;
+        switch (current)
+        {
+            case "Canvas Main Menu": screen.GetComponent<ControllerMainMenu>()?.BackButton(); break;
+            case "Canvas Map": screen.GetComponent<ControllerMap>()?.BackButton(); break;
+            case "Canvas Social": screen.GetComponent<ControllerSocial>()?.BackButton(); break;
+            case "Canvas Search": screen.GetComponent<ControllerSearch>()?.BackButton(); break;
+            case "Canvas Class Search": screen.GetComponent<ControllerClassSearch>()?.BackButton(); break;
+            case "Canvas Profile": screen.GetComponent<ControllerProfile>()?.BackButton(); break;
+        }
+    }
+}
+
+/// <summary>The system bar component on "Safe Zone": reports the bars' heights and shows them.</summary>
+public sealed class SystemBarComponent : Component
+{
+    public float StatusBarHeight => AppPlatform.Bars.StatusBarHeight;
+    public float NavigationBarHeight => AppPlatform.Bars.NavigationBarHeight;
+    public void ShowBars() => AppPlatform.Bars.ShowBars();
+}

@@ -1,0 +1,114 @@
+using System.Collections;
+using Campus.Engine;
+using GameUtils;
+
+namespace Campus.App;
+
+/// <summary>One picture of the tour: the steps that bring the app into a state, and the file the screen is saved to.</summary>
+public sealed record TourStep(string FileName, Func<IEnumerator> Prepare);
+
+/// <summary>A feature's contribution to the tour. Every implementation in the app is found and run in name order.</summary>
+public interface ITourSteps
+{
+    /// <summary>Order among the features (lower first).</summary>
+    int Order { get; }
+    IEnumerable<TourStep> Steps();
+}
+
+/// <summary>
+/// Visits every screen and dialog and saves a PNG of each into a folder, then asks the host to stop.
+/// Runs as a task on its own element, so it works in any host.
+/// </summary>
+public sealed class TourRunner : Component
+{
+    public string Folder = "tour";
+    public Action? Finished;
+    public List<string> Written { get; } = new();
+
+    public static IEnumerable<TourStep> AllSteps() =>
+        typeof(TourRunner).Assembly.GetTypes()
+            .Where(t => typeof(ITourSteps).IsAssignableFrom(t) && t is { IsAbstract: false, IsInterface: false })
+            .Select(t => (ITourSteps)Activator.CreateInstance(t)!)
+            .OrderBy(s => s.Order).ThenBy(s => s.GetType().Name)
+            .SelectMany(s => s.Steps());
+
+    protected override void Start() => StartTask(Run());
+
+    private IEnumerator Run()
+    {
+        Directory.CreateDirectory(Folder);
+        // Let start-up requests land before the first picture.
+        yield return new WaitSeconds(1.5f);
+        foreach (var step in AllSteps())
+        {
+            IEnumerator? prepare = null;
+            try { prepare = step.Prepare(); }
+            catch (Exception ex) { PlatformLog.Error($"tour step {step.FileName}: {ex.Message}"); }
+            if (prepare != null) yield return prepare;
+            yield return null;
+            var path = Path.Combine(Folder, step.FileName);
+            ScreenCapture.CaptureScreenshot(path);
+            Written.Add(path);
+            PlatformLog.Info("tour: " + path);
+            yield return null;
+            yield return null;
+        }
+        Finished?.Invoke();
+    }
+
+    /// <summary>Waits the given seconds of the frame clock (for replies and animations).</summary>
+    public static IEnumerator Wait(float seconds)
+    {
+        yield return new WaitSeconds(seconds);
+    }
+
+    /// <summary>Opens a screen and waits for it to settle.</summary>
+    public static IEnumerator Open(string screen, string mode = "", float settle = 1f)
+    {
+        Utils.ActivateMenu(screen, mode, false, "");
+        yield return new WaitSeconds(settle);
+    }
+}
+
+/// <summary>The shell's pictures: every screen and dialog as it first opens.</summary>
+public sealed class ShellTourSteps : ITourSteps
+{
+    public int Order => 0;
+
+    public IEnumerable<TourStep> Steps()
+    {
+        yield return new TourStep("Canvas Main Menu.png", () => TourRunner.Open("Canvas Main Menu"));
+        foreach (var screen in new[] { "Canvas Map", "Canvas Social", "Canvas Search", "Canvas Class Search", "Canvas Profile" })
+            yield return new TourStep(screen + ".png", () => TourRunner.Open(screen, screen == "Canvas Class Search" ? "all" : ""));
+        yield return new TourStep("Canvas Post Dialog.png", () => Dialog("Canvas Social", "Canvas Post Dialog"));
+        yield return new TourStep("Canvas Comment Dialog.png", () => Dialog("Canvas Social", "Canvas Comment Dialog"));
+        yield return new TourStep("Canvas Idea Box Dialog.png", () => Dialog("Canvas Search", "Canvas Idea Box Dialog"));
+        yield return new TourStep("Canvas Modal Dialog.png", () => Modal());
+        yield return new TourStep("Canvas Progress.png", () => Progress());
+    }
+
+    private static IEnumerator Dialog(string screen, string dialog)
+    {
+        Utils.ActivateMenu(screen, "", false, "");
+        yield return null;
+        Utils.ActivateMenu(dialog, "", true, "");
+        yield return new WaitSeconds(0.5f);
+    }
+
+    private static IEnumerator Modal()
+    {
+        Utils.ActivateMenu("Canvas Main Menu", "", false, "");
+        Utils.ModalDialog("OKCANCEL", "Biztosan törlöd a jegyet?", null);
+        yield return new WaitSeconds(0.3f);
+    }
+
+    private static IEnumerator Progress()
+    {
+        Utils.FindGo("Canvas Modal Dialog")?.SetActive(false);
+        Utils.ProgressStart();
+        yield return new WaitSeconds(0.4f);
+        Utils.ProgressEnd();
+        Utils.ProgressStart();
+        yield return null;
+    }
+}

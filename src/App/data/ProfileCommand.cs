@@ -1,0 +1,49 @@
+using System.Text.Encodings.Web;
+using System.Text.Json;
+
+namespace GameUtils;
+
+/// <summary>
+/// The command "profile show PATH": prints a save file as indented JSON with the profile's field
+/// names. Exit code 0 on success, 1 for a file that is missing or not a profile, 2 for wrong usage.
+/// </summary>
+public static class ProfileCommand
+{
+    private static readonly JsonSerializerOptions Json = new()
+    {
+        IncludeFields = true,
+        WriteIndented = true,
+        // Names and texts are shown as they are (accents included); the output goes to a terminal, not a page.
+        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+    };
+
+    /// <summary>Runs the command with the words after "profile" ("show", PATH).</summary>
+    public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
+    {
+        if (args.Length != 2 || args[0] != "show")
+        {
+            stderr.WriteLine("usage: profile show PATH");
+            return 2;
+        }
+        var path = args[1];
+        if (!File.Exists(path))
+        {
+            stderr.WriteLine($"profile show: no such file: {path}");
+            return 1;
+        }
+
+        UserProfile.SavedProfile profile;
+        try
+        {
+            profile = SaveFile.Read(File.ReadAllBytes(path));
+        }
+        catch (Exception e) when (e is SaveFileException or IOException or UnauthorizedAccessException)
+        {
+            stderr.WriteLine($"profile show: {path} is not a readable profile: {e.Message}");
+            return 1;
+        }
+
+        stdout.WriteLine(JsonSerializer.Serialize(profile, Json));
+        return 0;
+    }
+}

@@ -1,0 +1,132 @@
+using System.Numerics;
+using Campus.Engine;
+using static Campus.App.Design.UiKit;
+
+namespace Campus.App.Design;
+
+/// <summary>
+/// Builds the app's one scene: the root with <see cref="Main"/>, the campus model and camera, every screen and
+/// dialog, the bottom navigation bar, the progress overlay and the shared web view's element. Screens are built
+/// in the order of the navigation table, so lookups by a plain name find the dashboard's elements first.
+/// </summary>
+public static class AppScene
+{
+    /// <summary>Sorting orders of the canvas layers.</summary>
+    public const int ScreenLayer = 0, NavigationLayer = 20, DialogLayer = 30, ModalLayer = 40, WebViewLayer = 50, ProgressLayer = 60;
+
+    public static void Build(Scene scene)
+    {
+        var ui = new UiKit(scene);
+        scene.Load(() =>
+        {
+            CampusDesign.Build(scene);
+            MainMenuDesign.Build(ui);
+            ClassSearchDesign.Build(ui);
+            SocialDesign.Build(ui);
+            DialogDesigns.BuildCommentDialog(ui);
+            DialogDesigns.BuildPostDialog(ui);
+            MapDesign.Build(ui);
+            SearchDesign.Build(ui);
+            ProfileDesign.Build(ui);
+            DialogDesigns.BuildModalDialog(ui);
+            DialogDesigns.BuildIdeaBoxDialog(ui);
+            BuildNavigation(ui);
+            BuildProgress(ui);
+            BuildWebView(ui);
+            // The root component last: it starts after every screen exists.
+            scene.Create("Main").AddComponent<Main>();
+        });
+    }
+
+    /// <summary>A screen canvas with its controller and its full-size "Background" page.</summary>
+    public static (Element canvas, Element background) Screen<TController>(UiKit ui, string name, int layer = ScreenLayer, bool pageColor = true)
+        where TController : Component, new()
+    {
+        var canvas = ui.Canvas(name, layer);
+        canvas.AddComponent<TController>();
+        var bg = ui.Stretch("Background", canvas);
+        ui.Fill(bg, pageColor ? Page : Color.Clear).RaycastTarget = pageColor;
+        canvas.SetActive(false);
+        return (canvas, bg);
+    }
+
+    /// <summary>The vertical scroll panel of a list page.</summary>
+    public static ScrollPanelVertical Pager(Element background, string canvasName, float initialY, string[] movedItems, float bottomMargin = 120, bool fromChildren = false)
+    {
+        var p = background.AddComponent<ScrollPanelVertical>();
+        p.canvasName = canvasName;
+        p.initialY = initialY;
+        p.movedItemNames = movedItems;
+        p.bottomMargin = bottomMargin;
+        p.arrangeFromChildren = fromChildren;
+        return p;
+    }
+
+    /// <summary>The header of a screen: a white bar across the top with a title, and optionally back and profile buttons.</summary>
+    public static Element Header(UiKit ui, Element background, string title, float height = 84, Action? back = null, Action? profile = null)
+    {
+        var header = ui.TopBar("Header Menu", background, height);
+        ui.Fill(header, Card, 0, 6);
+        ui.LabelAt("Title", header, title, 20, FontStyle.Bold, Ink, TextAnchor.MiddleLeft, BottomLeft, BottomLeft, V(back != null ? 60 : 22, 8), V(250, 44));
+        if (back != null) ui.IconButton("Back Button", header, Icons.Back, Ink, BottomLeft, BottomLeft, V(12, 10), 40, back);
+        if (profile != null) ui.IconButton("Profile Button", header, Icons.Profile, Navy, BottomRight, BottomRight, V(-14, 10), 40, profile, Page);
+        return header;
+    }
+
+    /// <summary>A panel the shared web view covers while a page is shown.</summary>
+    public static Element WebViewPanel(UiKit ui, Element background, float top, float bottom = 0)
+    {
+        var panel = ui.Stretch("WebView Reference Panel", background, 0, bottom, 0, top);
+        return panel;
+    }
+
+    private static void BuildNavigation(UiKit ui)
+    {
+        var canvas = ui.Canvas("Canvas Navigation", NavigationLayer);
+        var safe = ui.Stretch("Safe Zone", canvas);
+        safe.AddComponent<SystemBarComponent>();
+
+        var menu = ui.Node("Floating Menu", canvas, BottomCenter, BottomCenter, BottomCenter, V(0, 17), V(345, 64));
+        ui.Fill(menu, Card, 32, 10);
+        var controller = menu.AddComponent<ControllerFloatingMenu>();
+        var buttons = new (string name, Texture2D icon, Action action)[]
+        {
+            ("Main Menu Button", Icons.Home, controller.MainMenuButton),
+            ("Map Button", Icons.Map, controller.MapButton),
+            ("Social Button", Icons.Community, controller.SocialButton),
+            ("Search Button", Icons.Search, controller.SearchButton),
+            ("Class Search Button", Icons.Classes, controller.ClassSearchButton),
+        };
+        for (int i = 0; i < buttons.Length; i++)
+        {
+            var (name, icon, action) = buttons[i];
+            ui.IconButton(name, menu, icon, Navy, MiddleLeft, MiddleLeft, V(12 + i * 65.2f, 0), 60, action);
+        }
+        // The marker sits inside the current screen's button, below its icon.
+        var marker = ui.Node("Current Main Menu", ui.Scene.Find("Main Menu Button")!, BottomCenter, BottomCenter, BottomCenter, V(0, 4), V(18, 4));
+        ui.Fill(marker, Accent, 2).RaycastTarget = false;
+
+        var fps = ui.LabelAt("Fps", canvas, "", 11, FontStyle.Regular, Muted, TextAnchor.UpperRight, TopRight, TopRight, V(-8, -4), V(120, 20));
+        fps.Element.SetActive(false);
+    }
+
+    private static void BuildProgress(UiKit ui)
+    {
+        var canvas = ui.Canvas("Canvas Progress", ProgressLayer);
+        ui.Fill(ui.Stretch("Shade", canvas), new Color(1, 1, 1, 0.55f));
+        canvas.AddComponent<ControllerProgress>();
+        var card = ui.Node("Progress Card", canvas, Center, Center, Center, Vector2.Zero, V(84, 84));
+        ui.Fill(card, Card, 22, 12);
+        var icon = ui.Node("Progress Icon", card, Center, Center, Center, Vector2.Zero, V(52, 52));
+        var img = ui.Fill(icon, Accent);
+        img.Sprite = Icons.Spinner;
+        canvas.SetActive(false);
+    }
+
+    private static void BuildWebView(UiKit ui)
+    {
+        var canvas = ui.Canvas("Canvas Web View", WebViewLayer);
+        var view = ui.Node(Main.WebViewElementName, canvas, Center, Center, Center, Vector2.Zero, V(375, 600));
+        view.AddComponent<RawImage>().Color = Color.White;
+    }
+}

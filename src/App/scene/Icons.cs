@@ -1,0 +1,127 @@
+using System.Numerics;
+using Campus.Engine;
+
+namespace Campus.App.Design;
+
+/// <summary>
+/// The app's line icons, painted at start-up from signed distance shapes into white textures (tinted by the
+/// image colour), so they stay crisp at any size and need no picture files.
+/// </summary>
+public static class Icons
+{
+    private const int Size = 96;
+    private static readonly Dictionary<string, Texture2D> Cache = new();
+
+    public static Texture2D Home => Get("home", p => Min(
+        Stroke(Polyline(p, new(18, 46), new(48, 20), new(78, 46)), 6),
+        Stroke(Polyline(p, new(26, 40), new(26, 76), new(70, 76), new(70, 40)), 6),
+        Stroke(Polyline(p, new(42, 76), new(42, 56), new(54, 56), new(54, 76)), 5)));
+
+    public static Texture2D Map => Get("map", p => Min(
+        Stroke(MathF.Abs(Circle(p, new(48, 38), 16)), 3) ,
+        Stroke(Polyline(p, new(34, 50), new(48, 78), new(62, 50)), 6),
+        Circle(p, new(48, 38), 6)));
+
+    public static Texture2D Community => Get("community", p => Min(
+        Stroke(MathF.Abs(RoundBox(p, new(44, 40), new(26, 18), 10)), 3),
+        Stroke(Polyline(p, new(30, 56), new(24, 70), new(42, 58)), 5),
+        Circle(p, new(34, 40), 4), Circle(p, new(46, 40), 4), Circle(p, new(58, 40), 4)));
+
+    public static Texture2D Search => Get("search", p => Min(
+        Stroke(MathF.Abs(Circle(p, new(42, 42), 20)), 3),
+        Stroke(Segment(p, new(57, 57), new(76, 76)), 5)));
+
+    public static Texture2D Classes => Get("classes", p => Min(
+        Stroke(MathF.Abs(RoundBox(p, new(48, 52), new(28, 24), 6)), 3),
+        Stroke(Segment(p, new(20, 40), new(76, 40)), 3),
+        Stroke(Segment(p, new(36, 20), new(36, 32)), 4),
+        Stroke(Segment(p, new(60, 20), new(60, 32)), 4),
+        Circle(p, new(36, 56), 4), Circle(p, new(48, 56), 4), Circle(p, new(60, 56), 4)));
+
+    public static Texture2D Profile => Get("profile", p => Min(
+        Stroke(MathF.Abs(Circle(p, new(48, 34), 14)), 3),
+        Stroke(MathF.Abs(Arc(p, new(48, 84), 30)), 3)));
+
+    public static Texture2D Back => Get("back", p =>
+        Stroke(Polyline(p, new(58, 22), new(32, 48), new(58, 74)), 6));
+
+    public static Texture2D Close => Get("close", p => Min(
+        Stroke(Segment(p, new(26, 26), new(70, 70)), 5),
+        Stroke(Segment(p, new(70, 26), new(26, 70)), 5)));
+
+    public static Texture2D Chevron => Get("chevron", p =>
+        Stroke(Polyline(p, new(38, 22), new(64, 48), new(38, 74)), 6));
+
+    public static Texture2D Pin => Get("pin", p => Min(
+        Circle(p, new(48, 36), 22),
+        Triangle(p, new(30, 48), new(66, 48), new(48, 84))) is var d ? MathF.Max(d, -Circle(p, new(48, 36), 9)) : 0);
+
+    public static Texture2D Spinner => Get("spinner", p =>
+        MathF.Max(Stroke(MathF.Abs(Circle(p, new(48, 48), 32)), 4), -HalfPlane(p, new(48, 48))));
+
+    /// <summary>A filled circle (dots, markers).</summary>
+    public static Texture2D Dot => Get("dot", p => Circle(p, new(48, 48), 40));
+
+    private static Texture2D Get(string name, Func<Vector2, float> sdf)
+    {
+        lock (Cache)
+        {
+            if (Cache.TryGetValue(name, out var t)) return t;
+            var px = new byte[Size * Size * 4];
+            for (int y = 0; y < Size; y++)
+                for (int x = 0; x < Size; x++)
+                {
+                    float d = sdf(new Vector2(x + 0.5f, y + 0.5f));
+                    float a = Math.Clamp(0.5f - d, 0f, 1f);
+                    int i = (y * Size + x) * 4;
+                    px[i] = px[i + 1] = px[i + 2] = 255;
+                    px[i + 3] = (byte)(a * 255);
+                }
+            return Cache[name] = new Texture2D(Size, Size, px);
+        }
+    }
+
+    private static float Min(params float[] d) => d.Min();
+    private static float Stroke(float d, float halfWidth) => d - halfWidth;
+    private static float Circle(Vector2 p, Vector2 c, float r) => Vector2.Distance(p, c) - r;
+
+    private static float Arc(Vector2 p, Vector2 c, float r)
+    {
+        // Upper half of a circle (shoulders of the profile figure).
+        if (p.Y > c.Y) return Vector2.Distance(p, c + new Vector2(MathF.Sign(p.X - c.X) * r, 0));
+        return Vector2.Distance(p, c) - r;
+    }
+
+    private static float HalfPlane(Vector2 p, Vector2 c) => p.X < c.X && p.Y < c.Y ? -1 : 1;
+
+    private static float RoundBox(Vector2 p, Vector2 c, Vector2 half, float r)
+    {
+        var q = Vector2.Abs(p - c) - half + new Vector2(r);
+        return Vector2.Max(q, Vector2.Zero).Length() + MathF.Min(MathF.Max(q.X, q.Y), 0) - r;
+    }
+
+    private static float Segment(Vector2 p, Vector2 a, Vector2 b)
+    {
+        var pa = p - a; var ba = b - a;
+        float h = Math.Clamp(Vector2.Dot(pa, ba) / Vector2.Dot(ba, ba), 0, 1);
+        return (pa - ba * h).Length();
+    }
+
+    private static float Polyline(Vector2 p, params Vector2[] pts)
+    {
+        float d = float.MaxValue;
+        for (int i = 0; i + 1 < pts.Length; i++) d = MathF.Min(d, Segment(p, pts[i], pts[i + 1]));
+        return d;
+    }
+
+    private static float Triangle(Vector2 p, Vector2 a, Vector2 b, Vector2 c)
+    {
+        // Inside when on the same side of all three edges; distance to the nearest edge otherwise.
+        float e = MathF.Min(Segment(p, a, b), MathF.Min(Segment(p, b, c), Segment(p, c, a)));
+        float s1 = Cross(b - a, p - a), s2 = Cross(c - b, p - b), s3 = Cross(a - c, p - c);
+        bool inside = (s1 >= 0 && s2 >= 0 && s3 >= 0) || (s1 <= 0 && s2 <= 0 && s3 <= 0);
+        return inside ? -e : e;
+    }
+
+    private static float Cross(Vector2 a, Vector2 b) => a.X * b.Y - a.Y * b.X;
+}
