@@ -69,6 +69,9 @@ public sealed class WindowHost : IDisposable
     /// <summary>Draw calls, boxes and UI graphics of the last frame.</summary>
     public (int DrawCalls, int Boxes, int UiGraphics) LastFrame => _renderer == null ? default : (_renderer.DrawCalls, _renderer.Boxes, _renderer.UiElements);
 
+    /// <summary>The window's top-left corner on the desktop, in pixels (where real pointer events must go).</summary>
+    public System.Numerics.Vector2 ScreenPosition => IsOpen ? Raylib.GetWindowPosition() : default;
+
     /// <summary>Called after every frame (a tour or a test driving the real window).</summary>
     public event Action<WindowHost>? FrameEnded;
 
