@@ -4,8 +4,11 @@ using GameUtils;
 
 namespace Campus.App;
 
-/// <summary>One picture of the tour: the steps that bring the app into a state, and the file the screen is saved to.</summary>
-public sealed record TourStep(string FileName, Func<IEnumerator> Prepare);
+/// <summary>
+/// One picture of the tour: the steps that bring the app into a state, the file the screen is saved to, and
+/// what undoes the state once the picture is taken (optional).
+/// </summary>
+public sealed record TourStep(string FileName, Func<IEnumerator> Prepare, Action? After = null);
 
 /// <summary>A feature's contribution to the tour. Every implementation in the app is found and run in name order.</summary>
 public interface ITourSteps
@@ -54,6 +57,8 @@ public sealed class TourRunner : Component
             PlatformLog.Info("tour: " + path);
             yield return null;
             yield return null;
+            try { step.After?.Invoke(); }
+            catch (Exception ex) { PlatformLog.Error($"tour step {step.FileName}: {ex.Message}"); }
         }
         Done = true;
         Finished?.Invoke();
