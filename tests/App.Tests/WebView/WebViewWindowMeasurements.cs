@@ -21,7 +21,7 @@ public sealed class WebViewWindowMeasurements(ITestOutputHelper output)
         using var app = new WindowWebViewApp(430, 880);
         var file = Path.Combine(app.Storage, "long.html");
         File.WriteAllText(file, "<html><body style='margin:0;font:16px sans-serif'>" +
-            string.Concat(Enumerable.Range(0, 600).Select(i => $"<p style='margin:0;padding:8px;background:hsl({i * 7 % 360},60%,85%)'>Line {i} of a long page that scrolls</p>")) +
+            string.Concat(Enumerable.Range(0, 900).Select(i => $"<p style='margin:0;padding:8px;background:hsl({i * 7 % 360},60%,85%)'>Line {i} of a long page that scrolls</p>")) +
             "</body></html>");
         // The dashboard alone, the page hidden: what the page adds is the difference.
         app.RunFrames(30);
@@ -41,23 +41,31 @@ public sealed class WebViewWindowMeasurements(ITestOutputHelper output)
         app.RunFrames(180);
         var still = app.Host.Stats.Total;
 
-        // Shown and scrolled: a wheel notch (100 CSS pixels) every fourth frame for six seconds.
-        app.Host.Stats.Reset();
-        var pictures = app.View.FramesShown;
-        var collections = (GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2));
-        var allocated = GC.GetTotalAllocatedBytes();
-        var clock = Stopwatch.StartNew();
-        // One run of the host's own loop (a run of one frame at a time would not time the frames).
+        // Shown and scrolled: a wheel notch (100 CSS pixels) every fourth frame for six seconds, then one every
+        // frame for three seconds (the page changes faster than it can be shown).
         var x = app.X;
-        void Scroll(WindowHost host) { if (host.FrameCount % 4 == 0) x.Wheel(down: true); }
-        app.Host.FrameEnded += Scroll;
-        app.RunFrames(360);
-        app.Host.FrameEnded -= Scroll;
-        var seconds = clock.Elapsed.TotalSeconds;
-        var scrolled = app.Script("scrollY").GetDouble();
-        var scrolling = app.Host.Stats.Total;
-        var shown = (app.View.FramesShown - pictures) / seconds;
-        var collected = $"collections gen0/1/2 {GC.CollectionCount(0) - collections.Item1}/{GC.CollectionCount(1) - collections.Item2}/{GC.CollectionCount(2) - collections.Item3}, {(GC.GetTotalAllocatedBytes() - allocated) / seconds / 1e6:0.0} MB allocated per second";
+        string Scrolled(int every, int frames)
+        {
+            app.Host.Stats.Reset();
+            var pictures = app.View.FramesShown;
+            var collections = (GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2));
+            var allocated = GC.GetTotalAllocatedBytes();
+            var before = app.Script("scrollY").GetDouble();
+            var clock = Stopwatch.StartNew();
+            // One run of the host's own loop: runs of one frame at a time would not time the frames.
+            void Scroll(WindowHost host) { if (host.FrameCount % every == 0) x.Wheel(down: true); }
+            app.Host.FrameEnded += Scroll;
+            app.RunFrames(frames);
+            app.Host.FrameEnded -= Scroll;
+            var seconds = clock.Elapsed.TotalSeconds;
+            var stats = app.Host.Stats.Total;
+            var shown = (app.View.FramesShown - pictures) / seconds;
+            var gc = $"gen0/1/2 collections {GC.CollectionCount(0) - collections.Item1}/{GC.CollectionCount(1) - collections.Item2}/{GC.CollectionCount(2) - collections.Item3}, {(GC.GetTotalAllocatedBytes() - allocated) / seconds / 1e6:0.0} MB allocated per second";
+            var scrolled = app.Script("scrollY").GetDouble() - before;
+            return $"{stats}\n    {scrolled:0} CSS px in {seconds:0.0} s, {shown:0.0} page pictures per second; {gc}";
+        }
+        var slow = Scrolled(4, 360);
+        var fast = Scrolled(1, 180);
 
         // Page to screen: a colour change by script until the picture in the rectangle has it.
         File.WriteAllText(file, "<html><body style='margin:0;background:#000'></body></html>");
@@ -77,8 +85,8 @@ public sealed class WebViewWindowMeasurements(ITestOutputHelper output)
         output.WriteLine($"window {Screen.Width}x{Screen.Height}, page picture {picture.Texture!.Width}x{picture.Texture.Height} px at scale {app.View.Browser.RenderScale:0.###}");
         output.WriteLine($"page hidden:           {hidden}");
         output.WriteLine($"page shown, still:     {still}");
-        output.WriteLine($"page shown, scrolling: {scrolling}; {scrolled:0} CSS px scrolled in {seconds:0.0} s, {shown:0.0} page pictures per second");
-        output.WriteLine("while scrolling: " + collected);
+        output.WriteLine($"scrolled, a notch every 4th frame: {slow}");
+        output.WriteLine($"scrolled, a notch every frame:     {fast}");
         output.WriteLine($"page to screen: {latencies.Count} changes, median {latencies[latencies.Count / 2]:0.0} ms, 95th {latencies[(int)(latencies.Count * 0.95)]:0.0} ms, max {latencies[^1]:0.0} ms (until the picture is in the frame being drawn)");
     }
 }
