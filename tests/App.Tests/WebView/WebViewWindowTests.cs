@@ -43,7 +43,9 @@ public sealed class WebViewWindowTests(LocalServers servers) : IClassFixture<Loc
 
         app.Click("#username");
         Assert.True(app.View.HasKeyboardFocus);
-        app.Type("anna");
+        // "s" and Backspace are also the app's screenshot and back keys: here they must only edit the field.
+        app.Type("annas");
+        app.Press(XServerInput.BackSpace, Key.Backspace);
         app.Press(XServerInput.Tab, Key.Tab);
         app.Type("anna-demo");
         // The script runs after the typed keys: every command goes to the page in order.
@@ -58,7 +60,8 @@ public sealed class WebViewWindowTests(LocalServers servers) : IClassFixture<Loc
         Assert.Equal("Kovács Anna", attributes.GetProperty("displayName").GetString());
         Assert.Equal("QX7K2M", attributes.GetProperty("niifPersonOrgID").GetString());
         Assert.EndsWith("@campus.example", attributes.GetProperty("mail").GetString());
-        // The keys were the page's, not the app's: the dashboard is still the screen, the view still shown.
+        // The keys were the page's, not the app's: no screenshot, no back step (it would have hidden the view).
+        Assert.DoesNotContain(app.Log.ToArray(), line => line.Contains("screenshot captured") || line.Contains("AndroidBackButton"));
         Assert.True(app.View.Visible);
         Assert.True(app.Scene.Find("Canvas Main Menu")!.ActiveSelf);
     }
