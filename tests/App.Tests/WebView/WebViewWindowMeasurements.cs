@@ -18,7 +18,13 @@ public sealed class WebViewWindowMeasurements(ITestOutputHelper output)
     public void FrameTimesInTheWindowWhileAPageIsShownAndScrolled()
     {
         if (!WindowHost.DisplayAvailable) return;
-        using var app = new WindowWebViewApp(430, 880);
+        Measure(430, 880);
+        Measure(720, 1000);
+    }
+
+    private void Measure(int width, int height)
+    {
+        using var app = new WindowWebViewApp(width, height);
         var file = Path.Combine(app.Storage, "long.html");
         File.WriteAllText(file, "<html><body style='margin:0;font:16px sans-serif'>" +
             string.Concat(Enumerable.Range(0, 900).Select(i => $"<p style='margin:0;padding:8px;background:hsl({i * 7 % 360},60%,85%)'>Line {i} of a long page that scrolls</p>")) +

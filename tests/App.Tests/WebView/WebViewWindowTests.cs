@@ -128,25 +128,55 @@ public sealed class WebViewWindowTests(LocalServers servers) : IClassFixture<Loc
     public void The_page_covers_the_dashboards_panel_exactly_without_stretching(int width, int height)
     {
         using var app = new WindowWebViewApp(width, height);
+        ShowSample(app);
+        AssertCoversPanel(app, $"Canvas Main Menu - web view {width}x{height}.png");
+    }
+
+    [WindowFact]
+    public void After_the_window_is_resized_the_page_covers_the_panel_again()
+    {
+        using var app = new WindowWebViewApp(430, 880);
+        ShowSample(app);
+        AssertCoversPanel(app, "resize-before.png");
+
+        Raylib_cs.Raylib.SetWindowSize(600, 960);
+        Assert.True(app.RunUntil(() => Screen.Width == 600 && Screen.Height == 960), $"the window is {Screen.Width}x{Screen.Height}");
+        // The page is laid out anew for the panel's new height; its pictures keep the scale the browser started with.
+        var picture = app.View.PageElement.GetComponent<RawImage>()!;
+        Assert.True(app.RunUntil(() => picture.Texture is { } t && app.PanelInWindow() is var p
+            && Math.Abs(t.Height / (float)t.Width - p.Height / p.Width) < 0.005f), "no picture of the page at the panel's new shape");
+        AssertCoversPanel(app, "resize-after.png");
+    }
+
+    private static void ShowSample(WindowWebViewApp app)
+    {
         var file = Path.Combine(app.Storage, WebViewTourSteps.SampleFileName);
         File.WriteAllText(file, WebViewTourSteps.SamplePage);
         app.View.Show();
         app.View.LoadLocalFile(file);
         app.WaitForPage(WebViewTourSteps.SampleFileName);
+    }
+
+    /// <summary>The window's picture shows the sample page's frame on the panel's edges and its shapes unstretched where the page has them.</summary>
+    private void AssertCoversPanel(WindowWebViewApp app, string fileName)
+    {
         var (x, y, w, h) = app.PanelInWindow();
-        var scale = width / Canvas.ReferenceWidth;
+        Assert.True(w > 100 && h > 100, $"panel {w}x{h}");
+        var scale = Screen.Width / Canvas.ReferenceWidth;
         var circle = app.Script("(() => { const r = document.querySelector('.circle').getBoundingClientRect(); return [r.left + r.width / 2, r.top + r.height / 2]; })()");
-        var path = Path.Combine(pictures, $"Canvas Main Menu - web view {width}x{height}.png");
+        var path = Path.Combine(pictures, fileName);
         Texture2D picture = null!;
         // The picture of the finished page (with its circle) may come a few frames after the load.
         Assert.True(app.RunUntil(() => WindowPixels.Near(WindowPixels.At(picture = app.Screenshot(path),
             x + (float)circle[0].GetDouble() * scale, y + (float)circle[1].GetDouble() * scale), WindowPixels.Parse(WebViewTourSteps.CircleColor)), 120),
             "the page's circle is not where the page has it");
-        Assert.Equal((width, height), (picture.Width, picture.Height));
-        Assert.True(w > 100 && h > 100, $"panel {w}x{h}");
+        Assert.Equal((Screen.Width, Screen.Height), (picture.Width, picture.Height));
+
         var frame = WindowPixels.Parse(WebViewTourSteps.FrameColor);
-        // Chromium draws a border a whole number of device pixels wide: the CSS width times the scale, rounded down.
-        var band = MathF.Floor(WebViewTourSteps.FrameWidth * scale);
+        // Chromium draws a border a whole number of device pixels wide (the CSS width times its scale, rounded
+        // down); the window shows those pixels at its own scale.
+        var renderScale = (float)app.View.Browser.RenderScale;
+        var band = MathF.Floor(WebViewTourSteps.FrameWidth * renderScale + 0.001f) * scale / renderScale;
         var faults = new List<string>();
         void Expect(bool red, float px, float py, string where)
         {
@@ -171,17 +201,19 @@ public sealed class WebViewWindowTests(LocalServers servers) : IClassFixture<Loc
         }
         Assert.True(faults.Count == 0, string.Join("\n", faults));
 
-        // The shapes: where the page puts them, as wide as high, the page's size times the window's scale.
+        // The shapes: where the page puts them, as wide as high, the page's size times the window's scale. A page
+        // drawn at another scale than the window's (after a resize) has its pixel rounding magnified too.
         var side = WebViewTourSteps.ShapeSide * scale;
+        var slack = 0.5f + 1.5f * MathF.Max(1, scale / renderScale);
         foreach (var (selector, colour) in new[] { (".circle", WebViewTourSteps.CircleColor), (".square", WebViewTourSteps.SquareColor) })
         {
             var box = app.Script($"(() => {{ const r = document.querySelector('{selector}').getBoundingClientRect(); return [r.left, r.top]; }})()");
             var expectLeft = x + (float)box[0].GetDouble() * scale;
             var expectTop = y + (float)box[1].GetDouble() * scale;
             var (left, top, across, down) = WindowPixels.Extent(picture, WindowPixels.Parse(colour), expectLeft + side / 2, expectTop + side / 2);
-            Assert.True(Math.Abs(left - expectLeft) <= 2 && Math.Abs(top - expectTop) <= 2,
+            Assert.True(Math.Abs(left - expectLeft) <= slack && Math.Abs(top - expectTop) <= slack,
                 $"{selector} at ({left}, {top}), expected ({expectLeft:0.0}, {expectTop:0.0})");
-            Assert.True(Math.Abs(across - side) <= 3 && Math.Abs(down - side) <= 3, $"{selector} {across}x{down} px, expected {side:0.0} square");
+            Assert.True(Math.Abs(across - side) <= slack + 1 && Math.Abs(down - side) <= slack + 1, $"{selector} {across}x{down} px, expected {side:0.0} square");
         }
     }
 
