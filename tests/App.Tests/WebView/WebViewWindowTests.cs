@@ -50,6 +50,7 @@ public sealed class WebViewWindowTests(LocalServers servers) : IClassFixture<Loc
         app.Type("anna-demo");
         // The script runs after the typed keys: every command goes to the page in order.
         Assert.Equal("""["anna","anna-demo"]""", app.Script("[document.querySelector('#username').value, document.querySelector('#password').value]").GetRawText());
+        app.Screenshot(Path.Combine(pictures, "sign-in filled.png"));
         app.Press(XServerInput.Return, Key.Enter);
 
         Assert.True(app.RunUntil(() => received.Count > 0), "no page message\n" + app.LogText);
