@@ -18,9 +18,5 @@ public static class AppRunner
 /// <summary>The "profile show PATH" command.</summary>
 public static class ProfileCli
 {
-    public static int Run(string[] args, TextWriter output, TextWriter error)
-    {
-        error.WriteLine("usage: profile show PATH");
-        return 2;
-    }
+    public static int Run(string[] args, TextWriter output, TextWriter error) => GameUtils.ProfileCommand.Run(args, output, error);
 }
