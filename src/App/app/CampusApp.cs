@@ -22,14 +22,6 @@ public static class CampusApp
         try { PlatformLog.OpenFile(Path.Combine(storage, "campus.log")); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { PlatformLog.Info("no log file: " + ex.Message); }
         PlatformLog.Info("settings: " + settings);
-        // The request layer and the profile store read their addresses, secrets and storage from here.
-        GameUtils.Settings.ContentApiBase = settings.ContentApi;
-        GameUtils.Settings.BackendBase = settings.Backend;
-        GameUtils.Settings.WebsiteBase = settings.Website;
-        GameUtils.Settings.AppSecret = settings.AppSecret;
-        UserProfile.StorageFolder = storage;
-        UserProfile.DeviceLanguage = () => AppPlatform.Device.SystemLanguage;
-        UserProfile.AppVersion = AppPlatform.Device.AppVersion;
         LoadFonts();
 
         Time.Reset();
