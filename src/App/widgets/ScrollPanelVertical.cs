@@ -101,7 +101,8 @@ public class ScrollPanelVertical : Component
     public void DoArrange(bool keepY)
     {
         if (!_lookedUp) return;
-        var first = movedItemNames.Length > 0 && !string.IsNullOrEmpty(movedItemNames[0]) ? Utils.FindGo(movedItemNames[0]) : null;
+        int anchor = Anchor();
+        var first = anchor < 0 ? null : Utils.FindGo(movedItemNames[anchor]);
         float a = first?.Transform.LocalPosition.Y ?? 0;
         float extent;
         if (!arrangeFromChildren)
@@ -225,10 +226,11 @@ public class ScrollPanelVertical : Component
             newY[i] = swipe && i < startPosY.Length ? startPosY[i] + k * (pointer.Y - startMouseY) : e.Transform.LocalPosition.Y + speedY;
         }
 
-        // Bound the first item; the others keep their distances to it. No overscroll, also at rest.
-        if (n > 0 && Item(0) != null)
+        // Bound the first shown item; the others keep their distances to it. No overscroll, also at rest.
+        int anchor = Anchor();
+        if (anchor >= 0)
         {
-            float y0 = newY[0];
+            float y0 = newY[anchor];
             float over = y0 < minPosY ? y0 - minPosY : y0 > maxPosY ? y0 - maxPosY : 0;
             if (over != 0)
                 for (int i = 0; i < n; i++)
@@ -270,6 +272,23 @@ public class ScrollPanelVertical : Component
     {
         var hit = Element.Scene.Events.RaycastUI(pointer);
         return hit != null && hit.Transform.IsChildOf(Element.Transform);
+    }
+
+    /// <summary>
+    /// The entry that stands for the page's top: the first one whose element is shown, else the first listed one.
+    /// A hidden element keeps whatever y it last had (arranging skips it), so bounding on it would shift the
+    /// whole page by that stale distance; the dashboard lists a hidden poll card first when the news are off.
+    /// </summary>
+    private int Anchor()
+    {
+        int listed = -1;
+        for (int i = 0; i < movedItemNames.Length; i++)
+        {
+            if (Item(i) is not { } e) continue;
+            if (e.ActiveSelf) return i;
+            if (listed < 0) listed = i;
+        }
+        return listed;
     }
 
     /// <summary>The element of entry <paramref name="i"/>, looked up again when its element has gone.</summary>

@@ -120,6 +120,24 @@ public class ScrollPanelVerticalTests
     }
 
     [Fact]
+    public void A_hidden_first_entry_does_not_hold_the_page_off_its_top()
+    {
+        // As the dashboard with the news off and no poll open: the hidden poll card is listed first.
+        using var s = new PanelScene(Tall);
+        var hidden = s.Find("Item0");
+        hidden.SetActive(false);
+        hidden.Transform.LocalPosition = new Vector3(0, -400, 0);
+        s.Page.DoArrange(true);
+        s.Host.Step(2);
+        Assert.Equal(322, s.Y("Item1"));
+        s.DragUp(s.At("Item1"), -150, 10);
+        s.StepUntilAtRest();
+        Assert.Equal(322, s.Y("Item1"));
+        s.DragUp(s.At("Item1"), 150, 10, holdFrames: 10);
+        Assert.Equal(472, s.Y("Item1"), 3);
+    }
+
+    [Fact]
     public void Children_mode_stacks_the_children_of_the_containers()
     {
         using var s = new PanelScene(new[] { 10f });
