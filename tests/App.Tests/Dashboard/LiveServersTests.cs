@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Text.Json;
 using Campus.App.Tests.Support;
 using Campus.Engine;
@@ -90,6 +91,48 @@ public class LiveServersTests(LocalServers servers) : IClassFixture<LocalServers
         using var request = Utils.BuildGet(uri, language, DateTime.Now);
         using var response = Utils.SharedHttp.Send(request);
         return response.Content.ReadAsStringAsync().Result;
+    }
+
+    [Fact]
+    public void The_tour_shows_the_filled_dashboard_in_each_language_and_a_students_week()
+    {
+        using var d = new DashboardApp("en", servers.Origin);
+        var steps = new DashboardTourSteps().Steps().ToArray();
+        Assert.Equal(new[] { "Canvas Main Menu - hu.png", "Canvas Main Menu - en.png", "Canvas Main Menu - de.png", "Canvas Main Menu - timetable.png" },
+            steps.Select(s => s.FileName));
+        var runner = d.Find("Main Menu Tasks").GetComponent<DashboardTasks>()!;
+
+        void Run(TourStep step)
+        {
+            bool done = false;
+            IEnumerator Wrapped() { yield return step.Prepare(); done = true; }
+            runner.StartTask(Wrapped());
+            Assert.True(d.Host.RunUntil(() => done, maxFrames: 2000), step.FileName);
+        }
+
+        foreach (var (step, language, logo) in steps.Take(3).Zip(new[] { ("hu", "Logo Button Hu"), ("en", "Logo Button En"), ("de", "Logo Button De") }, (s, l) => (s, l.Item1, l.Item2)))
+        {
+            Run(step);
+            Assert.Equal("Canvas Main Menu", Utils.currentMenu);
+            Assert.True(d.Shown(logo), step.FileName);
+            Assert.Equal(322, d.Y("News Title"));
+            var first = ServerItems(servers.Origin, "/api/fetch-news", false, language)[0].GetProperty("title").GetString();
+            Assert.Equal(Utils.DecodeHtmlChars(first), d.In<Text>(d.Card(ControllerMainMenu.NewsStrip, 0), "Title").Value);
+            Assert.All(Strips, s => Assert.NotEmpty(d.Cards(s.strip)));
+            Assert.NotSame(Design.DashboardArt.Placeholder, d.In<RawImage>(d.Card(ControllerMainMenu.NewsStrip, 0), "Mask/Image").Texture);
+        }
+
+        Run(steps[3]);
+        d.Host.Step();
+        // At the page's top, or as near as the far bound lets it come.
+        Assert.True(d.Y("My Classes Title") == d.Page.initialY || d.Y(d.Page.GetMovedItems()[0]) == d.Page.maxPosY);
+        Assert.True(d.Y("My Classes Title") > 0);
+        int rows = Enumerable.Range(1, 7).Sum(i => d.Find($"My Class Day{i}/Background/My Class Items").Transform.Children.Count);
+        Assert.True(rows > 0, "the demo student's week has classes");
+
+        d.Host.RunUntil(() => UserProfile.profile.user!.language == "en", maxFrames: 200);
+        Assert.Equal("en", UserProfile.profile.user!.language);
+        Assert.Equal(0, UserProfile.CountClasses());
     }
 
     [Fact]
