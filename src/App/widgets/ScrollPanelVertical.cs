@@ -95,6 +95,19 @@ public class ScrollPanelVertical : Component
     /// <summary>Half the canvas height: the canvas y of the top screen edge.</summary>
     protected float HalfCanvasHeight => (canvas?.RectTransform?.Rect.Height ?? 0) / 2f;
 
+    /// <summary>
+    /// How far the bottom screen edge lies below the items' origin: half the canvas height for a page centred on
+    /// its canvas, and correspondingly more or less for a page whose origin was moved (see <see cref="PageOrigin"/>).
+    /// </summary>
+    protected float BottomEdge
+    {
+        get
+        {
+            var rt = Element.RectTransform;
+            return rt == null ? HalfCanvasHeight : HalfCanvasHeight + (rt.Pivot.Y - 0.5f) * rt.Rect.Height;
+        }
+    }
+
     /// <summary>Canvas units per screen pixel, vertically.</summary>
     protected float UnitsPerPixel => Screen.Height == 0 ? 1 : (canvas?.RectTransform?.Rect.Height ?? Screen.Height) / Screen.Height;
 
@@ -142,7 +155,7 @@ public class ScrollPanelVertical : Component
             extent = bottomMargin - s;
         }
 
-        float h = HalfCanvasHeight;
+        float h = BottomEdge;
         minPosY = initialY;
         if (initialY - extent > -h) maxPosY = initialY;
         else maxPosY = extent - h + AppPlatform.Bars.StatusBarHeight + AppPlatform.Bars.NavigationBarHeight;

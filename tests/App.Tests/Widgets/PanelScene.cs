@@ -14,7 +14,8 @@ public sealed class PanelScene : IDisposable
 
     private readonly List<string> _log = new();
 
-    public PanelScene(float[] heights, int stripAt = -1, int cards = 5, float initialY = 322, float bottomMargin = 0)
+    public PanelScene(float[] heights, int stripAt = -1, int cards = 5, float initialY = 322, float bottomMargin = 0,
+        int screenWidth = 750, int screenHeight = 1624, bool pageOrigin = false)
     {
         Time.Reset();
         AppPlatform.Bars = new DesktopSystemBars();
@@ -57,8 +58,9 @@ public sealed class PanelScene : IDisposable
             Page.initialY = initialY;
             Page.bottomMargin = bottomMargin;
             Page.movedItemNames = names.ToArray();
+            if (pageOrigin) Background.AddComponent<PageOrigin>();
         });
-        Host = new HeadlessHost(Scene, 750, 1624);
+        Host = new HeadlessHost(Scene, screenWidth, screenHeight);
         Host.Step();
     }
 

@@ -137,6 +137,25 @@ public class ScrollPanelVerticalTests
         Assert.Equal(472, s.Y("Item1"), 3);
     }
 
+    [Theory]
+    [InlineData(860, 1760)] // 430 × 880: a canvas of 767.4 units
+    [InlineData(750, 1624)] // the design's 812
+    [InlineData(750, 2000)] // a taller window
+    public void With_a_page_origin_the_first_item_keeps_its_distance_to_the_top_on_any_window_height(int width, int height)
+    {
+        using var s = new PanelScene(Tall, bottomMargin: 120, screenWidth: width, screenHeight: height, pageOrigin: true);
+        s.Host.Step();
+        float pixelsPerUnit = width / 375f;
+        var top = s.Find("Item0").RectTransform!.ScreenRect;
+        Assert.Equal(height - (406 - 322) * pixelsPerUnit, top.Y + top.Height, 1);
+        Assert.Equal(322, s.Y("Item0"));
+
+        // At the far end the page's bottom, margin included, meets the bottom screen edge.
+        s.DragUp(s.At("Item1"), 4000, 10, holdFrames: 10);
+        var last = s.Find("Item9").RectTransform!.ScreenRect;
+        Assert.Equal(120 * pixelsPerUnit, last.Y, 1);
+    }
+
     [Fact]
     public void Children_mode_stacks_the_children_of_the_containers()
     {

@@ -99,12 +99,16 @@ public sealed class DashboardTourSteps : ITourSteps
         Controller?.UpdateMyClasses();
     }
 
-    /// <summary>Waits until no transfer is under way (replies, then the pictures they asked for), at most <see cref="MaxLoadSeconds"/>.</summary>
+    /// <summary>
+    /// Waits until no transfer is under way or waiting for its handler (replies, then the pictures their handlers
+    /// asked for), at most <see cref="MaxLoadSeconds"/>.
+    /// </summary>
     private static IEnumerator WaitForTransfers()
     {
         float until = Time.Now + MaxLoadSeconds;
+        var tasks = Scene.Current.Tasks;
         yield return null;
-        while (Scene.Current.Tasks.TransfersInFlight > 0 && Time.Now < until) yield return null;
+        while ((tasks.TransfersInFlight > 0 || tasks.TransfersEnded > 0) && Time.Now < until) yield return null;
         yield return null;
     }
 }
