@@ -19,6 +19,8 @@ public static class MainMenuDesign
     public const float PageWidth = 335;
     /// <summary>Cards hang from the strip's centre line; this pivot puts their left edge 20 from the screen's.</summary>
     private static readonly Vector2 CardPivot = new(167.5f / CardWidth, 1);
+    /// <summary>How far a day card's face reaches beyond its card, above and below.</summary>
+    private const float DayOverhang = 9;
     /// <summary>Room below a strip's cards for their shadows.</summary>
     private const float StripPadding = 10;
 
@@ -229,6 +231,11 @@ public static class MainMenuDesign
         clip.AddComponent<Mask>().ShowMaskGraphic = false;
         var name = ui.LabelAt("Class Name", clip, "", 13, FontStyle.SemiBold, Ink, TextAnchor.MiddleLeft, MiddleLeft, MiddleLeft, Vector2.Zero, V(400, 20));
         name.Wrap = false;
+        // A name longer than its room fades out before the time instead of being cut through a letter.
+        var fade = ui.Node("Fade", row, MiddleLeft, MiddleLeft, MiddleLeft, V(126 - 22, 0), V(22, 20));
+        var fadeImage = ui.Fill(fade, Card);
+        fadeImage.Sprite = DashboardArt.FadeRight;
+        fadeImage.RaycastTarget = false;
         var time = ui.LabelAt("Class Time", row, "", 12, FontStyle.Regular, Muted, TextAnchor.MiddleRight, MiddleRight, MiddleRight, Vector2.Zero, V(76, 20));
         time.Wrap = false;
         return row;
@@ -243,7 +250,7 @@ public static class MainMenuDesign
         var title = ui.Node("Poll Title", item, TopLeft, TopRight, TopCenter, V(0, -16), V(-40, 42));
         var t = title.AddComponent<Text>();
         t.FontSize = 16; t.Style = FontStyle.Bold; t.Color = Ink; t.LineSpacing = 0.98f;
-        var desc = ui.Node("Poll Description", item, TopLeft, TopRight, TopCenter, V(0, -60), V(-40, 20));
+        var desc = ui.Node("Poll Description", item, TopLeft, TopRight, TopCenter, V(0, -64), V(-40, 20));
         var d = desc.AddComponent<Text>();
         d.FontSize = 13; d.Color = Muted;
         for (int k = 1; k <= ControllerMainMenu.MaxPollAnswers; k++)
@@ -274,7 +281,8 @@ public static class MainMenuDesign
         for (int i = 1; i <= 7; i++)
         {
             var day = ui.Item("My Class Day" + i, bg, PageWidth, ControllerMainMenu.DayCardHeight);
-            var face = ui.Stretch("Background", day);
+            // The face overhangs its card by 9 above and below: the week reads as one list, 12 between days.
+            var face = ui.Stretch("Background", day, 0, -DayOverhang, 0, -DayOverhang);
             ui.Fill(face, Card, 18, 6);
             face.AddComponent<Button>().PressedTint = new Color(0.94f, 0.95f, 0.98f);
             ui.LabelAt("Title Text", face, "", 13, FontStyle.Bold, Accent, TextAnchor.UpperLeft, TopLeft, TopLeft, V(18, -18), V(96, 20));
@@ -294,12 +302,15 @@ public static class MainMenuDesign
 internal static class DashboardArt
 {
     private const int Size = 96;
-    private static Texture2D? _shade, _up, _down, _cross;
+    private static Texture2D? _shade, _fade, _up, _down, _cross;
     private static Texture2D? _placeholder;
     private static bool _placeholderRead;
 
     /// <summary>White, clear at the top and nearly opaque at the bottom: tinted dark, it keeps white text readable.</summary>
     public static Texture2D Shade => _shade ??= VerticalRamp(64, 0f, 0.88f);
+
+    /// <summary>White, clear at the left and opaque at the right: tinted with the card's colour, it fades text out.</summary>
+    public static Texture2D FadeRight => _fade ??= HorizontalRamp(32);
 
     public static Texture2D Up => _up ??= Paint(p => Triangle(p, new(48, 22), new(78, 70), new(18, 70)));
     public static Texture2D Down => _down ??= Paint(p => Triangle(p, new(18, 26), new(78, 26), new(48, 74)));
@@ -329,6 +340,18 @@ internal static class DashboardArt
             px[y * 4 + 3] = (byte)(a * 255);
         }
         return new Texture2D(1, height, px);
+    }
+
+    private static Texture2D HorizontalRamp(int width)
+    {
+        var px = new byte[width * 4];
+        for (int x = 0; x < width; x++)
+        {
+            float t = x / (float)(width - 1);
+            px[x * 4] = px[x * 4 + 1] = px[x * 4 + 2] = 255;
+            px[x * 4 + 3] = (byte)(MathF.Min(1, t * 1.6f) * 255);
+        }
+        return new Texture2D(width, 1, px);
     }
 
     private static Texture2D Paint(Func<Vector2, float> sdf)

@@ -98,7 +98,7 @@ public class LiveServersTests(LocalServers servers) : IClassFixture<LocalServers
     {
         using var d = new DashboardApp("en", servers.Origin);
         var steps = new DashboardTourSteps().Steps().ToArray();
-        Assert.Equal(new[] { "Canvas Main Menu - hu.png", "Canvas Main Menu - en.png", "Canvas Main Menu - de.png", "Canvas Main Menu - timetable.png" },
+        Assert.Equal(new[] { "Canvas Main Menu - hu.png", "Canvas Main Menu - en.png", "Canvas Main Menu - de.png", "Canvas Main Menu - feeds.png", "Canvas Main Menu - timetable.png" },
             steps.Select(s => s.FileName));
         var runner = d.Find("Main Menu Tasks").GetComponent<DashboardTasks>()!;
 
@@ -124,15 +124,21 @@ public class LiveServersTests(LocalServers servers) : IClassFixture<LocalServers
 
         Run(steps[3]);
         d.Host.Step();
+        Assert.Equal(d.Page.initialY, d.Y("Events Title"), 3);
+
+        Run(steps[4]);
+        d.Host.Step();
+        Assert.Equal("en", UserProfile.profile.user!.language); // the user's own language again
+        Assert.Equal("MONDAY", d.Text("My Class Day1/Background/Title Text"));
         // At the page's top, or as near as the far bound lets it come.
         Assert.True(d.Y("My Classes Title") == d.Page.initialY || d.Y(d.Page.GetMovedItems()[0]) == d.Page.maxPosY);
         Assert.True(d.Y("My Classes Title") > 0);
         int rows = Enumerable.Range(1, 7).Sum(i => d.Find($"My Class Day{i}/Background/My Class Items").Transform.Children.Count);
         Assert.True(rows > 0, "the demo student's week has classes");
 
-        d.Host.RunUntil(() => UserProfile.profile.user!.language == "en", maxFrames: 200);
+        // The user's own (empty) classes come back once the picture is taken.
+        Assert.True(d.Host.RunUntil(() => UserProfile.CountClasses() == 0, maxFrames: 200));
         Assert.Equal("en", UserProfile.profile.user!.language);
-        Assert.Equal(0, UserProfile.CountClasses());
     }
 
     [Fact]

@@ -5,8 +5,8 @@ using GameUtils;
 namespace Campus.App;
 
 /// <summary>
-/// The dashboard's pictures: filled from the servers in each of the three languages, and scrolled down to the
-/// week timetable showing a demo student's classes (the backend's Neptun classes of "QX7K2M"). The language and
+/// The dashboard's pictures: filled from the servers in each of the three languages, scrolled down to the poll
+/// and the events, and scrolled down to the week timetable showing a demo student's classes (the backend's Neptun classes of "QX7K2M"). The language and
 /// the classes are changed in memory only, never saved, and put back once the last picture is taken.
 /// </summary>
 public sealed class DashboardTourSteps : ITourSteps
@@ -25,6 +25,7 @@ public sealed class DashboardTourSteps : ITourSteps
     {
         foreach (var language in new[] { "hu", "en", "de" })
             yield return new TourStep("Canvas Main Menu - " + language + ".png", () => ShowIn(language));
+        yield return new TourStep("Canvas Main Menu - feeds.png", () => ScrollDown("Events Title"));
         yield return new TourStep("Canvas Main Menu - timetable.png", ShowTimetable);
     }
 
@@ -52,8 +53,18 @@ public sealed class DashboardTourSteps : ITourSteps
         yield return new WaitSeconds(0.3f);
     }
 
+    private static IEnumerator ScrollDown(string name)
+    {
+        ScrollTo(name);
+        yield return new WaitSeconds(0.3f);
+    }
+
+    /// <summary>The timetable in the user's own language, with the demo student's classes.</summary>
     private IEnumerator ShowTimetable()
     {
+        if (_language != null && UserProfile.profile.user != null) UserProfile.profile.user.language = _language;
+        Language.Translate();
+        Controller?.Activate();
         _classes ??= UserProfile.profile.classes;
         var semester = Utils.GetSemester(Utils.LocalClock());
         ServerClassList? list = null;
