@@ -19,8 +19,6 @@ public static class MainMenuDesign
     public const float PageWidth = 335;
     /// <summary>Cards hang from the strip's centre line; this pivot puts their left edge 20 from the screen's.</summary>
     private static readonly Vector2 CardPivot = new(167.5f / CardWidth, 1);
-    /// <summary>How far a day card's face reaches beyond its card, above and below.</summary>
-    private const float DayOverhang = 9;
     /// <summary>Room below a strip's cards for their shadows.</summary>
     private const float StripPadding = 10;
 
@@ -232,7 +230,7 @@ public static class MainMenuDesign
         var name = ui.LabelAt("Class Name", clip, "", 13, FontStyle.SemiBold, Ink, TextAnchor.MiddleLeft, MiddleLeft, MiddleLeft, Vector2.Zero, V(400, 20));
         name.Wrap = false;
         // A name longer than its room fades out before the time instead of being cut through a letter.
-        var fade = ui.Node("Fade", row, MiddleLeft, MiddleLeft, MiddleLeft, V(126 - 22, 0), V(22, 20));
+        var fade = ui.Node("Fade", row, MiddleLeft, MiddleLeft, MiddleLeft, V(126 - 20, 0), V(24, 20));
         var fadeImage = ui.Fill(fade, Card);
         fadeImage.Sprite = DashboardArt.FadeRight;
         fadeImage.RaycastTarget = false;
@@ -258,7 +256,9 @@ public static class MainMenuDesign
             var answer = ui.Node("Poll Answer" + k, item, BottomCenter, BottomCenter, BottomCenter, V(0, 20 + 54 * (k - 1)), V(PageWidth - 32, 44));
             var face = ui.Fill(answer, Page, 14);
             face.BorderWidth = 1; face.BorderColor = Line;
-            ui.Label("Text", answer, "", 14, FontStyle.SemiBold, Ink, TextAnchor.MiddleLeft, 16, 0, 40, 0);
+            // Two lines fit in the button: long answers wrap instead of running over its edges.
+            var label = ui.Label("Text", answer, "", 13.5f, FontStyle.SemiBold, Ink, TextAnchor.MiddleLeft, 16, 2, 40, 2);
+            label.LineSpacing = 0.86f;
             var icon = ui.Node("Icon", answer, MiddleRight, MiddleRight, MiddleRight, V(-14, 0), V(16, 16));
             var img = ui.Fill(icon, Accent);
             img.Sprite = Icons.Chevron;
@@ -281,8 +281,7 @@ public static class MainMenuDesign
         for (int i = 1; i <= 7; i++)
         {
             var day = ui.Item("My Class Day" + i, bg, PageWidth, ControllerMainMenu.DayCardHeight);
-            // The face overhangs its card by 9 above and below: the week reads as one list, 12 between days.
-            var face = ui.Stretch("Background", day, 0, -DayOverhang, 0, -DayOverhang);
+            var face = ui.Stretch("Background", day);
             ui.Fill(face, Card, 18, 6);
             face.AddComponent<Button>().PressedTint = new Color(0.94f, 0.95f, 0.98f);
             ui.LabelAt("Title Text", face, "", 13, FontStyle.Bold, Accent, TextAnchor.UpperLeft, TopLeft, TopLeft, V(18, -18), V(96, 20));

@@ -124,7 +124,7 @@ public class LiveServersTests(LocalServers servers) : IClassFixture<LocalServers
 
         Run(steps[3]);
         d.Host.Step();
-        Assert.Equal(d.Page.initialY, d.Y("Events Title"), 3);
+        Assert.Equal(d.Page.initialY, d.Y("Poll Item"), 3);
 
         Run(steps[4]);
         d.Host.Step();

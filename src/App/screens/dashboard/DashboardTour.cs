@@ -25,7 +25,7 @@ public sealed class DashboardTourSteps : ITourSteps
     {
         foreach (var language in new[] { "hu", "en", "de" })
             yield return new TourStep("Canvas Main Menu - " + language + ".png", () => ShowIn(language));
-        yield return new TourStep("Canvas Main Menu - feeds.png", () => ScrollDown("Events Title"));
+        yield return new TourStep("Canvas Main Menu - feeds.png", () => ScrollDown("Poll Item"));
         yield return new TourStep("Canvas Main Menu - timetable.png", ShowTimetable);
     }
 
