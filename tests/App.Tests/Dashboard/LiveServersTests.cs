@@ -82,7 +82,7 @@ public class LiveServersTests(LocalServers servers) : IClassFixture<LocalServers
     private static bool Serves(string? url)
     {
         if (string.IsNullOrEmpty(url)) return false;
-        using var response = Utils.SharedHttp.GetAsync(url).Result;
+        using var response = Utils.SharedHttp.Send(new HttpRequestMessage(HttpMethod.Get, url));
         return response.IsSuccessStatusCode;
     }
 
@@ -90,7 +90,8 @@ public class LiveServersTests(LocalServers servers) : IClassFixture<LocalServers
     {
         using var request = Utils.BuildGet(uri, language, DateTime.Now);
         using var response = Utils.SharedHttp.Send(request);
-        return response.Content.ReadAsStringAsync().Result;
+        using var reader = new StreamReader(response.Content.ReadAsStream());
+        return reader.ReadToEnd();
     }
 
     [Fact]
