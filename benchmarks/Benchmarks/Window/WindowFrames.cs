@@ -35,7 +35,9 @@ public static class WindowFrames
         host.Run(60);
         host.Stats.Reset();
         var wall = Stopwatch.StartNew();
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
         host.Run(frames);
+        allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
         if (args.Length > 3)
         {
             ScreenCapture.CaptureScreenshot(args[3]);
@@ -43,7 +45,8 @@ public static class WindowFrames
         }
         var (drawCalls, drawnBoxes, ui) = host.LastFrame;
         Console.WriteLine($"window-frames {which}: {host.Stats.Total}; {frames / wall.Elapsed.TotalSeconds:0.0} fps over {wall.Elapsed.TotalSeconds:0.0} s; " +
-                          $"{drawCalls} draw calls, {drawnBoxes} boxes, {ui} UI graphics per frame");
+                          $"{drawCalls} draw calls, {drawnBoxes} boxes, {ui} UI graphics per frame; " +
+                          $"{allocated / (double)frames:0} bytes allocated per frame");
         return 0;
     }
 

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Campus.App.Platform;
 using Campus.Engine;
+using GameUtils;
 
 namespace Campus.App;
 
@@ -40,6 +41,7 @@ public static class AppRunner
             FrameStats = options.FrameStats,
         });
         var tour = options.TourDir is { } dir ? AddTour(scene, dir, () => host.RequestExit()) : null;
+        if (options.Screen is { } screen) OpenAfterStart(scene, screen);
         try
         {
             host.Open();
@@ -60,6 +62,7 @@ public static class AppRunner
         var host = new HeadlessHost(scene, settings.WindowWidth, settings.WindowHeight);
         bool exit = false;
         var tour = options.TourDir is { } dir ? AddTour(scene, dir, () => exit = true) : null;
+        if (options.Screen is { } screen) OpenAfterStart(scene, screen);
         int frames = options.MaxFrames > 0 ? options.MaxFrames : tour != null ? 60 * 60 * 5 : 1;
         for (int i = 0; i < frames && !exit; i++)
         {
@@ -80,6 +83,28 @@ public static class AppRunner
         tour.Folder = folder;
         tour.Finished = exit;
         return tour;
+    }
+
+    /// <summary>Opens a screen once the start-up sequence has opened the first one.</summary>
+    public static void OpenAfterStart(Scene scene, string screen)
+    {
+        var element = scene.Create("Start Screen");
+        element.Internal = true;
+        element.AddComponent<StartScreen>().Screen = screen;
+    }
+
+    private sealed class StartScreen : Component
+    {
+        public string Screen = "";
+
+        protected override void Start() => StartTask(Open());
+
+        private System.Collections.IEnumerator Open()
+        {
+            yield return null;
+            if (Utils.FindGo(Screen) == null) PlatformLog.Error($"no screen '{Screen}'");
+            else Utils.ActivateMenu(Screen, "", false, "");
+        }
     }
 
     private static int TourResult(TourRunner? tour)
