@@ -91,7 +91,8 @@ internal sealed class UiRenderer
         }
         else
         {
-            foreach (var c in e.Components) if (c is AudioSource a) _onAudio(a);
+            var comps = e.Components;
+            for (int i = 0; i < comps.Count; i++) if (comps[i] is AudioSource a) _onAudio(a);
         }
         var children = t.Children;
         for (int i = 0; i < children.Count; i++) Walk(children[i].Element, pose, false);
