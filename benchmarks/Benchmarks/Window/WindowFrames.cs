@@ -42,6 +42,7 @@ public static class WindowFrames
         {
             ScreenCapture.CaptureScreenshot(args[3]);
             host.Run(1);
+            host.WaitForScreenshots();
         }
         var (drawCalls, drawnBoxes, ui) = host.LastFrame;
         Console.WriteLine($"window-frames {which}: {host.Stats.Total}; {frames / wall.Elapsed.TotalSeconds:0.0} fps over {wall.Elapsed.TotalSeconds:0.0} s; " +
