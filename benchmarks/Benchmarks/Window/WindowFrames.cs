@@ -31,7 +31,7 @@ public static class WindowFrames
         if (which is "both") ProbeScene.BuildPage(scene, background: false);
         if (which is "map" or "both") scene.Create("Orbit").AddComponent<Orbit>();
 
-        using var host = new WindowHost(scene, new WindowHostOptions { Width = 430, Height = 880, Sound = false, Resizable = false });
+        using var host = new WindowHost(scene, new WindowHostOptions { Width = 430, Height = 880, Sound = false, Resizable = false, Multisample3D = Environment.GetEnvironmentVariable("CAMPUS_MSAA") == "1" });
         host.Run(60);
         host.Stats.Reset();
         var wall = Stopwatch.StartNew();
