@@ -27,8 +27,12 @@ public static class WindowFrames
         var scene = new Scene();
         if (which is "map" or "both") ProbeScene.BuildCampus(scene, boxes);
         if (which is "map") ProbeScene.BuildMapOverlay(scene);
-        if (which is "dashboard") ProbeScene.BuildPage(scene);
-        if (which is "both") ProbeScene.BuildPage(scene, background: false);
+        if (which is "dashboard" or "both")
+        {
+            var page = ProbeScene.BuildPage(scene, background: which == "dashboard");
+            page.Field.Value = "Anatómia";
+            page.Field.Focus(); // the caret blinks
+        }
         if (which is "map" or "both") scene.Create("Orbit").AddComponent<Orbit>();
 
         using var host = new WindowHost(scene, new WindowHostOptions { Width = 430, Height = 880, Sound = false, Resizable = false, Multisample3D = Environment.GetEnvironmentVariable("CAMPUS_MSAA") == "1" });
