@@ -53,7 +53,7 @@ public static class AppRunner
             host.Dispose();
             PlatformLog.CloseFile();
         }
-        return TourResult(tour);
+        return TourResult(tour, drawn: true);
     }
 
     private static int RunHeadless(AppSettings settings, RunOptions options)
@@ -70,8 +70,7 @@ public static class AppRunner
             host.Step();
         }
         PlatformLog.CloseFile();
-        if (tour != null) PlatformLog.Info("headless host: screenshots are recorded, not drawn");
-        return TourResult(tour);
+        return TourResult(tour, drawn: false);
     }
 
     /// <summary>Adds the tour to the scene; <paramref name="exit"/> stops the host once every picture is taken.</summary>
@@ -107,12 +106,14 @@ public static class AppRunner
         }
     }
 
-    private static int TourResult(TourRunner? tour)
+    private static int TourResult(TourRunner? tour, bool drawn)
     {
         if (tour == null) return 0;
         if (tour.Done)
         {
-            PlatformLog.Info($"tour: {tour.Written.Count} pictures in {Path.GetFullPath(tour.Folder)}");
+            PlatformLog.Info(drawn
+                ? $"tour: {tour.Written.Count} pictures in {Path.GetFullPath(tour.Folder)}"
+                : $"tour: {tour.Written.Count} screens visited; the headless host draws nothing, so no pictures were saved");
             return 0;
         }
         Console.Error.WriteLine("error: the tour did not finish (the window was closed or the frame limit reached)");
