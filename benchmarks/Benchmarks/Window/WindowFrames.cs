@@ -7,7 +7,8 @@ namespace Campus.Benchmarks.Window;
 /// <summary>
 /// Frame times of the raylib window host on the probe scenes (run under xvfb-run for the software renderer):
 /// "window-frames [dashboard|map|both] [frames] [boxes] [picture.png]". "dashboard" is a full UI page; "map" a campus of
-/// boxes with labels under the map's overlay; "both" the page drawn over the campus. Prints the window host's
+/// boxes with labels under the map's overlay; "both" the page drawn over the campus. CAMPUS_MSAA=1 turns on
+/// multisampling; CAMPUS_MOVING=1 moves a building every frame. Prints the window host's
 /// frame statistics after a warm-up of 60 frames.
 /// </summary>
 public static class WindowFrames
@@ -34,6 +35,9 @@ public static class WindowFrames
             page.Field.Focus(); // the caret blinks
         }
         if (which is "map" or "both") scene.Create("Orbit").AddComponent<Orbit>();
+        // CAMPUS_MOVING=1: one building moves every frame, so the cached world geometry is rebuilt every frame.
+        if (Environment.GetEnvironmentVariable("CAMPUS_MOVING") == "1" && scene.Find("Building 0-0") is { } moving)
+            moving.AddComponent<Bob>();
 
         using var host = new WindowHost(scene, new WindowHostOptions { Width = 430, Height = 880, Sound = false, Resizable = false, Multisample3D = Environment.GetEnvironmentVariable("CAMPUS_MSAA") == "1" });
         host.Run(60);
@@ -53,6 +57,11 @@ public static class WindowFrames
                           $"{drawCalls} draw calls, {drawnBoxes} boxes, {ui} UI graphics per frame; " +
                           $"{allocated / (double)frames:0} bytes allocated per frame");
         return 0;
+    }
+
+    private sealed class Bob : Component
+    {
+        protected override void Update() => Transform.LocalPosition = Transform.LocalPosition with { Y = MathF.Sin(Time.Now * 3) * 2 };
     }
 
     /// <summary>Turns the main camera about the campus, so that every frame sees the world from a new pose.</summary>
