@@ -1,0 +1,230 @@
+using Campus.Engine;
+
+namespace GameUtils;
+
+/// <summary>One row of the translation table: its key (empty for rows found only by text) and its three texts.</summary>
+public readonly struct LanguageItem(string id, string hu, string en, string de)
+{
+    public readonly string id = id;
+    public readonly string hu = hu;
+    public readonly string en = en;
+    public readonly string de = de;
+}
+
+/// <summary>
+/// The built-in translation table and its lookups. Every lookup answers with the first matching row
+/// in the current language (the profile's), and with the empty text when no row matches or the
+/// language is not "hu", "en" or "de". Comparisons are exact.
+/// </summary>
+public static partial class Language
+{
+    public static readonly LanguageItem[] items =
+    [
+        new("CLASS_SEARCH_NOT_FOUND", "Nincs a keresőszónak megfelelő elem.", "No results found for this keyword.", "Für dieses Stichwort keine Ergebnisse."), // 0
+        new("CLASS_SEARCH_NO_TIMETABLE", "Jelenleg nem érhető el órarend.", "Timetable is not available currently.", "Derzeit ist kein Stundenplan verfügbar."), // 1
+        new("CLASS_SEARCH_HELP", "Írj be szöveget a fenti keresőmezőbe!\nLehet keresni tantárgynévre, kódra vagy teremre is.", "Enter a search term to find classes.\nYou can search for class name, class code and location.", "Geben Sie einen Suchbegriff ein, um Kurse zu finden.\nSie können nach Kursnamen, Kurscode und Ort suchen."), // 2
+        new("CLASS_SEARCH_NO_CLASSES", "Még nem választottad ki a saját tárgyaidat erre a félévre.\nHasználd a fenti keresőt és jelöld be őket név vagy kód alapján!", "Your classes are not yet selected.\nUse the above search field to find and mark your classes", "Ihre Fächer sind noch nicht ausgewählt.\nVerwenden Sie das Suchfeld, um Ihre Fächer zu finden und zu markieren."), // 3
+        new("LOCATION_SEARCH_NOT_FOUND", "Nincs a keresőszónak megfelelő elem.", "No results found for this keyword.", "Für dieses Stichwort keine Ergebnisse."), // 4
+        new("MAIN_MENU_NO_TIMETABLE", "Jelenleg nem érhető el órarend.", "Timetable is not available currently.", "Derzeit ist kein Stundenplan verfügbar."), // 5
+        new("MAIN_MENU_NO_CLASSES", "Még nem jelölted be az óráidat! Kattints ide és keresd meg név vagy kód alapján!", "Your classes are not yet selected.\nTap here to find and mark your classes.", "Ihre Stunden sind noch nicht ausgewählt.\nKlicken Sie hier, um Ihre Kurse zu finden und zu markieren."), // 6
+        new("MAIN_MENU_NO_CLASSES_TODAY", "Nincs órád ezen a napon.", "No scheduled classes on this day.", "Keine Stunden an diesem Tag."), // 7
+        new("SEARCH_NOT_FOUND", "Nincs a keresőszónak megfelelő elem.", "No results found for this keyword.", "Für dieses Stichwort keine Ergebnisse."), // 8
+        new("SEARCH_HELP", "Írj be szöveget a fenti keresőmezőbe!\n\nLehet keresni hírekre, eseményekre, tantárgyakra, tanárokra, munkatársakra és helyszínekre is.", "Enter a search term to find classes.\nYou can search for class name, class code and location.", "Geben Sie einen Suchbegriff ein, um Kurse zu finden.\nSie können nach Nachrichten, Ereignisse, Fächer, Kursleiter, Kollegen und Ort suchen."), // 9
+        new("DAY1", "Hétfő", "Monday", "Montag"), // 10
+        new("DAY2", "Kedd", "Tuesday", "Dienstag"), // 11
+        new("DAY3", "Szerda", "Wednesday", "Mittwoch"), // 12
+        new("DAY4", "Csütörtök", "Thursday", "Donnerstag"), // 13
+        new("DAY5", "Péntek", "Friday", "Freitag"), // 14
+        new("DAY6", "Szombat", "Saturday", "Samstag"), // 15
+        new("DAY7", "Vasárnap", "Sunday", "Sonntag"), // 16
+        new("", "HÍREK", "NEWS", "NACHRICHTEN"), // 17
+        new("", "ESEMÉNYEK", "EVENTS", "EREIGNISSE"), // 18
+        new("", "WELL BEING", "WELL BEING", "WELL BEING"), // 19
+        new("", "KÖZÖSSÉG", "COMMUNITY", "GEMEINSCHAFT"), // 20
+        new("", "ÓRAREND", "TIMETABLE", "STUNDENPLAN"), // 21
+        new("", "Tárgyak keresése...", "Find classes...", "Fächer suchen..."), // 22
+        new("", "MINDEN TÁRGY", "ALL CLASSES", "ALLE FÄCHER"), // 23
+        new("", "TÁRGYAIM", "MY CLASSES", "MEINE FÄCHER"), // 24
+        new("", "TOVÁBB", "READ MORE", "WEITER"), // 25
+        new("", "MAI NAP", "TODAY", "HEUTE"), // 26
+        new("", "Utolsó:", "Last time:", "Letztes Mal:"), // 27
+        new("", "Következő:", "Next time:", "Nächstes Mal:"), // 28
+        new("", "Forró", "Hot", "Heiß"), // 29
+        new("", "Újak", "New", "Neu"), // 30
+        new("", "Létrehozás", "Create", "Erstellen"), // 31
+        new("NEW_BUILDING", "VARO ÚJ ELMÉLETI TÖMB", "VARO NEW BUILDING", "VARO NEUES GEBÄUDE"), // 32
+        new("MAIN_BUILDING", "VARO ELMÉLETI TÖMB", "VARO MAIN BUILDING", "VARO HAUPTGEBÄUDE"), // 33
+        new("NEW_BUILDING_FLOOR0", "ÚJ ELMÉLETI TÖMB - Földszint", "VARO NEW BUILDING - Ground floor", "VARO NEUES GEBÄUDE - ERDGESCHOSS"), // 34
+        new("NEW_BUILDING_FLOOR1", "ÚJ ELMÉLETI TÖMB - 1. emelet", "VARO NEW BUILDING - 1st floor", "VARO NEUES GEBÄUDE - 1. Stock"), // 35
+        new("NEW_BUILDING_FLOOR2", "ÚJ ELMÉLETI TÖMB - 2. emelet", "VARO NEW BUILDING - 2nd floor", "VARO NEUES GEBÄUDE - 2. Stock"), // 36
+        new("NEW_BUILDING_FLOOR3", "ÚJ ELMÉLETI TÖMB - 3. emelet", "VARO NEW BUILDING - 3rd floor", "VARO NEUES GEBÄUDE - 3. Stock"), // 37
+        new("BIOANALYTICS_BUILDING", "ZRV QOR Bioanalitikai Intézet", "Bioanalytics Institute", "Institut für Bioanalytik"), // 38
+        new("PHYSIOLOGY_BUILDING", "ZRV QOR Élettani Intézet", "Physiology Institute", "Institut für Physiologie"), // 39
+        new("IMMUNOLOGY_BUILDING", "ZRV QOR Immunológiai és Biotechnológiai Intézet", "Immunology and Biotechnology Institute", "Institut für Immunologie und Biotechnologie"), // 40
+        new("ANIMAL_HOUSE", "Preklinikai Kutatási Központ", "Preclinical Research Center", "Präklinisches Forschungszentrum"), // 41
+        new("CLINIC_BUILDING", "ZRV Klinikai Tömb (400 ágyas klinika)", "ZRV Clinic", "ZRV Klinik (400 Betten Klinik)"), // 42
+        new("DENTAL_CLINIC_BUILDING", "ZRV Fogászati Klinika", "ZRV Dental Clinic", "ZRV Klinik für Zahnmedizin und Mundchirurgie"), // 43
+        new("BIOPHYSICS_BUILDING", "ZRV Biofizika Intézet", "Biophysics Institute", "Institut für Biophysik"), // 44
+        new("BIOCHEMISTRY_BUILDING", "ZRV Biokémia Intézet", "Biochemistry Institute", "Institut für Biochemie und Medizinische Chemie"), // 45
+        new("", "Profil", "Profile", "Profil"), // 46
+        new("", "Belépés EHA kóddal", "EHA Login", "EHA Anmelden"), // 47
+        new("", "Kijelentkezés", "Logout", "Abmelden"), // 48
+        new("", "Profilnév", "Profile name", "Profilname"), // 49
+        new("SHORT_MONTH1", "Jan", "Jan", "Jan"), // 50
+        new("SHORT_MONTH2", "Feb", "Feb", "Feb"), // 51
+        new("SHORT_MONTH3", "Már", "Mar", "Mär"), // 52
+        new("SHORT_MONTH4", "Ápr", "Apr", "Apr"), // 53
+        new("SHORT_MONTH5", "Máj", "May", "Mai"), // 54
+        new("SHORT_MONTH6", "Jún", "Jun", "Jun"), // 55
+        new("SHORT_MONTH7", "Júl", "Jul", "Jul"), // 56
+        new("SHORT_MONTH8", "Aug", "Aug", "Aug"), // 57
+        new("SHORT_MONTH9", "Sze", "Sep", "Sep"), // 58
+        new("SHORT_MONTH10", "Okt", "Oct", "Okt"), // 59
+        new("SHORT_MONTH11", "Nov", "Nov", "Nov"), // 60
+        new("SHORT_MONTH12", "Dec", "Dec", "Dez"), // 61
+        new("POST_DIALOG_NO_TITLE", "Nem adtál meg poszt címet!", "You did not enter a post title!", "Sie haben keinen Beitragstitel eingegeben!"), // 62
+        new("POST_DIALOG_TEXT_OR_IMAGE", "Vagy szöveget vagy képet meg kell adni!", "Either text or image must be provided!", "Es muss entweder Text oder Bild bereitgestellt werden!"), // 63
+        new("", "Térkép", "Map", "Mappe"), // 64
+        new("", "Helyszínek, termek keresése...", "Search locations, classrooms...", "Suche nach Ort, Seminarraum..."), // 65
+        new("", "Közösség", "Community", "Gemeinschaft"), // 66
+        new("SOCIAL_COMMENT", "komment", "comment", "Kommentar"), // 67
+        new("", "Hozzászólás írása", "Comment", "Kommentar"), // 68
+        new("", "Írj hozzászólást...", "Add comment...", "Kommentar hinfügen..."), // 69
+        new("", "Beküldés", "Submit", "Einreichen"), // 70
+        new("", "Poszt létrehozása", "Create post", "Beitrag erstellen"), // 71
+        new("", "Adj címet a posztnak...", "Give your post a title...", "Geben Sie Ihrem Beitrag einen Titel..."), // 72
+        new("", "Írj szöveget a poszthoz (opcionális)", "Write text for the post (optional)", "Text für den Beitrag schreiben (optional)"), // 73
+        new("SOCIAL_MINS", "perce", "mins", "Minuten"), // 74
+        new("SOCIAL_HOURS", "órája", "hrs", "Stunden"), // 75
+        new("SOCIAL_DAYS", "napja", "days", "Tage"), // 76
+        new("SOCIAL_REPLY", "Válasz", "Reply", "Antwort"), // 77
+        new("", "Keresés", "Search", "Suchen"), // 78
+        new("", "Általános keresés...", "General search...", "Allgemeine Suche..."), // 79
+        new("", "Órarend", "Timetable", "Stundenplan"), // 80
+        new("", "Tantárgykereső", "Subject finder", "Themenfinder"), // 81
+        new("CLASS_LESSON", "alkalom", "lesson", "Anlass"), // 82
+        new("CLASS_LESSONS", "alkalom", "lessons", "Anlasse"), // 83
+        new("CLASS_HOUR", "órás", "hour", "Stunde"), // 84
+        new("CLASS_HOURS", "órás", "hours", "Stunden"), // 85
+        new("CLASS_MINUTES", "perces", "minutes", "Minuten"), // 86
+        new("", "Nyelv:", "Language:", "Sprache:"), // 87
+        new("", "Helyszín:", "Location:", "Ort:"), // 88
+        new("", "Feliratkozás", "Subscribe", "Anmelden"), // 89
+        new("", "Leiratkozás", "Unsubscribe", "Abmelden"), // 90
+        new("", "Posztolás", "Post", "Posten"), // 91
+        new("", "Mégsem", "Cancel", "Absagen"), // 92
+        new("TICKET_SUCCESS", "Sikeres jegyigénylés!\nAz igényelt jegyet a profil menüben találod.", "Successful ticket request!\nThe ticket can be found in the profile menu.", "Ticketanforderung erfolgreich!\nDas Ticket finden Sie in Ihrem Profil."), // 93
+        new("TICKET_ERROR_EVENT_FULL", "Sajnos az esemény férőhelyei elfogytak!", "Unfortunately, the seats for the event are sold out!", "Leider sind die Plätze für die Veranstaltung ausverkauft!"), // 94
+        new("TICKET_ERROR_UNKNOWN", "Ismeretlen hiba, próbálja meg később!", "Unknown error, try again later!", "Unbekannter Fehler, versuchen Sie es später erneut!"), // 95
+        new("TICKET_ERROR_ALREADY_REQUIRED", "Már van jegyed erre az eseményre! A jegy a profil menüben tekinthető meg.", "You already have a ticket for this event! The ticket can be viewed in the profile menu.", "Sie haben bereits ein Ticket für diese Veranstaltung! Das Ticket kann im Profilmenü eingesehen werden."), // 96
+        new("", "Képcsere", "New avatar", "Neuer Avatar"), // 97
+        new("MAIN_BUILDING_FLOOR0", "ELMÉLETI TÖMB - Földszint", "VARO MAIN BUILDING - Ground Floor", "VARO HAUPTGEBÄUDE - Erdgeschoss"), // 98
+        new("MAIN_BUILDING_FLOOR1", "ELMÉLETI TÖMB - 1. emelet", "VARO MAIN BUILDING - 1st floor", "VARO HAUPTGEBÄUDE - 1. Stock"), // 99
+        new("MAIN_BUILDING_FLOOR2", "ELMÉLETI TÖMB - 2. emelet", "VARO MAIN BUILDING - 2nd floor", "VARO HAUPTGEBÄUDE - 2. Stock"), // 100
+        new("MAIN_BUILDING_FLOOR3", "ELMÉLETI TÖMB - 3. emelet", "VARO MAIN BUILDING - 3rd floor", "VARO HAUPTGEBÄUDE - 3. Stock"), // 101
+        new("MAIN_BUILDING_FLOOR4", "ELMÉLETI TÖMB - 4. emelet", "VARO MAIN BUILDING - 4th floor", "VARO HAUPTGEBÄUDE - 4. Stock"), // 102
+        new("", "Földszint", "Ground floor", "Erdgeschoss"), // 103
+        new("", "1. emelet", "1st floor", "1. Stock"), // 104
+        new("", "2. emelet", "2nd floor", "2. Stock"), // 105
+        new("", "3. emelet", "3rd floor", "3. Stock"), // 106
+        new("", "4. emelet", "4th floor", "4. Stock"), // 107
+        new("SEARCH_HOK", "Hallgatói Önkormányzat", "Hungarian Student Council (HÖK)", "Ungarische Studentenvertretung (HÖK)"), // 108
+        new("SEARCH_TENDERS", "Pályázatok", "Tenders", "Preisausschreiben"), // 109
+        new("SEARCH_INSTITUTIONS", "Intézetek", "Institutes", "Institute"), // 110
+        new("SEARCH_CLINICS", "Klinikák", "Clinics", "Kliniken"), // 111
+        new("SEARCH_OFFICES", "Hivatalok", "Offices", "Ämter"), // 112
+        new("SEARCH_VEREVOV", "VEREVOV - Jelezz vissza!", "VEREVOV - Give us feedback!", "VEREVOV - Geben Sie uns eine Rückmeldung!"), // 113
+        new("SEARCH_VAROPEDIA", "VaroPedia", "VaroPedia", "VaroPedia"), // 114
+        new("SEARCH_ADVISING", "Tanulmányi tanácsadás", "Academic advising", "Studienberatung"), // 115
+        new("SEARCH_IDEABOX", "Van egy jó ötleted?\nKüldd el nekünk!", "Idea Box", "Ideenbox"), // 116
+        new("", "Ha van olyan ötleted, véleményed vagy igényed ami mások számára is hasznos lehet, küldd el nekünk!", "If you have an idea, opinion or request that could be useful for others, send it to us!", "Wenn Sie eine Idee, Meinung oder Anfrage haben, die für andere nützlich sein könnte, senden Sie sie uns!"), // 117
+        new("", "Írd le az ötleted...", "Write down your idea...", "Schreiben Sie Ihre Idee auf..."), // 118
+        new("IDEABOX_CONFIRM", "Ötlet beküldve!\nHamarosan feldolgozzuk!", "Your idea is submitted!\nWe will process it soon!", "Idee eingereicht!\nWir werden sie bald bearbeiten!"), // 119
+        new("POLL_VOTE_CONFIRM", "Biztosan beküldöd a szavazatot?", "Are you sure to sumbit yout vote?", "Sind Sie sicher, dass Sie Ihre Stimme abgeben?"), // 120
+        new("POLL_VOTE_OK", "Szavazat elfogadva!", "Vote accepted!", "Abstimmung angenommen!"), // 121
+        new("", "HÍREK", "News", "Nachrichten"), // 122
+        new("", "ESEMÉNYEK", "Events", "Ereignisse"), // 123
+        new("", "SZERVEZETI EGYSÉGEK", "Organisational units", "Einrichtungen"), // 124
+        new("", "MENÜPONTOK", "Menu Items", "Menü"), // 125
+        new("", "ALMENÜK", "Submenus", "Untermenü"), // 126
+        new("", "MUNKATÁRSAK", "Staff", "Mitarbeiter"), // 127
+        new("", "AJÁNLOTT LINKEK", "Recommended links", "Empfohlene Links"), // 128
+        new("", "KÜLSŐ LINKEK", "External links", "Externe Links"), // 129
+        new("", "Tárgyak szinkronizálása", "Sync classes", "Themen herunterladen"), // 130
+        new("", "Jegy törlése", "Delete ticket", "Ticket stornieren"), // 131
+        new("PROFILE_GET_CLASSES_CONFIRM", "A tárgyak letöltésekor az erre a félévre eddigi bejelölt tárgyak felülíródnak.\n\nFolytatja?", "When downloading items, the previously checked items for this semester will be overwritten.\n\nDo you continue?", "Beim Herunterladen von Artikeln werden die zuvor markierten Artikel überschrieben.\n\nFortfahren?"), // 132
+        new("DELETE_TICKET_CONFIRM", "Biztosan törli a jegyet?", "Are you sure you want to cancel the ticket?", "Möchten Sie das Ticket wirklich stornieren?"), // 133
+        new("", "Rendben", "OK", "OK"), // 134
+        new("", "hozzászólás írása...", "write a comment...", "schreibe einen Kommentar..."), // 135
+        new("", "Bejelentkezés", "Login", "Anmeldung"), // 136
+        new("", "Hírek", "News", "Nachrichten"), // 137
+        new("", "Szavazás", "Poll", "Abstimmung"), // 138
+        new("", "Események", "Events", "Ereignisse"), // 139
+        new("", "Well Being", "Well Being", "Well Being"), // 140
+        new("", "Közösség", "Community", "Gemeinschaft"), // 141
+        new("", "Órarend", "Timetable", "Stundenplan"), // 142
+    ];
+
+    // First row for each key, Hungarian text and text in any language. The table never changes,
+    // so these give the same rows as scanning it in order, without the scan.
+    private static readonly Dictionary<string, int> ById = Index(static r => [r.id]);
+    private static readonly Dictionary<string, int> ByHu = Index(static r => [r.hu]);
+    private static readonly Dictionary<string, int> ByAny = Index(static r => [r.hu, r.en, r.de]);
+
+    private static Dictionary<string, int> Index(Func<LanguageItem, string[]> texts)
+    {
+        var index = new Dictionary<string, int>(StringComparer.Ordinal);
+        for (int i = 0; i < items.Length; i++)
+            foreach (var t in texts(items[i]))
+                index.TryAdd(t, i);
+        return index;
+    }
+
+    /// <summary>The text of the row with key <paramref name="id"/>.</summary>
+    public static string Find(string? id) => Lookup(ById, id);
+
+    /// <summary>The text of the row whose Hungarian text is <paramref name="hu"/>.</summary>
+    public static string FindHu(string? hu) => Lookup(ByHu, hu);
+
+    /// <summary>The text of the first row holding <paramref name="text"/> in any of its three languages.</summary>
+    public static string FindAny(string? text) => Lookup(ByAny, text);
+
+    private static string Lookup(Dictionary<string, int> index, string? key)
+    {
+        if (key is null || !index.TryGetValue(key, out var row)) return "";
+        var item = items[row];
+        return UserProfile.profile.user?.language switch
+        {
+            "hu" => item.hu,
+            "en" => item.en,
+            "de" => item.de,
+            _ => "",
+        };
+    }
+
+    /// <summary>
+    /// Rewrites every text element of the scene, shown or hidden, whose text the table holds in any
+    /// language into the current language; the engine's internal elements are left out. Running it
+    /// again changes nothing, and after a change of language it rewrites the old language's texts.
+    /// </summary>
+    public static void Translate() => Translate(Scene.Current);
+
+    /// <summary>Translates the texts of <paramref name="scene"/>; returns how many texts it set.</summary>
+    public static int Translate(Scene scene)
+    {
+        int changed = 0;
+        foreach (var e in scene.AllElements)
+        {
+            if (e.Internal || e.IsDestroyed) continue;
+            foreach (var c in e.Components)
+            {
+                if (c is not Text text) continue;
+                var r = FindAny(text.Value);
+                if (r.Length == 0) continue;
+                text.Value = r;
+                changed++;
+            }
+        }
+        return changed;
+    }
+}

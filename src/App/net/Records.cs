@@ -1,0 +1,69 @@
+using System.Diagnostics.CodeAnalysis;
+using System.Text.Json;
+
+namespace GameUtils;
+
+/// <summary>
+/// Reads a reply body into one of the server records. Keys match field names exactly; unknown keys
+/// are ignored and missing ones keep their defaults. A body that is not one JSON object of the
+/// record's shape is a failure the caller sees as <c>false</c>, never as an exception.
+/// </summary>
+public static class Records
+{
+    private static readonly JsonSerializerOptions Options = new()
+    {
+        IncludeFields = true,
+        PropertyNameCaseInsensitive = false,
+        AllowTrailingCommas = false,
+        ReadCommentHandling = JsonCommentHandling.Disallow,
+    };
+
+    public static bool TryRead<T>(string? body, [NotNullWhen(true)] out T? record) where T : class
+        => TryRead(body, out record, out _);
+
+    public static bool TryRead<T>(string? body, [NotNullWhen(true)] out T? record, out string failure) where T : class
+    {
+        record = null;
+        if (string.IsNullOrWhiteSpace(body))
+        {
+            failure = "empty body";
+            return false;
+        }
+
+        // Only an object is a record: this turns away bare words ("error"), arrays, numbers and null
+        // with a message that says so, instead of a parser complaint about a token.
+        var first = body.AsSpan().TrimStart();
+        if (first[0] != '{')
+        {
+            failure = $"not a JSON object: {Excerpt(body)}";
+            return false;
+        }
+
+        try
+        {
+            record = JsonSerializer.Deserialize<T>(body, Options);
+        }
+        catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException)
+        {
+            failure = $"cannot be read as {typeof(T).Name}: {e.Message}";
+            return false;
+        }
+
+        if (record is null)
+        {
+            failure = $"cannot be read as {typeof(T).Name}";
+            return false;
+        }
+        failure = "";
+        return true;
+    }
+
+    /// <summary>The record, or null when the body cannot be read as one.</summary>
+    public static T? Read<T>(string? body) where T : class => TryRead<T>(body, out var record) ? record : null;
+
+    private static string Excerpt(string body)
+    {
+        var t = body.Trim();
+        return t.Length <= 40 ? t : t[..40] + "...";
+    }
+}

@@ -1,0 +1,144 @@
+using System.Collections;
+using System.Globalization;
+using System.Net.Http.Headers;
+using System.Security.Cryptography;
+using System.Text;
+using Campus.Engine;
+
+namespace GameUtils;
+
+/// <summary>The reply text of a GET: the body, the server's error page, or the empty text after a network failure.</summary>
+public delegate void GetRequestCallback(string reply);
+
+/// <summary>The picture that was shown and the raw image that shows it.</summary>
+public delegate void DownloadImageCallback(Texture2D texture, RawImage destImage);
+
+// The request layer: GETs with the app's headers and picture downloads.
+public static partial class Utils
+{
+    /// <summary>
+    /// A task that GETs <paramref name="uri"/> with the app's headers and hands the reply text to
+    /// <paramref name="callback"/> once, on the main thread: the body for any status, or the empty
+    /// text when the transfer failed. Start it on the calling screen's component.
+    /// </summary>
+    public static IEnumerator GetRequest(string uri, string language, GetRequestCallback callback)
+    {
+        var transfer = FetchText(uri, language, LocalClock());
+        yield return transfer;
+        var body = transfer.Result;
+        Log(RequestName(uri) + ":\nReceived: " + body);
+        callback(body);
+    }
+
+    /// <summary>
+    /// A task that downloads a PNG or JPEG picture into <paramref name="destImage"/> and then calls
+    /// <paramref name="callback"/>, if given. A failed transfer, an error status, bytes that are no
+    /// picture, or an image destroyed meanwhile: nothing is shown and the callback is not called.
+    /// </summary>
+    public static IEnumerator DownloadImage(string mediaUrl, RawImage destImage, DownloadImageCallback? callback)
+    {
+        Log("Download image: " + mediaUrl);
+        var transfer = FetchImage(mediaUrl);
+        yield return transfer;
+        var texture = transfer.Result;
+        if (texture is null || destImage is null || !Element.Exists(destImage.Element)) yield break;
+        destImage.Texture = texture;
+        callback?.Invoke(texture, destImage);
+    }
+
+    /// <summary>
+    /// One client for every transfer: normal certificate validation, no time-out (transfers end
+    /// when the server or the network ends them), no automatic retry, no cookies.
+    /// </summary>
+    internal static readonly HttpClient Http = new(new SocketsHttpHandler { UseCookies = false, AllowAutoRedirect = true })
+    {
+        Timeout = Timeout.InfiniteTimeSpan,
+    };
+
+    /// <summary>The MD5 digest of the text's characters as ASCII bytes, as 32 upper-case hexadecimal digits.</summary>
+    public static string CreateMD5(string? input)
+    {
+        var hash = MD5.HashData(Encoding.ASCII.GetBytes(input ?? ""));
+        return Convert.ToHexString(hash);
+    }
+
+    /// <summary>
+    /// A value for the query of a request address, percent-encoded as UTF-8: letters, digits and
+    /// "-._~" stay, everything else (space, "&amp;", "=", "+", "/", accents...) becomes %XX.
+    /// </summary>
+    public static string UrlEncode(string? value) => string.IsNullOrEmpty(value) ? "" : Uri.EscapeDataString(value);
+
+    /// <summary>The daily "appAuth" value: MD5 of the local date "yyyy-MM-dd" followed by the app secret.</summary>
+    internal static string AppAuth(DateTime localNow) =>
+        CreateMD5(localNow.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture) + Settings.AppSecret);
+
+    /// <summary>A GET for <paramref name="uri"/> with the three headers in their order.</summary>
+    internal static HttpRequestMessage BuildGet(string uri, string language, DateTime localNow)
+    {
+        var request = new HttpRequestMessage(HttpMethod.Get, uri);
+        request.Headers.TryAddWithoutValidation("Accept-Language", language);
+        request.Headers.Authorization = new AuthenticationHeaderValue("Basic",
+            Convert.ToBase64String(Encoding.UTF8.GetBytes(Settings.ApiCredentials)));
+        request.Headers.TryAddWithoutValidation("appAuth", AppAuth(localNow));
+        return request;
+    }
+
+    /// <summary>
+    /// Sends the GET and gives its body as text in every case: the body for any status, the
+    /// empty text when the address is bad or the transfer fails. Never throws.
+    /// </summary>
+    internal static async Task<string> FetchText(string uri, string language, DateTime localNow)
+    {
+        HttpRequestMessage request;
+        try
+        {
+            request = BuildGet(uri, language, localNow);
+        }
+        catch (Exception e) when (e is UriFormatException or InvalidOperationException or ArgumentException)
+        {
+            return "";
+        }
+        using (request)
+        {
+            try
+            {
+                using var response = await Http.SendAsync(request, HttpCompletionOption.ResponseContentRead).ConfigureAwait(false);
+                return await response.Content.ReadAsStringAsync().ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException
+                                          or InvalidOperationException or NotSupportedException)
+            {
+                return "";
+            }
+        }
+    }
+
+    /// <summary>
+    /// Downloads and decodes a picture, off the main thread; null when the transfer fails, the
+    /// server answers with an error status or the bytes are no PNG or JPEG. Carries none of the
+    /// request layer's headers. Never throws.
+    /// </summary>
+    internal static async Task<Texture2D?> FetchImage(string? mediaUrl)
+    {
+        if (string.IsNullOrEmpty(mediaUrl) || !Uri.TryCreate(mediaUrl, UriKind.Absolute, out var uri)) return null;
+        try
+        {
+            using var response = await Http.GetAsync(uri, HttpCompletionOption.ResponseContentRead).ConfigureAwait(false);
+            if (!response.IsSuccessStatusCode) return null;
+            var bytes = await response.Content.ReadAsByteArrayAsync().ConfigureAwait(false);
+            return Texture2D.Decode(bytes);
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException
+                                      or InvalidOperationException or NotSupportedException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>The diagnostic name of a request: the part of the address after its last "/".</summary>
+    internal static string RequestName(string uri)
+    {
+        int slash = uri.LastIndexOf('/');
+        return slash >= 0 ? uri[(slash + 1)..] : uri;
+    }
+}

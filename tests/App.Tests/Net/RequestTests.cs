@@ -1,0 +1,192 @@
+using Campus.App.Tests.Data;
+using Campus.Engine;
+using GameUtils;
+
+namespace Campus.App.Tests.Net;
+
+[Collection(ProfileState.Name)]
+public sealed class RequestTests : IDisposable
+{
+    private sealed class Screen : Component;
+
+    private readonly ProfileSandbox _box = new();
+    private readonly TestHttpServer _server = new();
+    private readonly Scene _scene = new();
+    private readonly HeadlessHost _host;
+    private readonly Screen _screen;
+    private readonly List<string> _engineLog = new();
+
+    public RequestTests()
+    {
+        _host = new HeadlessHost(_scene);
+        _screen = _scene.Create("Canvas Test").AddComponent<Screen>();
+        PlatformLog.Capture = _engineLog;
+        PlatformLog.Console = false;
+    }
+
+    public void Dispose()
+    {
+        PlatformLog.Capture = null;
+        PlatformLog.Console = true;
+        _server.Dispose();
+        _box.Dispose();
+    }
+
+    private List<string> Get(params (string Uri, string Language)[] requests)
+    {
+        var replies = new List<string>();
+        foreach (var (uri, language) in requests)
+            _screen.StartTask(Utils.GetRequest(uri, language, replies.Add));
+        _host.WaitForTransfers();
+        return replies;
+    }
+
+    [Fact]
+    public void A_get_carries_exactly_the_three_headers_in_order()
+    {
+        Utils.LocalClock = () => new DateTime(2024, 3, 5, 10, 0, 0);
+        _server.Answer("/fetch-news", 200, "{}");
+
+        Assert.Equal(["{}"], Get((_server.Base + "/fetch-news", "de")));
+
+        var request = Assert.Single(_server.Requests);
+        Assert.StartsWith("GET /fetch-news HTTP/1.1\r\n", request);
+        var headers = TestHttpServer.Headers(request).Where(h => h.Name != "Host").ToList();
+        Assert.Equal(
+            [
+                ("Accept-Language", "de"),
+                ("Authorization", "Basic " + Convert.ToBase64String("campusapp:campusapp"u8.ToArray())),
+                ("appAuth", Utils.CreateMD5("2024-03-05" + Settings.AppSecret)),
+            ],
+            headers);
+    }
+
+    [Fact]
+    public void AppAuth_changes_at_local_midnight()
+    {
+        _server.Answer("/x", 200, "ok");
+        Utils.LocalClock = () => new DateTime(2024, 3, 5, 23, 59, 0);
+        Get((_server.Base + "/x", "hu"));
+        Utils.LocalClock = () => new DateTime(2024, 3, 6, 0, 1, 0);
+        Get((_server.Base + "/x", "hu"));
+
+        var values = _server.Requests.Select(r => TestHttpServer.Headers(r).Single(h => h.Name == "appAuth").Value).ToList();
+        Assert.Equal([Utils.CreateMD5("2024-03-05" + Settings.AppSecret), Utils.CreateMD5("2024-03-06" + Settings.AppSecret)], values);
+        Assert.NotEqual(values[0], values[1]);
+        Assert.Matches("^[0-9A-F]{32}$", values[0]);
+    }
+
+    [Theory]
+    [InlineData(500, "error", "error")]
+    [InlineData(404, "<html>missing</html>", "<html>missing</html>")]
+    [InlineData(200, "Árvíztűrő tükörfúrógép", "Árvíztűrő tükörfúrógép")]
+    [InlineData(200, "", "")]
+    public void The_handler_gets_the_body_whatever_the_status(int status, string body, string expected)
+    {
+        _server.Answer("/server/backend.php?command=getPoll&userId=0", status, body);
+
+        Assert.Equal([expected], Get((_server.Base + "/server/backend.php?command=getPoll&userId=0", "hu")));
+    }
+
+    [Theory]
+    [InlineData("closed port")]
+    [InlineData("not an address")]
+    [InlineData("")]
+    public void A_failed_transfer_gives_the_handler_the_empty_text_once(string where)
+    {
+        var uri = where == "closed port" ? TestHttpServer.ClosedBase() + "/fetch-news" : where;
+
+        Assert.Equal([""], Get((uri, "hu")));
+        Assert.DoesNotContain(_engineLog, l => l.StartsWith("error:"));
+    }
+
+    [Fact]
+    public void Handlers_run_in_the_order_the_transfers_end()
+    {
+        _server.Answer("/slow", 200, "slow", delayMs: 400);
+        _server.Answer("/fast", 200, "fast");
+
+        Assert.Equal(["fast", "slow"], Get((_server.Base + "/slow", "hu"), (_server.Base + "/fast", "hu")));
+    }
+
+    [Fact]
+    public void Handlers_run_on_the_main_thread()
+    {
+        _server.Answer("/x", 200, "ok");
+        int main = Environment.CurrentManagedThreadId;
+        int? ran = null;
+
+        _screen.StartTask(Utils.GetRequest(_server.Base + "/x", "hu", _ => ran = Environment.CurrentManagedThreadId));
+        _host.WaitForTransfers();
+
+        Assert.Equal(main, ran);
+    }
+
+    [Fact]
+    public void Neither_credentials_nor_secret_reach_any_log()
+    {
+        Settings.ApiCredentials = "campusapp:campusapp";
+        _server.Answer("/x", 500, "error");
+        Get((_server.Base + "/x", "hu"), (TestHttpServer.ClosedBase() + "/y", "hu"));
+
+        var secrets = new[] { "campusapp", Convert.ToBase64String("campusapp:campusapp"u8.ToArray()), Settings.AppSecret };
+        foreach (var line in _engineLog.Concat(_box.Log))
+            foreach (var s in secrets) Assert.DoesNotContain(s, line);
+    }
+
+    // ---- pictures ----
+
+    private static readonly byte[] Png = Convert.FromBase64String(
+        "iVBORw0KGgoAAAANSUhEUgAAAAIAAAADCAIAAAA2iEnWAAAAEklEQVR4nGP4z8AARAwQCgMDADbjBPz5Ve8/AAAAAElFTkSuQmCC");
+
+    private (RawImage Image, List<Texture2D> Called) Download(string path, bool destroyFirst = false)
+    {
+        var element = _scene.CreateUI("Picture", null);
+        var image = element.AddComponent<RawImage>();
+        var called = new List<Texture2D>();
+        _screen.StartTask(Utils.DownloadImage(_server.Base + path, image, (t, dest) => { Assert.Same(image, dest); called.Add(t); }));
+        if (destroyFirst) _scene.DestroyImmediate(element);
+        _host.WaitForTransfers();
+        return (image, called);
+    }
+
+    [Fact]
+    public void A_picture_is_shown_and_handed_to_the_callback()
+    {
+        _server.Answer("/img/a.png", 200, Png, "image/png");
+
+        var (image, called) = Download("/img/a.png");
+
+        Assert.NotNull(image.Texture);
+        Assert.Equal((2, 3), (image.Texture!.Width, image.Texture.Height));
+        Assert.Same(image.Texture, Assert.Single(called));
+        var headers = TestHttpServer.Headers(Assert.Single(_server.Requests)).Select(h => h.Name);
+        Assert.DoesNotContain("Authorization", headers);
+        Assert.DoesNotContain("appAuth", headers);
+    }
+
+    [Theory]
+    [InlineData(404, true)]   // the picture's address answers with an error
+    [InlineData(200, false)]  // bytes that are no picture
+    public void A_failed_picture_leaves_the_image_unchanged(int status, bool png)
+    {
+        _server.Answer("/img/b.png", status, png ? Png : "not a picture"u8.ToArray(), "image/png");
+
+        var (image, called) = Download("/img/b.png");
+
+        Assert.Null(image.Texture);
+        Assert.Empty(called);
+    }
+
+    [Fact]
+    public void A_picture_for_an_image_destroyed_meanwhile_does_nothing()
+    {
+        _server.Answer("/img/c.png", 200, Png, "image/png");
+
+        var (image, called) = Download("/img/c.png", destroyFirst: true);
+
+        Assert.Null(image.Texture);
+        Assert.Empty(called);
+        Assert.Single(_server.Requests);
+    }
+}

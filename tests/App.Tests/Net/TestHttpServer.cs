@@ -1,0 +1,94 @@
+using System.Collections.Concurrent;
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+
+namespace Campus.App.Tests.Net;
+
+/// <summary>
+/// A minimal HTTP/1.1 server on 127.0.0.1 with a free port that records each request's head as it
+/// arrived on the wire (so header order shows) and answers each path as it was told.
+/// </summary>
+public sealed class TestHttpServer : IDisposable
+{
+    public sealed record Reply(int Status, byte[] Body, string ContentType = "text/plain; charset=utf-8", int DelayMs = 0);
+
+    private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
+    private readonly CancellationTokenSource _stop = new();
+    private readonly ConcurrentDictionary<string, Reply> _replies = new();
+
+    public ConcurrentQueue<string> Requests { get; } = new();
+
+    public TestHttpServer()
+    {
+        _listener.Start();
+        _ = Task.Run(AcceptLoop);
+    }
+
+    public string Base => $"http://127.0.0.1:{((IPEndPoint)_listener.LocalEndpoint).Port}";
+
+    public void Answer(string path, int status, string body, int delayMs = 0) =>
+        _replies[path] = new Reply(status, Encoding.UTF8.GetBytes(body), DelayMs: delayMs);
+
+    public void Answer(string path, int status, byte[] body, string contentType) =>
+        _replies[path] = new Reply(status, body, contentType);
+
+    /// <summary>A port on which nothing listens.</summary>
+    public static string ClosedBase()
+    {
+        var l = new TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        int port = ((IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        return $"http://127.0.0.1:{port}";
+    }
+
+    private async Task AcceptLoop()
+    {
+        while (!_stop.IsCancellationRequested)
+        {
+            TcpClient client;
+            try { client = await _listener.AcceptTcpClientAsync(_stop.Token); }
+            catch (Exception) { return; }
+            _ = Task.Run(() => Serve(client));
+        }
+    }
+
+    private async Task Serve(TcpClient client)
+    {
+        using (client)
+        {
+            try
+            {
+                var stream = client.GetStream();
+                var head = new StringBuilder();
+                var buffer = new byte[1];
+                while (!head.ToString().EndsWith("\r\n\r\n", StringComparison.Ordinal))
+                {
+                    if (await stream.ReadAsync(buffer, _stop.Token) == 0) return;
+                    head.Append((char)buffer[0]);
+                }
+                var text = head.ToString();
+                Requests.Enqueue(text);
+                var path = text.Split(' ')[1];
+                var reply = _replies.TryGetValue(path, out var r) ? r : new Reply(404, Encoding.UTF8.GetBytes("not found"));
+                if (reply.DelayMs > 0) await Task.Delay(reply.DelayMs, _stop.Token);
+                var status = $"HTTP/1.1 {reply.Status} X\r\nContent-Type: {reply.ContentType}\r\nContent-Length: {reply.Body.Length}\r\nConnection: close\r\n\r\n";
+                await stream.WriteAsync(Encoding.ASCII.GetBytes(status), _stop.Token);
+                await stream.WriteAsync(reply.Body, _stop.Token);
+            }
+            catch (Exception) { }
+        }
+    }
+
+    /// <summary>The header lines of a recorded request, in arrival order.</summary>
+    public static List<(string Name, string Value)> Headers(string request) =>
+        request.Split("\r\n").Skip(1).Where(l => l.Length > 0)
+            .Select(l => (l[..l.IndexOf(':')], l[(l.IndexOf(':') + 1)..].Trim())).ToList();
+
+    public void Dispose()
+    {
+        _stop.Cancel();
+        _listener.Stop();
+    }
+}
