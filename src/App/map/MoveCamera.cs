@@ -159,8 +159,9 @@ public static class MoveCamera
         float r = Utils.Ease(e, 0, 1, moveTime, Ease);
         if (main != null)
         {
-            main.Transform.Position = moveFrom + (moveTo - moveFrom) * p;
-            main.Transform.Rotation = Nlerp(rotateFrom, rotateTo, Math.Clamp(r, 0, 1));
+            // At the end the pose is the target's itself, not a blend that rounds near it.
+            main.Transform.Position = p >= 1 ? moveTo : moveFrom + (moveTo - moveFrom) * p;
+            main.Transform.Rotation = r >= 1 ? rotateTo : Nlerp(rotateFrom, rotateTo, Math.Clamp(r, 0, 1));
             main.FieldOfView = Utils.Ease(e, fieldOfViewFrom, fieldOfViewTo - fieldOfViewFrom, moveTime, Ease);
         }
         if (!(moveTime == 0 || e > moveTime)) return;

@@ -1,0 +1,48 @@
+using System.Numerics;
+using Campus.Engine;
+using GameUtils;
+
+namespace Campus.App;
+
+/// <summary>
+/// The label of a room: the room's name in the user's language, shown only while the camera is at (or flying to)
+/// the station that views the room's floor, so closed floors stay free of text.
+/// </summary>
+public sealed class RoomLabel : Component
+{
+    public string station = "";
+    public string nameHu = "", nameEn = "", nameDe = "";
+
+    private WorldLabel? _label;
+    private string? _language;
+
+    protected override void Awake() => _label = GetComponent<WorldLabel>();
+
+    protected override void LateUpdate()
+    {
+        if (_label == null) return;
+        var language = UserProfile.profile.user?.language;
+        if (!ReferenceEquals(language, _language) || _label.Text.Length == 0)
+        {
+            _language = language;
+            _label.Text = language switch { "en" => nameEn, "de" => nameDe, _ => nameHu };
+        }
+        _label.Enabled = MoveCamera.currentCamera == station;
+    }
+}
+
+/// <summary>Turns the head of the room marker slowly and lets it bob, so the eye finds it.</summary>
+public sealed class MarkerSpin : Component
+{
+    public float degreesPerSecond = 90;
+    public float bob = 0.8f;
+    private Vector3 _rest;
+
+    protected override void Awake() => _rest = Transform.LocalPosition;
+
+    protected override void Update()
+    {
+        Transform.LocalRotation = Quat.AngleAxis(Time.Now * degreesPerSecond, Vector3.UnitY);
+        Transform.LocalPosition = _rest + new Vector3(0, bob * MathF.Sin(Time.Now * 3f), 0);
+    }
+}
