@@ -1,3 +1,4 @@
+using System.Numerics;
 using Campus.Engine;
 
 namespace GameUtils;
@@ -32,11 +33,13 @@ public static class ClickControl
     }
 
     /// <summary>Whether the pointer lies over a visible UI image or an enabled button.</summary>
-    public static bool CheckUI()
+    public static bool CheckUI() => CheckUI(Input.PointerPosition);
+
+    /// <summary>Whether a screen point lies over a visible UI image or an enabled button.</summary>
+    public static bool CheckUI(Vector2 pointer)
     {
         var scene = Scene.Current;
         if (scene == null) return false;
-        var pointer = Input.PointerPosition;
         foreach (var e in scene.AllElements)
         {
             if (e.Internal || e.IsDestroyed || e.RectTransform == null) continue;

@@ -76,8 +76,7 @@ public sealed class MapHarness : IDisposable
             var point = new Vector2(p.X, p.Y);
             var hits = Physics.RaycastAll(cam.ScreenPointToRay(point), 10000);
             if (hits.Count == 0 || hits.MinBy(h => h.Distance).Element != group) continue;
-            Host.MovePointer(point);
-            if (ClickControl.CheckUI()) continue;
+            if (ClickControl.CheckUI(point)) continue;
             return point;
         }
         throw new InvalidOperationException($"no free point over '{groupName}' from {MoveCamera.currentCamera}");
