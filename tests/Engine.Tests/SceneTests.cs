@@ -173,28 +173,30 @@ public class SceneTests
         Assert.Equal(new[] { "start 1", "frame 2", "seconds 32" }, log);
     }
 
-    private static IEnumerator Transfer(Task t, string name, List<string> log)
+    private static IEnumerator Transfer(Task t, string name, List<string> log, List<int>? threads = null)
     {
         yield return t;
         log.Add(name);
+        threads?.Add(Environment.CurrentManagedThreadId);
     }
 
     [Fact]
-    public void Transfers_resume_in_the_order_they_end_on_the_main_thread()
+    public async Task Transfers_resume_in_the_order_they_end_on_the_stepping_thread()
     {
         var log = new List<string>();
+        var threads = new List<int>();
         var c = _scene.Create("Owner").AddComponent<Probe>();
         var first = new TaskCompletionSource();
         var second = new TaskCompletionSource();
-        c.StartTask(Transfer(first.Task, "first", log));
-        c.StartTask(Transfer(second.Task, "second", log));
-        int mainThread = Environment.CurrentManagedThreadId;
-        Task.Run(() => second.SetResult()).Wait();
-        Task.Run(() => first.SetResult()).Wait();
+        c.StartTask(Transfer(first.Task, "first", log, threads));
+        c.StartTask(Transfer(second.Task, "second", log, threads));
+        await Task.Run(() => second.SetResult());
+        await Task.Run(() => first.SetResult());
         Assert.Empty(log);
+        int stepping = Environment.CurrentManagedThreadId;
         _host.Step();
         Assert.Equal(new[] { "second", "first" }, log);
-        Assert.Equal(mainThread, Environment.CurrentManagedThreadId);
+        Assert.All(threads, t => Assert.Equal(stepping, t));
     }
 
     [Fact]

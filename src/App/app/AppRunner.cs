@@ -1,26 +1,139 @@
+using System.Diagnostics;
+using Campus.App.Platform;
 using Campus.Engine;
 
 namespace Campus.App;
 
-/// <summary>Runs the composed app in a host.</summary>
+/// <summary>
+/// Runs the composed app in a host: the raylib window (the normal case; on a machine without a display the app
+/// starts itself again under Xvfb), or the headless host with "--headless". Both run the same scene.
+/// </summary>
 public static class AppRunner
 {
+    /// <summary>Set on the process started under Xvfb, so that it never starts another one.</summary>
+    private const string UnderXvfbVariable = "CAMPUS_UNDER_XVFB";
+
+    /// <summary>The virtual screen: large enough for a portrait window, 24-bit colour for OpenGL.</summary>
+    public const string XvfbScreen = "-screen 0 1280x1024x24";
+
     public static int Run(AppSettings settings, RunOptions options)
+    {
+        if (options.Headless) return RunHeadless(settings, options);
+        if (!WindowHost.DisplayAvailable)
+        {
+            if (RelaunchUnderXvfb() is { } code) return code;
+            Console.Error.WriteLine("error: no display to open the window on (set DISPLAY, install xvfb, or pass --headless)");
+            return 2;
+        }
+        return RunWindow(settings, options);
+    }
+
+    private static int RunWindow(AppSettings settings, RunOptions options)
+    {
+        var scene = CampusApp.Compose(settings);
+        var webView = SharedWebView.AttachToScene(scene, settings);
+        var host = new WindowHost(scene, new WindowHostOptions
+        {
+            Width = settings.WindowWidth,
+            Height = settings.WindowHeight,
+            Title = settings.ProductName,
+            FrameStats = options.FrameStats,
+        });
+        var tour = options.TourDir is { } dir ? AddTour(scene, dir, () => host.RequestExit()) : null;
+        try
+        {
+            host.Open();
+            host.Run(options.MaxFrames);
+        }
+        finally
+        {
+            webView?.Dispose();
+            host.Dispose();
+            PlatformLog.CloseFile();
+        }
+        return TourResult(tour);
+    }
+
+    private static int RunHeadless(AppSettings settings, RunOptions options)
     {
         var scene = CampusApp.Compose(settings);
         var host = new HeadlessHost(scene, settings.WindowWidth, settings.WindowHeight);
-        host.Step(Math.Max(1, options.MaxFrames));
-        PlatformLog.Info("window host not available in this build; ran headless");
-        return 0;
+        bool exit = false;
+        var tour = options.TourDir is { } dir ? AddTour(scene, dir, () => exit = true) : null;
+        int frames = options.MaxFrames > 0 ? options.MaxFrames : tour != null ? 60 * 60 * 5 : 1;
+        for (int i = 0; i < frames && !exit; i++)
+        {
+            if (scene.Tasks.TransfersInFlight > 0) Thread.Sleep(1);
+            host.Step();
+        }
+        PlatformLog.CloseFile();
+        if (tour != null) PlatformLog.Info("headless host: screenshots are recorded, not drawn");
+        return TourResult(tour);
+    }
+
+    /// <summary>Adds the tour to the scene; <paramref name="exit"/> stops the host once every picture is taken.</summary>
+    public static TourRunner AddTour(Scene scene, string folder, Action exit)
+    {
+        var element = scene.Create("Tour");
+        element.Internal = true;
+        var tour = element.AddComponent<TourRunner>();
+        tour.Folder = folder;
+        tour.Finished = exit;
+        return tour;
+    }
+
+    private static int TourResult(TourRunner? tour)
+    {
+        if (tour == null) return 0;
+        if (tour.Done)
+        {
+            PlatformLog.Info($"tour: {tour.Written.Count} pictures in {Path.GetFullPath(tour.Folder)}");
+            return 0;
+        }
+        Console.Error.WriteLine("error: the tour did not finish (the window was closed or the frame limit reached)");
+        return 1;
+    }
+
+    /// <summary>Starts this program again under xvfb-run and waits for it; null when xvfb-run is not installed.</summary>
+    private static int? RelaunchUnderXvfb()
+    {
+        if (Environment.GetEnvironmentVariable(UnderXvfbVariable) == "1") return null;
+        var xvfbRun = FindOnPath("xvfb-run");
+        if (xvfbRun == null) return null;
+        var process = Environment.ProcessPath;
+        if (process == null) return null;
+        var start = new ProcessStartInfo(xvfbRun) { UseShellExecute = false };
+        start.ArgumentList.Add("-a");
+        start.ArgumentList.Add("-s");
+        start.ArgumentList.Add(XvfbScreen);
+        start.ArgumentList.Add(process);
+        var args = Environment.GetCommandLineArgs();
+        // Run as "dotnet Campus.App.dll ...", the first argument is the program's file; as the apphost it is not.
+        bool viaDotnet = Path.GetFileNameWithoutExtension(process).Equals("dotnet", StringComparison.OrdinalIgnoreCase);
+        if (viaDotnet) start.ArgumentList.Add(typeof(AppRunner).Assembly.Location);
+        foreach (var a in args.Skip(1)) start.ArgumentList.Add(a);
+        start.Environment[UnderXvfbVariable] = "1";
+        PlatformLog.Info("no display: running on a virtual one (xvfb-run)");
+        using var child = Process.Start(start);
+        if (child == null) return null;
+        child.WaitForExit();
+        return child.ExitCode;
+    }
+
+    private static string? FindOnPath(string name)
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
+        {
+            if (dir.Length == 0) continue;
+            var path = Path.Combine(dir, name);
+            if (File.Exists(path)) return path;
+        }
+        return null;
     }
 }
 
 /// <summary>The "profile show PATH" command.</summary>
 public static class ProfileCli
 {
-    public static int Run(string[] args, TextWriter output, TextWriter error)
-    {
-        error.WriteLine("usage: profile show PATH");
-        return 2;
-    }
+    public static int Run(string[] args, TextWriter output, TextWriter error) => GameUtils.ProfileCommand.Run(args, output, error);
 }

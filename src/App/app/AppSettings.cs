@@ -17,12 +17,12 @@ public sealed class AppSettings
     /// <summary>The API credentials, "user:password", sent as HTTP Basic authentication to every server.</summary>
     public string ApiCredentials { get; set; } = "campus:campus-demo";
     /// <summary>The shared app secret of the daily check value (19 ASCII characters).</summary>
-    public string AppSecret { get; set; } = "vivori-app-secret-1";
+    public string AppSecret { get; set; } = "campus-app-secret-1";
     public string? ElearningWiki { get; set; }
     public string? FeedbackSite { get; set; }
     public string? AdvisingPage { get; set; }
     public string? ExternalMapService { get; set; }
-    public string EmailDomain { get; set; } = "med.example.edu";
+    public string EmailDomain { get; set; } = "campus.example";
     /// <summary>The doorman PIN that unlocks the ticket check.</summary>
     public string DoormanPin { get; set; } = "1234";
     public string ProductName { get; set; } = "Vivori";
@@ -38,14 +38,15 @@ public sealed class AppSettings
     public int WindowWidth { get; set; } = 430;
     public int WindowHeight { get; set; } = 880;
 
-    public string ContentApi => Trim(ContentApiBase ?? Servers + "/api");
-    public string Backend => Trim(BackendBase ?? Servers);
-    public string Website => Trim(WebsiteBase ?? Servers + "/web");
-    public string ElearningWikiAddress => Trim(ElearningWiki ?? Servers + "/web/varopedia");
-    public string FeedbackSiteAddress => Trim(FeedbackSite ?? Servers + "/web/feedback");
-    public string AdvisingPageAddress => Trim(AdvisingPage ?? Servers + "/web/advising");
-    public string ExternalMapServiceAddress => Trim(ExternalMapService ?? Servers + "/web/maps");
+    public string ContentApi => Trim(ContentApiBase ?? Root + "/api");
+    public string Backend => Trim(BackendBase ?? Root + "/app");
+    public string Website => Trim(WebsiteBase ?? Root + "/web");
+    public string ElearningWikiAddress => Trim(ElearningWiki ?? Root + "/ext/wiki");
+    public string FeedbackSiteAddress => Trim(FeedbackSite ?? Root + "/ext/feedback");
+    public string AdvisingPageAddress => Trim(AdvisingPage ?? Root + "/ext/advising");
+    public string ExternalMapServiceAddress => Trim(ExternalMapService ?? Root + "/ext");
 
+    private string Root => Servers.TrimEnd('/');
     private static string Trim(string s) => s.TrimEnd('/');
 
     public static AppSettings Load(string[] args, string? baseDirectory = null)

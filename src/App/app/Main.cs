@@ -33,7 +33,7 @@ public sealed class Main : Component
 
     protected override void OnEnable()
     {
-        if (UserProfile.profile == null) UserProfile.Init();
+        UserProfile.Init();
     }
 
     protected override void Start()

@@ -4,7 +4,8 @@ namespace Campus.App;
 
 /// <summary>
 /// Command line: no arguments runs the app in its window. Options: "--tour DIR" saves a screenshot of every
-/// screen and dialog into DIR and exits; "--frame-stats" prints frame times; "profile show PATH" prints a save
+/// screen and dialog into DIR and exits; "--frame-stats" prints frame times; "--frames N" stops after N frames;
+/// "--headless" runs without a window; "profile show PATH" prints a save
 /// file as JSON. Any setting can be given as "--Name value" (see <see cref="AppSettings"/>).
 /// </summary>
 public static class Program
@@ -28,11 +29,15 @@ public static class Program
 }
 
 /// <summary>Options of a run that are not settings.</summary>
-public sealed record RunOptions(string? TourDir, bool FrameStats, int MaxFrames)
+/// <param name="TourDir">"--tour DIR": the folder the tour's pictures go to.</param>
+/// <param name="FrameStats">"--frame-stats": print frame times every few seconds and at exit.</param>
+/// <param name="MaxFrames">"--frames N": stop after N frames (0: run until closed).</param>
+/// <param name="Headless">"--headless": run on the headless host, without a window.</param>
+public sealed record RunOptions(string? TourDir, bool FrameStats, int MaxFrames, bool Headless = false)
 {
     public static (RunOptions, string[]) Parse(string[] args)
     {
-        string? tour = null; bool stats = false; int frames = 0;
+        string? tour = null; bool stats = false, headless = false; int frames = 0;
         var rest = new List<string>();
         for (int i = 0; i < args.Length; i++)
         {
@@ -40,10 +45,11 @@ public sealed record RunOptions(string? TourDir, bool FrameStats, int MaxFrames)
             {
                 case "--tour" when i + 1 < args.Length: tour = args[++i]; break;
                 case "--frame-stats": stats = true; break;
+                case "--headless": headless = true; break;
                 case "--frames" when i + 1 < args.Length && int.TryParse(args[i + 1], out var n): frames = n; i++; break;
                 default: rest.Add(args[i]); break;
             }
         }
-        return (new RunOptions(tour, stats, frames), rest.ToArray());
+        return (new RunOptions(tour, stats, frames, headless), rest.ToArray());
     }
 }

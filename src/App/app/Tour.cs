@@ -24,6 +24,8 @@ public sealed class TourRunner : Component
     public string Folder = "tour";
     public Action? Finished;
     public List<string> Written { get; } = new();
+    /// <summary>Whether every picture has been requested.</summary>
+    public bool Done { get; private set; }
 
     public static IEnumerable<TourStep> AllSteps() =>
         typeof(TourRunner).Assembly.GetTypes()
@@ -53,6 +55,7 @@ public sealed class TourRunner : Component
             yield return null;
             yield return null;
         }
+        Done = true;
         Finished?.Invoke();
     }
 

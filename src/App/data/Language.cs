@@ -193,7 +193,7 @@ public static partial class Language
     {
         if (key is null || !index.TryGetValue(key, out var row)) return "";
         var item = items[row];
-        return UserProfile.profile.user?.language switch
+        return UserProfile.profile?.user?.language switch
         {
             "hu" => item.hu,
             "en" => item.en,
@@ -213,12 +213,15 @@ public static partial class Language
     public static int Translate(Scene scene)
     {
         int changed = 0;
-        foreach (var e in scene.AllElements)
+        var all = scene.AllElements;
+        for (int i = 0; i < all.Count; i++)
         {
+            var e = all[i];
             if (e.Internal || e.IsDestroyed) continue;
-            foreach (var c in e.Components)
+            var components = e.Components;
+            for (int j = 0; j < components.Count; j++)
             {
-                if (c is not Text text) continue;
+                if (components[j] is not Text text) continue;
                 var r = FindAny(text.Value);
                 if (r.Length == 0) continue;
                 text.Value = r;

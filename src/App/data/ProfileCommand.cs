@@ -17,17 +17,15 @@ public static class ProfileCommand
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
     };
 
-    /// <summary>True when the command line asks for this command (its first word is "profile").</summary>
-    public static bool Matches(string[] args) => args.Length > 0 && args[0] == "profile";
-
+    /// <summary>Runs the command with the words after "profile" ("show", PATH).</summary>
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
-        if (args.Length != 3 || args[0] != "profile" || args[1] != "show")
+        if (args.Length != 2 || args[0] != "show")
         {
             stderr.WriteLine("usage: profile show PATH");
             return 2;
         }
-        var path = args[2];
+        var path = args[1];
         if (!File.Exists(path))
         {
             stderr.WriteLine($"profile show: no such file: {path}");

@@ -1,9 +1,10 @@
+using Campus.App.Platform;
+
 namespace GameUtils;
 
 /// <summary>
-/// Build constants and the settings the app is configured with. The addresses, credentials and
-/// secret have working defaults for the local servers; the app's configuration replaces them at
-/// start-up. The credentials and the secret are never logged or shown.
+/// Build constants, and the configured addresses, credentials and secret as the request layer
+/// reads them from the app's settings. The credentials and the secret are never logged or shown.
 /// </summary>
 public static class Settings
 {
@@ -26,19 +27,19 @@ public static class Settings
     };
 
     /// <summary>Content API base address, without a trailing "/".</summary>
-    public static string ContentApiBase { get; set; } = "http://127.0.0.1:5081";
+    public static string ContentApiBase => AppPlatform.Settings.ContentApi;
 
     /// <summary>App backend base address, without a trailing "/".</summary>
-    public static string BackendBase { get; set; } = "http://127.0.0.1:5082";
+    public static string BackendBase => AppPlatform.Settings.Backend;
 
     /// <summary>Faculty website base address, without a trailing "/".</summary>
-    public static string WebsiteBase { get; set; } = "http://127.0.0.1:5083";
+    public static string WebsiteBase => AppPlatform.Settings.Website;
 
     /// <summary>API credentials as "user:password", sent as HTTP Basic authentication.</summary>
-    public static string ApiCredentials { get; set; } = "campusapp:campusapp";
+    internal static string ApiCredentials => AppPlatform.Settings.ApiCredentials;
 
     /// <summary>The 19-character secret shared with the app backend for the daily "appAuth" value.</summary>
-    public static string AppSecret { get; set; } = "campus-app-secret19";
+    internal static string AppSecret => AppPlatform.Settings.AppSecret;
 
     public static string BACKOFFICE_URL => BackendBase + "/";
 

@@ -1,4 +1,4 @@
-using System.Reflection;
+using Campus.App.Platform;
 
 namespace GameUtils;
 
@@ -28,26 +28,22 @@ public static class UserProfile
     public const int ClassSlots = 1000;
     public const string SaveFileName = "/vivori.save";
 
-    public static SavedProfile profile = NewProfile("en");
+    /// <summary>The profile; null until <see cref="Init"/> runs when the root component is enabled.</summary>
+    public static SavedProfile profile = null!;
 
-    // ---- Platform seams: the app wires these to the engine's storage, log and device at start-up ----
+    // ---- Platform seams, read from the app's platform services; tests replace them ----
 
     /// <summary>The app's private storage folder.</summary>
-    public static string StorageFolder { get; set; } =
-        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "campus-app");
+    internal static Func<string> StorageFolder = () => AppPlatform.PersistentDataPath;
 
-    /// <summary>The platform log.</summary>
-    public static Action<string> PlatformLog { get; set; } = Campus.Engine.PlatformLog.Info;
+    internal static Action<string> PlatformLog = Campus.Engine.PlatformLog.Info;
 
     /// <summary>The device's system language as a two-letter code ("de", "hu", "en", ...).</summary>
-    public static Func<string> DeviceLanguage { get; set; } =
-        () => System.Globalization.CultureInfo.CurrentUICulture.TwoLetterISOLanguageName;
+    internal static Func<string> DeviceLanguage = () => AppPlatform.Device.SystemLanguage;
 
-    public static string AppVersion { get; set; } =
-        typeof(UserProfile).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion
-        ?? typeof(UserProfile).Assembly.GetName().Version?.ToString() ?? "";
+    internal static Func<string> AppVersion = () => AppPlatform.Device.AppVersion;
 
-    public static string SavePath => StorageFolder + SaveFileName;
+    public static string SavePath => StorageFolder() + SaveFileName;
 
     /// <summary>Test hook: runs after the new file is complete in its temporary place, before it replaces the old one.</summary>
     internal static Action? BeforeReplace;
@@ -56,12 +52,11 @@ public static class UserProfile
 
     public static void Init()
     {
-        PlatformLog("User profile init - app version " + AppVersion);
+        PlatformLog("User profile init - app version " + AppVersion());
         if (!Load())
         {
             PlatformLog("Not loaded, creating new...");
-            var device = (DeviceLanguage() ?? "").ToLowerInvariant();
-            var language = device.StartsWith("de") ? "de" : device.StartsWith("hu") ? "hu" : "en";
+            var language = DetectLanguage();
             profile = NewProfile(language);
             PlatformLog("Detected language: " + language);
         }
@@ -92,7 +87,7 @@ public static class UserProfile
 
         profile = loaded;
         // The app never runs without a user record; an old or damaged file may lack one.
-        profile.user ??= new ServerUser { language = "en" };
+        profile.user ??= new ServerUser { language = DetectLanguage() };
 
         var old = profile.classes;
         if (old is null || old.Length < ClassSlots)
@@ -119,6 +114,7 @@ public static class UserProfile
     /// </summary>
     public static void Save()
     {
+        if (profile is null) return;
         var path = SavePath;
         var temp = path + ".tmp";
         try
@@ -139,6 +135,13 @@ public static class UserProfile
             PlatformLog("User profile save failed: " + e.Message);
             TryDelete(temp);
         }
+    }
+
+    /// <summary>"de" or "hu" on a German or Hungarian device, "en" on any other.</summary>
+    private static string DetectLanguage()
+    {
+        var device = (DeviceLanguage() ?? "").ToLowerInvariant();
+        return device.StartsWith("de", StringComparison.Ordinal) ? "de" : device.StartsWith("hu", StringComparison.Ordinal) ? "hu" : "en";
     }
 
     private static void KeepUnreadable(string path, string reason)

@@ -159,7 +159,7 @@ public static partial class Utils
     public static int GetSemesterWeek(DateTime dt)
     {
         ServerClassItem? first = null;
-        foreach (var c in UserProfile.profile.classes ?? [])
+        foreach (var c in UserProfile.profile?.classes ?? [])
             if (c is not null) { first = c; break; }
         if (first is null || !TryReadDate(first.timeTableStart, out var start)) return 0;
 

@@ -23,9 +23,11 @@ public static partial class Utils
     /// </summary>
     public static IEnumerator GetRequest(string uri, string language, GetRequestCallback callback)
     {
-        var transfer = FetchText(uri, language, LocalClock());
+        uri ??= "";
+        var transfer = FetchText(uri, language ?? "", LocalClock());
         yield return transfer;
-        var body = transfer.Result;
+        // FetchText does not fail; should a transfer ever end faulted, its reply is the empty text all the same.
+        var body = transfer.IsCompletedSuccessfully ? transfer.Result : "";
         Log(RequestName(uri) + ":\nReceived: " + body);
         callback(body);
     }
@@ -40,17 +42,18 @@ public static partial class Utils
         Log("Download image: " + mediaUrl);
         var transfer = FetchImage(mediaUrl);
         yield return transfer;
-        var texture = transfer.Result;
+        var texture = transfer.IsCompletedSuccessfully ? transfer.Result : null;
         if (texture is null || destImage is null || !Element.Exists(destImage.Element)) yield break;
         destImage.Texture = texture;
         callback?.Invoke(texture, destImage);
     }
 
     /// <summary>
-    /// One client for every transfer: normal certificate validation, no time-out (transfers end
-    /// when the server or the network ends them), no automatic retry, no cookies.
+    /// The one client for every transfer of the app (uploads included): normal certificate
+    /// validation, no time-out (transfers end when the server or the network ends them), no
+    /// automatic retry, no cookies.
     /// </summary>
-    internal static readonly HttpClient Http = new(new SocketsHttpHandler { UseCookies = false, AllowAutoRedirect = true })
+    internal static readonly HttpClient SharedHttp = new(new SocketsHttpHandler { UseCookies = false, AllowAutoRedirect = true })
     {
         Timeout = Timeout.InfiniteTimeSpan,
     };
@@ -102,7 +105,7 @@ public static partial class Utils
         {
             try
             {
-                using var response = await Http.SendAsync(request, HttpCompletionOption.ResponseContentRead).ConfigureAwait(false);
+                using var response = await SharedHttp.SendAsync(request, HttpCompletionOption.ResponseContentRead).ConfigureAwait(false);
                 return await response.Content.ReadAsStringAsync().ConfigureAwait(false);
             }
             catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException
@@ -123,7 +126,7 @@ public static partial class Utils
         if (string.IsNullOrEmpty(mediaUrl) || !Uri.TryCreate(mediaUrl, UriKind.Absolute, out var uri)) return null;
         try
         {
-            using var response = await Http.GetAsync(uri, HttpCompletionOption.ResponseContentRead).ConfigureAwait(false);
+            using var response = await SharedHttp.GetAsync(uri, HttpCompletionOption.ResponseContentRead).ConfigureAwait(false);
             if (!response.IsSuccessStatusCode) return null;
             var bytes = await response.Content.ReadAsByteArrayAsync().ConfigureAwait(false);
             return Texture2D.Decode(bytes);

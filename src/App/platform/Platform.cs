@@ -11,6 +11,10 @@ public static class AppPlatform
     public static ISystemBars Bars { get; set; } = new DesktopSystemBars();
     public static IDeviceInfo Device { get; set; } = new DesktopDeviceInfo(Path.GetTempPath());
     public static IAddressOpener Opener { get; set; } = new DesktopAddressOpener();
+    public static IPushClient Push { get; set; } = new UnavailablePushClient();
+    public static IImagePicker Picker { get; set; } = new FolderImagePicker();
+    public static IQrEncoder QrEncoder { get; set; } = new QrEncoder();
+    public static IQrScanner QrScanner { get; set; } = new QrScanner();
 
     /// <summary>Private storage: the app's own data folder.</summary>
     public static string PersistentDataPath { get; set; } = Path.GetTempPath();

@@ -24,7 +24,7 @@ public sealed class ProfileCommandTests : IDisposable
         ProfileFixtures.Rich();
         UserProfile.Save();
 
-        var (code, output, err) = Run("profile", "show", _box.SavePath);
+        var (code, output, err) = Run("show", _box.SavePath);
 
         Assert.Equal(0, code);
         Assert.Equal("", err);
@@ -48,7 +48,7 @@ public sealed class ProfileCommandTests : IDisposable
         var path = Path.Combine(_box.Folder, "x.save");
         if (kind == "garbage") File.WriteAllText(path, "{\"logged\":true}");
 
-        var (code, output, err) = Run("profile", "show", path);
+        var (code, output, err) = Run("show", path);
 
         Assert.Equal(expectedCode, code);
         Assert.Equal("", output);
@@ -57,9 +57,10 @@ public sealed class ProfileCommandTests : IDisposable
     }
 
     [Theory]
-    [InlineData("profile")]
-    [InlineData("profile", "show")]
-    [InlineData("profile", "print", "x")]
+    [InlineData]
+    [InlineData("show")]
+    [InlineData("print", "x")]
+    [InlineData("show", "a", "b")]
     public void Wrong_usage_says_how_to_call_it(params string[] args)
     {
         var (code, _, err) = Run(args);

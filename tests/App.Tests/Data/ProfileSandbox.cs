@@ -15,7 +15,7 @@ public sealed class ProfileState
 /// </summary>
 public sealed class ProfileSandbox : IDisposable
 {
-    private readonly string _oldFolder = UserProfile.StorageFolder;
+    private readonly Func<string> _oldFolder = UserProfile.StorageFolder;
     private readonly Action<string> _oldLog = UserProfile.PlatformLog;
     private readonly Func<string> _oldLanguage = UserProfile.DeviceLanguage;
     private readonly UserProfile.SavedProfile _oldProfile = UserProfile.profile;
@@ -28,7 +28,7 @@ public sealed class ProfileSandbox : IDisposable
 
     public ProfileSandbox(string deviceLanguage = "en")
     {
-        UserProfile.StorageFolder = Folder;
+        UserProfile.StorageFolder = () => Folder;
         UserProfile.PlatformLog = Log.Add;
         UserProfile.DeviceLanguage = () => deviceLanguage;
         UserProfile.BeforeReplace = () => Saves++;

@@ -55,7 +55,7 @@ public sealed class RequestTests : IDisposable
         Assert.Equal(
             [
                 ("Accept-Language", "de"),
-                ("Authorization", "Basic " + Convert.ToBase64String("campusapp:campusapp"u8.ToArray())),
+                ("Authorization", "Basic " + Convert.ToBase64String(System.Text.Encoding.UTF8.GetBytes(Settings.ApiCredentials))),
                 ("appAuth", Utils.CreateMD5("2024-03-05" + Settings.AppSecret)),
             ],
             headers);
@@ -125,11 +125,11 @@ public sealed class RequestTests : IDisposable
     [Fact]
     public void Neither_credentials_nor_secret_reach_any_log()
     {
-        Settings.ApiCredentials = "campusapp:campusapp";
         _server.Answer("/x", 500, "error");
         Get((_server.Base + "/x", "hu"), (TestHttpServer.ClosedBase() + "/y", "hu"));
 
-        var secrets = new[] { "campusapp", Convert.ToBase64String("campusapp:campusapp"u8.ToArray()), Settings.AppSecret };
+        var credentials = Settings.ApiCredentials;
+        var secrets = new[] { credentials, credentials.Split(':')[1], Convert.ToBase64String(System.Text.Encoding.UTF8.GetBytes(credentials)), Settings.AppSecret };
         foreach (var line in _engineLog.Concat(_box.Log))
             foreach (var s in secrets) Assert.DoesNotContain(s, line);
     }

@@ -1,0 +1,760 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.Json;
+using System.Threading.Channels;
+using Campus.Shared;
+using PuppeteerSharp;
+using PuppeteerSharp.Input;
+
+namespace Campus.App.Platform;
+
+/// <summary>
+/// One headless Chromium with one page for the life of the app, driven over the DevTools protocol.
+/// Nothing here blocks the caller: the browser is launched in the background and every command is
+/// queued and run in order on a worker. What the browser reports (page messages, finished loads,
+/// close requests, frames, status changes) is queued too and handed out only by <see cref="Pump"/>,
+/// so handlers run on the thread that pumps, the app's main thread.
+/// </summary>
+public sealed class ChromiumWebView : IDisposable
+{
+    /// <summary>Name of the page function the close request script calls.</summary>
+    private const string CloseBinding = "__appWebViewClose";
+
+    /// <summary>
+    /// Runs in every document before its own scripts: links and forms aimed at another window, and
+    /// window.open, load into this page; window.close asks the app instead of closing.
+    /// </summary>
+    private const string PageScript = """
+        (() => {
+          window.close = function () { try { window.__appWebViewClose(); } catch (e) { } };
+          window.open = function (url) {
+            if (url !== undefined && url !== null && String(url) !== '') location.href = new URL(String(url), location.href).href;
+            return null;
+          };
+          const self = (el) => { if (el && el.target && el.target.toLowerCase() !== '_self') el.target = '_self'; };
+          document.addEventListener('click', (e) => {
+            const a = e.target && e.target.closest ? e.target.closest('a[target], area[target]') : null;
+            self(a);
+          }, true);
+          document.addEventListener('submit', (e) => self(e.target), true);
+        })();
+        """;
+
+    private readonly string storagePath;
+    private readonly string? executableSetting;
+    private readonly Action<string> log;
+    private readonly Channel<Command> commands = Channel.CreateUnbounded<Command>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly ConcurrentQueue<Action> events = new();
+    private readonly object gate = new();
+    private readonly CancellationTokenSource stopping = new();
+
+    private Task? worker;
+    private WebViewBrowserState state = WebViewBrowserState.Idle;
+    private string? statusText;
+    private int generation;
+
+    // Touched on the worker only.
+    private IBrowser? browser;
+    private IPage? page;
+    private ICDPSession? session;
+    private string? profileFolder;
+    private double launchScale = 1;
+    private bool screencasting;
+
+    // Wanted settings, kept so that a relaunch brings them back. Guarded by gate.
+    private int viewportWidth = 375, viewportHeight = 667;
+    private double deviceScale = 1;
+    private string? userAgent;
+    private bool framesWanted = true;
+    private string? lastAddress;
+    private bool reloadAfterRestart;
+
+    private Command? lastQueued;
+    private WebViewFrame? pendingFrame;
+    private WebViewFrame? undecodedFrame;
+    private int decoding;
+    private long frameSequence;
+    private volatile string pageAddress = "about:blank";
+    private bool disposed;
+
+    public ChromiumWebView(string storagePath, string? executablePath = null, Action<string>? log = null)
+    {
+        this.storagePath = storagePath;
+        executableSetting = executablePath;
+        this.log = log ?? (_ => { });
+        // A browser must not outlive the app, also when it ends without disposing the view.
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => KillBrowser();
+    }
+
+    /// <summary>A page message arrived (path and named text arguments).</summary>
+    public event Action<PageMessage>? PageMessageReceived;
+
+    /// <summary>A page, "about:blank" included, finished loading; the argument is its address.</summary>
+    public event Action<string>? PageFinished;
+
+    /// <summary>The page asked to close its window (window.close).</summary>
+    public event Action? CloseRequested;
+
+    /// <summary>A new picture of the page; only the newest since the last pump is handed out.</summary>
+    public event Action<WebViewFrame>? FrameReady;
+
+    /// <summary>The status text changed: a short message while no browser is usable, else null.</summary>
+    public event Action<string?>? StatusChanged;
+
+    /// <summary>
+    /// Turns a frame's encoded bytes into a picture on a worker thread (null: not a picture); the result
+    /// arrives as <see cref="WebViewFrame.Decoded"/>. Without it frames arrive encoded only.
+    /// </summary>
+    public Func<byte[], object?>? FrameDecoder { get; set; }
+
+    /// <summary>Logs page console lines, failed requests and navigations too.</summary>
+    public bool VerboseLogging { get; set; }
+
+    public WebViewBrowserState State { get { lock (gate) return state; } }
+
+    /// <summary>A short text for the rectangle while no browser can be used; null otherwise.</summary>
+    public string? StatusText { get { lock (gate) return statusText; } }
+
+    /// <summary>The address of the document the page shows.</summary>
+    public string Url => pageAddress;
+
+    /// <summary>The last frame handed out by <see cref="Pump"/>.</summary>
+    public WebViewFrame? LatestFrame { get; private set; }
+
+    /// <summary>Process id of the running browser, for tests that stop it.</summary>
+    internal int? BrowserProcessId => browser?.Process?.Id;
+
+    /// <summary>The device scale the running browser renders with; frames are CSS size times this.</summary>
+    public double RenderScale { get { lock (gate) return launchScale; } }
+
+    /// <summary>Launches the browser in the background unless it runs or is starting already.</summary>
+    public void Start()
+    {
+        lock (gate)
+        {
+            if (disposed || state is WebViewBrowserState.Starting or WebViewBrowserState.Ready) return;
+            SetState(WebViewBrowserState.Starting, null);
+            worker ??= Task.Run(WorkAsync);
+            EnqueueLocked(new Command(CommandKind.Launch, null));
+        }
+    }
+
+    /// <summary>Loads a web address, "about:blank" or a local file path. Starts the browser again after a failure.</summary>
+    public void Load(string addressOrPath)
+    {
+        var address = ToAddress(addressOrPath);
+        lock (gate)
+        {
+            lastAddress = address;
+            reloadAfterRestart = false;
+        }
+        Start();
+        Enqueue(p => Navigate(p, address));
+    }
+
+    public void LoadAboutBlank() => Load("about:blank");
+
+    /// <summary>
+    /// The page's size in CSS pixels and the device pixels per CSS pixel. The scale is fixed when the
+    /// browser launches; a later change keeps the launch scale and the frames are drawn scaled.
+    /// </summary>
+    public void SetViewport(int width, int height, double scale)
+    {
+        if (width < 1 || height < 1 || !(scale > 0)) return;
+        scale = ChromiumLocator.RenderableScale(scale);
+        lock (gate)
+        {
+            if (width == viewportWidth && height == viewportHeight && scale == deviceScale) return;
+            viewportWidth = width;
+            viewportHeight = height;
+            deviceScale = scale;
+        }
+        Enqueue(ApplyViewportAsync);
+    }
+
+    public void SetUserAgent(string agent)
+    {
+        lock (gate) userAgent = agent;
+        Enqueue(p => p.SetUserAgentAsync(agent));
+    }
+
+    /// <summary>Frames are only produced while wanted (the view is shown).</summary>
+    public void SetFramesEnabled(bool enabled)
+    {
+        lock (gate)
+        {
+            if (framesWanted == enabled) return;
+            framesWanted = enabled;
+        }
+        Enqueue(_ => enabled ? StartScreencastAsync() : StopScreencastAsync());
+    }
+
+    /// <summary>
+    /// Runs a script in the shown page. The optional handler gets the result as JSON text, or null
+    /// when the script failed or gave nothing, on the pumping thread.
+    /// </summary>
+    public void EvaluateJavaScript(string script, Action<string?>? onResult = null)
+    {
+        Enqueue(p =>
+        {
+            // Not awaited: a script that waits on a promise must not hold up input and loads.
+            _ = EvaluateAsync(p, script, onResult);
+            return Task.CompletedTask;
+        });
+    }
+
+    public void MouseMove(double x, double y)
+    {
+        lock (gate)
+        {
+            // Moves queued back to back collapse into the newest one.
+            if (lastQueued is { Kind: CommandKind.Move, Taken: false } move)
+            {
+                move.X = x;
+                move.Y = y;
+                return;
+            }
+            var command = new Command(CommandKind.Move, null) { X = x, Y = y };
+            command.Run = p => RunMoveAsync(p, command);
+            EnqueueLocked(command);
+        }
+    }
+
+    public void MouseDown(double x, double y, WebViewMouseButton button = WebViewMouseButton.Left) =>
+        Enqueue(async p =>
+        {
+            await p.Mouse.MoveAsync((decimal)x, (decimal)y);
+            await p.Mouse.DownAsync(new ClickOptions { Button = ToButton(button) });
+        });
+
+    public void MouseUp(double x, double y, WebViewMouseButton button = WebViewMouseButton.Left) =>
+        Enqueue(async p =>
+        {
+            await p.Mouse.MoveAsync((decimal)x, (decimal)y);
+            await p.Mouse.UpAsync(new ClickOptions { Button = ToButton(button) });
+        });
+
+    /// <summary>A wheel turn at a point, in CSS pixels to scroll (positive y scrolls down).</summary>
+    public void MouseWheel(double x, double y, double deltaX, double deltaY)
+    {
+        lock (gate)
+        {
+            if (lastQueued is { Kind: CommandKind.Wheel, Taken: false } wheel)
+            {
+                wheel.X = x;
+                wheel.Y = y;
+                wheel.DeltaX += deltaX;
+                wheel.DeltaY += deltaY;
+                return;
+            }
+            var command = new Command(CommandKind.Wheel, null) { X = x, Y = y, DeltaX = deltaX, DeltaY = deltaY };
+            command.Run = p => RunWheelAsync(p, command);
+            EnqueueLocked(command);
+        }
+    }
+
+    /// <summary>Types text into the focused element; line breaks press Enter and tabs press Tab.</summary>
+    public void TypeText(string text)
+    {
+        if (string.IsNullOrEmpty(text)) return;
+        Enqueue(async p =>
+        {
+            var elements = StringInfo.GetTextElementEnumerator(text);
+            while (elements.MoveNext())
+            {
+                var element = elements.GetTextElement();
+                switch (element)
+                {
+                    case "\r\n" or "\n" or "\r": await p.Keyboard.PressAsync("Enter"); break;
+                    case "\t": await p.Keyboard.PressAsync("Tab"); break;
+                    default: await p.Keyboard.SendCharacterAsync(element); break;
+                }
+            }
+        });
+    }
+
+    public void PressKey(WebViewKey key) => Enqueue(p => p.Keyboard.PressAsync(key.ToString()));
+
+    /// <summary>Hands out, on the calling thread, everything the browser reported since the last call.</summary>
+    public void Pump()
+    {
+        var count = events.Count;
+        while (count-- > 0 && events.TryDequeue(out var raise))
+        {
+            try { raise(); }
+            catch (Exception ex) { log("web view: a handler failed: " + ex); }
+        }
+        var frame = Interlocked.Exchange(ref pendingFrame, null);
+        if (frame is null) return;
+        LatestFrame = frame;
+        FrameReady?.Invoke(frame);
+    }
+
+    public void Dispose()
+    {
+        lock (gate)
+        {
+            if (disposed) return;
+            disposed = true;
+        }
+        commands.Writer.TryComplete();
+        stopping.Cancel();
+        try { worker?.Wait(TimeSpan.FromSeconds(5)); } catch (AggregateException) { }
+        CloseBrowserAsync().Wait(TimeSpan.FromSeconds(5));
+    }
+
+    /// <summary>A web address as it is; anything else is taken as a local file path.</summary>
+    public static string ToAddress(string addressOrPath)
+    {
+        if (addressOrPath.StartsWith("about:", StringComparison.OrdinalIgnoreCase)) return addressOrPath;
+        if (Uri.TryCreate(addressOrPath, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https" or "file" or "data")
+            return uri.AbsoluteUri;
+        return new Uri(Path.GetFullPath(addressOrPath)).AbsoluteUri;
+    }
+
+    // ---- queue and worker ----
+
+    private enum CommandKind { Launch, Run, Move, Wheel }
+
+    private sealed class Command(CommandKind kind, Func<IPage, Task>? run)
+    {
+        public CommandKind Kind { get; } = kind;
+        public Func<IPage, Task>? Run { get; set; } = run;
+        public bool Taken { get; set; }
+        public double X { get; set; }
+        public double Y { get; set; }
+        public double DeltaX { get; set; }
+        public double DeltaY { get; set; }
+    }
+
+    private void Enqueue(Func<IPage, Task> run)
+    {
+        lock (gate) EnqueueLocked(new Command(CommandKind.Run, run));
+    }
+
+    private void EnqueueLocked(Command command)
+    {
+        if (disposed) return;
+        // Commands sent while no browser is running or starting would only act on a later page.
+        if (command.Kind != CommandKind.Launch && state is WebViewBrowserState.Idle or WebViewBrowserState.Failed) return;
+        lastQueued = command;
+        commands.Writer.TryWrite(command);
+    }
+
+    private async Task WorkAsync()
+    {
+        var reader = commands.Reader;
+        try
+        {
+            while (await reader.WaitToReadAsync(stopping.Token))
+            {
+                while (reader.TryRead(out var command))
+                {
+                    lock (gate)
+                    {
+                        command.Taken = true;
+                        if (ReferenceEquals(lastQueued, command)) lastQueued = null;
+                    }
+                    if (command.Kind == CommandKind.Launch)
+                    {
+                        await LaunchAsync();
+                        continue;
+                    }
+                    var current = page;
+                    if (current is null || State != WebViewBrowserState.Ready) continue;
+                    try { await command.Run!(current); }
+                    catch (Exception ex) when (ex is not OperationCanceledException || !stopping.IsCancellationRequested)
+                    {
+                        if (VerboseLogging || State == WebViewBrowserState.Ready) log("web view: command failed: " + ex.Message);
+                    }
+                }
+            }
+        }
+        catch (OperationCanceledException) { }
+    }
+
+    private async Task LaunchAsync()
+    {
+        await CloseBrowserAsync();
+        var executable = ChromiumLocator.Find(executableSetting);
+        if (executable is null)
+        {
+            Fail("No web browser is available.",
+                "web view: no Chromium found " + (string.IsNullOrWhiteSpace(executableSetting)
+                    ? "on PATH (" + string.Join(", ", ChromiumLocator.ExecutableNames) + ")"
+                    : "at the configured path " + executableSetting));
+            return;
+        }
+
+        int width, height, gen;
+        double scale;
+        string? agent, reload;
+        bool frames;
+        lock (gate)
+        {
+            width = viewportWidth;
+            height = viewportHeight;
+            scale = deviceScale;
+            agent = userAgent;
+            frames = framesWanted;
+            reload = reloadAfterRestart ? lastAddress : null;
+            reloadAfterRestart = false;
+            gen = ++generation;
+            launchScale = scale;
+        }
+
+        var started = Stopwatch.StartNew();
+        try
+        {
+            profileFolder = NewProfileFolder();
+            browser = await Puppeteer.LaunchAsync(new LaunchOptions
+            {
+                ExecutablePath = executable,
+                Headless = true,
+                IgnoreDefaultArgs = true,
+                Args = ChromiumLocator.Arguments(scale, ChromiumLocator.RunningAsRoot()).ToArray(),
+                UserDataDir = profileFolder,
+                DefaultViewport = null,
+                Timeout = 30_000,
+            });
+            browser.Disconnected += (_, _) => OnBrowserLost(gen, "the browser closed its connection");
+            var pages = await browser.PagesAsync();
+            page = pages.FirstOrDefault() ?? await browser.NewPageAsync();
+            WirePage(page, gen);
+
+            session = await page.CreateCDPSessionAsync();
+            session.MessageReceived += (_, e) => OnSessionMessage(gen, e);
+            await session.SendAsync("Fetch.enable", new { patterns = new[] { new { urlPattern = "*://" + PageMessages.Host + "/*" } } });
+            await session.SendAsync("Emulation.setFocusEmulationEnabled", new { enabled = true });
+            await page.ExposeFunctionAsync(CloseBinding, () => events.Enqueue(() => CloseRequested?.Invoke()));
+            await page.EvaluateExpressionOnNewDocumentAsync(PageScript);
+            await ApplyViewportAsync(page);
+            if (agent is not null) await page.SetUserAgentAsync(agent);
+            screencasting = false;
+            if (frames) await StartScreencastAsync();
+            await ReportLoadsAfterTheFirstDocumentAsync(page);
+
+            lock (gate)
+            {
+                if (gen != generation) return;
+                SetState(WebViewBrowserState.Ready, null);
+            }
+            log($"web view: Chromium {await browser.GetVersionAsync()} ready in {started.ElapsedMilliseconds} ms ({executable})");
+            if (reload is not null) await Navigate(page, reload);
+        }
+        catch (Exception ex)
+        {
+            Fail("The web page cannot be shown: the browser did not start.", "web view: Chromium did not start: " + ex.Message);
+            await CloseBrowserAsync();
+        }
+    }
+
+    private void WirePage(IPage target, int gen)
+    {
+        target.FrameNavigated += (_, e) =>
+        {
+            if (e.Frame.ParentFrame is not null) return;
+            pageAddress = e.Frame.Url;
+            if (VerboseLogging) log("web view: navigated to " + e.Frame.Url);
+        };
+        target.Error += (_, e) => OnBrowserLost(gen, "the page crashed: " + e.Error);
+        target.Close += (_, _) => OnBrowserLost(gen, "the page was closed");
+        target.Dialog += async (_, e) =>
+        {
+            // A dialog would stall the page: nobody sees it. Accept it and note it in the log.
+            log($"web view: page {e.Dialog.DialogType} dialog accepted: {e.Dialog.Message}");
+            try { await e.Dialog.Accept(); } catch (Exception ex) { log("web view: dialog: " + ex.Message); }
+        };
+        target.Popup += async (_, e) => await FoldPopupAsync(e.PopupPage);
+        target.Console += (_, e) => { if (VerboseLogging) log("web view console: " + e.Message.Text); };
+        target.RequestFailed += (_, e) => { if (VerboseLogging) log($"web view: request failed {e.Request.Url}: {e.Request.FailureText}"); };
+    }
+
+    /// <summary>
+    /// The blank document a new browser opens with is not a page anyone loaded: its load must not be
+    /// reported. Once it is complete its load event has been sent, so later ones are real loads.
+    /// </summary>
+    private async Task ReportLoadsAfterTheFirstDocumentAsync(IPage target)
+    {
+        for (var attempt = 0; attempt < 100; attempt++)
+        {
+            try { if (await target.EvaluateExpressionAsync<string>("document.readyState") == "complete") break; }
+            catch (Exception) { }
+            await Task.Delay(20);
+        }
+        target.Load += (_, _) =>
+        {
+            var address = target.Url;
+            events.Enqueue(() => PageFinished?.Invoke(address));
+        };
+    }
+
+    /// <summary>A window the page script could not keep in the page (for example a plugin's): its address loads here.</summary>
+    private async Task FoldPopupAsync(IPage popup)
+    {
+        try
+        {
+            var address = popup.Url;
+            if (address is "" or "about:blank")
+            {
+                try { await popup.WaitForNavigationAsync(new NavigationOptions { Timeout = 2000, WaitUntil = [WaitUntilNavigation.Networkidle2] }); }
+                catch (Exception) { }
+                address = popup.Url;
+            }
+            await popup.CloseAsync();
+            if (address is not ("" or "about:blank")) Enqueue(p => Navigate(p, address));
+        }
+        catch (Exception ex) { log("web view: popup: " + ex.Message); }
+    }
+
+    private void OnSessionMessage(int gen, MessageEventArgs e)
+    {
+        if (gen != Volatile.Read(ref generation)) return;
+        switch (e.MessageID)
+        {
+            case "Page.screencastFrame":
+                OnFrame(e.MessageData);
+                break;
+            case "Fetch.requestPaused":
+                OnMessageRequest(e.MessageData);
+                break;
+        }
+    }
+
+    private void OnFrame(JsonElement data)
+    {
+        var sessionId = data.GetProperty("sessionId").GetInt32();
+        _ = AckAsync(session, sessionId);
+        var bytes = Convert.FromBase64String(data.GetProperty("data").GetString() ?? "");
+        if (!WebViewImageSize.TryRead(bytes, out var width, out var height)) return;
+        var frame = new WebViewFrame(bytes, "jpeg", width, height, Interlocked.Increment(ref frameSequence), Stopwatch.GetTimestamp());
+        if (FrameDecoder is null)
+        {
+            // Only the newest frame matters: one not yet pumped is replaced.
+            Interlocked.Exchange(ref pendingFrame, frame);
+            return;
+        }
+        Interlocked.Exchange(ref undecodedFrame, frame);
+        if (Interlocked.CompareExchange(ref decoding, 1, 0) == 0) _ = Task.Run(DecodeFrames);
+    }
+
+    /// <summary>Decodes off the main thread, always the newest frame; older ones waiting are skipped.</summary>
+    private void DecodeFrames()
+    {
+        while (true)
+        {
+            while (Interlocked.Exchange(ref undecodedFrame, null) is { } frame)
+            {
+                object? decoded = null;
+                try { decoded = FrameDecoder?.Invoke(frame.Data); }
+                catch (Exception ex) { log("web view: frame not decoded: " + ex.Message); }
+                if (decoded is not null) Interlocked.Exchange(ref pendingFrame, frame with { Decoded = decoded });
+            }
+            Volatile.Write(ref decoding, 0);
+            if (Volatile.Read(ref undecodedFrame) is null || Interlocked.CompareExchange(ref decoding, 1, 0) != 0) return;
+        }
+    }
+
+    private static async Task AckAsync(ICDPSession? target, int sessionId)
+    {
+        if (target is null) return;
+        try { await target.SendAsync("Page.screencastFrameAck", new { sessionId }); }
+        catch (Exception) { }
+    }
+
+    /// <summary>A request to the message host: never let it through, hand it to the app as a page message.</summary>
+    private void OnMessageRequest(JsonElement data)
+    {
+        var requestId = data.GetProperty("requestId").GetString();
+        var address = data.GetProperty("request").GetProperty("url").GetString() ?? "";
+        _ = FailRequestAsync(session, requestId);
+        if (!PageMessages.TryParse(address, out var path, out var arguments)) return;
+        var message = new PageMessage(path, arguments, address);
+        if (VerboseLogging) log("web view: page message " + address);
+        events.Enqueue(() => PageMessageReceived?.Invoke(message));
+    }
+
+    private static async Task FailRequestAsync(ICDPSession? target, string? requestId)
+    {
+        if (target is null || requestId is null) return;
+        try { await target.SendAsync("Fetch.failRequest", new { requestId, errorReason = "Aborted" }); }
+        catch (Exception) { }
+    }
+
+    private Task Navigate(IPage target, string address)
+    {
+        // Not awaited: input keeps flowing while a page loads.
+        _ = NavigateAsync(target, address);
+        return Task.CompletedTask;
+    }
+
+    private async Task NavigateAsync(IPage target, string address)
+    {
+        try
+        {
+            // Page.navigate answers once the navigation has started; the load ends later in PageFinished.
+            var reply = await target.Client.SendAsync<JsonElement>("Page.navigate", new { url = address });
+            if (reply.ValueKind == JsonValueKind.Object && reply.TryGetProperty("errorText", out var error)
+                && error.GetString() is { Length: > 0 } text && !address.Contains(PageMessages.Host, StringComparison.OrdinalIgnoreCase))
+                log($"web view: loading {address} failed: {text}");
+        }
+        catch (Exception ex) { log($"web view: loading {address} failed: {ex.Message}"); }
+    }
+
+    private async Task EvaluateAsync(IPage target, string script, Action<string?>? onResult)
+    {
+        string? result = null;
+        try
+        {
+            var value = await target.EvaluateExpressionAsync<JsonElement?>(script);
+            if (value is { } element && element.ValueKind != JsonValueKind.Undefined) result = element.GetRawText();
+        }
+        catch (Exception ex)
+        {
+            if (VerboseLogging) log("web view: script failed: " + ex.Message);
+        }
+        if (onResult is not null) events.Enqueue(() => onResult(result));
+    }
+
+    private async Task RunMoveAsync(IPage target, Command move)
+    {
+        double x, y;
+        lock (gate) { x = move.X; y = move.Y; }
+        await target.Mouse.MoveAsync((decimal)x, (decimal)y);
+    }
+
+    private async Task RunWheelAsync(IPage target, Command wheel)
+    {
+        double x, y, dx, dy;
+        lock (gate) { x = wheel.X; y = wheel.Y; dx = wheel.DeltaX; dy = wheel.DeltaY; }
+        await target.Mouse.MoveAsync((decimal)x, (decimal)y);
+        await target.Mouse.WheelAsync((decimal)dx, (decimal)dy);
+    }
+
+    private async Task ApplyViewportAsync(IPage target)
+    {
+        int width, height;
+        double scale;
+        lock (gate) { width = viewportWidth; height = viewportHeight; scale = launchScale; }
+        await target.SetViewportAsync(new ViewPortOptions { Width = width, Height = height, DeviceScaleFactor = scale });
+        if (screencasting)
+        {
+            // The screencast keeps its old bounds until it is started again.
+            await StopScreencastAsync();
+            await StartScreencastAsync();
+        }
+    }
+
+    private async Task StartScreencastAsync()
+    {
+        if (session is null || screencasting) return;
+        int width, height;
+        double scale;
+        lock (gate) { width = viewportWidth; height = viewportHeight; scale = launchScale; }
+        await session.SendAsync("Page.startScreencast", new
+        {
+            format = "jpeg",
+            quality = 85,
+            maxWidth = (int)Math.Ceiling(width * scale) + 2,
+            maxHeight = (int)Math.Ceiling(height * scale) + 2,
+            everyNthFrame = 1,
+        });
+        screencasting = true;
+    }
+
+    private async Task StopScreencastAsync()
+    {
+        if (session is null || !screencasting) return;
+        screencasting = false;
+        await session.SendAsync("Page.stopScreencast");
+    }
+
+    private void OnBrowserLost(int gen, string reason)
+    {
+        lock (gate)
+        {
+            if (gen != generation || disposed || state != WebViewBrowserState.Ready) return;
+            reloadAfterRestart = lastAddress is not null;
+            SetState(WebViewBrowserState.Failed, "The web page cannot be shown: the browser stopped.");
+        }
+        log("web view: Chromium stopped: " + reason);
+    }
+
+    private void Fail(string status, string logLine)
+    {
+        lock (gate) SetState(WebViewBrowserState.Failed, status);
+        log(logLine);
+    }
+
+    /// <summary>Called under the gate.</summary>
+    private void SetState(WebViewBrowserState next, string? status)
+    {
+        state = next;
+        if (status == statusText) return;
+        statusText = status;
+        events.Enqueue(() => StatusChanged?.Invoke(status));
+    }
+
+    private async Task CloseBrowserAsync()
+    {
+        var current = browser;
+        var folder = profileFolder;
+        browser = null;
+        page = null;
+        session = null;
+        profileFolder = null;
+        screencasting = false;
+        if (current is not null)
+        {
+            try
+            {
+                var close = current.CloseAsync();
+                if (await Task.WhenAny(close, Task.Delay(3000)) != close) current.Process?.Kill(true);
+            }
+            catch (Exception) { }
+            try { if (current.Process is { HasExited: false } process) process.Kill(true); } catch (Exception) { }
+        }
+        if (folder is not null) DeleteFolder(folder);
+    }
+
+    private void KillBrowser()
+    {
+        try { if (browser?.Process is { HasExited: false } process) process.Kill(true); } catch (Exception) { }
+    }
+
+    /// <summary>A fresh profile folder for this launch; folders of processes that are gone are removed.</summary>
+    private string NewProfileFolder()
+    {
+        var root = Path.Combine(storagePath, "webview-profiles");
+        Directory.CreateDirectory(root);
+        foreach (var dir in Directory.GetDirectories(root))
+        {
+            var name = Path.GetFileName(dir);
+            var dash = name.IndexOf('-');
+            if (dash > 0 && int.TryParse(name[..dash], out var pid) && pid != Environment.ProcessId && !ProcessAlive(pid))
+                DeleteFolder(dir);
+        }
+        var folder = Path.Combine(root, Environment.ProcessId + "-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        return folder;
+    }
+
+    private static bool ProcessAlive(int pid)
+    {
+        try { using var p = Process.GetProcessById(pid); return !p.HasExited; }
+        catch (Exception) { return false; }
+    }
+
+    private static void DeleteFolder(string folder)
+    {
+        try { Directory.Delete(folder, true); } catch (Exception) { }
+    }
+
+    private static MouseButton ToButton(WebViewMouseButton button) => button switch
+    {
+        WebViewMouseButton.Right => MouseButton.Right,
+        WebViewMouseButton.Middle => MouseButton.Middle,
+        _ => MouseButton.Left,
+    };
+}

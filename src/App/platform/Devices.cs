@@ -1,0 +1,116 @@
+using Campus.Engine;
+using QRCoder;
+using ZXing;
+using ZXing.Common;
+
+namespace Campus.App.Platform;
+
+/// <summary>Readiness of the push client: 0 is available; other values name why not.</summary>
+public enum PushDependencyStatus { Available = 0, UnavailableDisabled = 1, UnavailableInvalid = 2, UnavailableMissing = 3, UnavailablePermission = 4, UnavailableUpdateRequired = 5, UnavailableUpdating = 6, UnavailableOther = 7 }
+
+public enum PermissionOutcome { Cancelled, Failed, Completed }
+
+/// <summary>The push-messaging client: dependency check, permission, token and message events (delivered on the main thread).</summary>
+public interface IPushClient
+{
+    void CheckDependencies(Action<PushDependencyStatus> answer);
+    event Action<object, string>? TokenReceived;
+    /// <summary>Sender, message id and data map of a message.</summary>
+    event Action<object, string, IReadOnlyDictionary<string, string>>? MessageReceived;
+    void RequestPermission(Action<PermissionOutcome, IReadOnlyList<string>> answer);
+}
+
+/// <summary>Until a push channel is configured the desktop has no push service: the check answers "unavailable".</summary>
+public sealed class UnavailablePushClient : IPushClient
+{
+    public event Action<object, string>? TokenReceived { add { } remove { } }
+    public event Action<object, string, IReadOnlyDictionary<string, string>>? MessageReceived { add { } remove { } }
+    public void CheckDependencies(Action<PushDependencyStatus> answer) => answer(PushDependencyStatus.UnavailableOther);
+    public void RequestPermission(Action<PermissionOutcome, IReadOnlyList<string>> answer) =>
+        answer(PermissionOutcome.Failed, new[] { "push messaging is not available on this device" });
+}
+
+/// <summary>The gallery picker: lets the user choose a picture; the answer is the picture's file, or none.</summary>
+public interface IImagePicker
+{
+    /// <summary>Asks for access to the pictures; the answer tells whether it was granted.</summary>
+    void RequestPermission(Action<bool> answer);
+    /// <summary>Lets the user choose a PNG or JPEG picture; null when cancelled or not available.</summary>
+    void PickImage(Action<string?> answer);
+}
+
+/// <summary>
+/// On a desktop the gallery is a folder of pictures (the setting "Pictures", by default the user's Pictures
+/// folder): the newest PNG or JPEG there is offered. No folder or no picture answers none.
+/// </summary>
+public sealed class FolderImagePicker : IImagePicker
+{
+    private readonly string _folder;
+
+    public FolderImagePicker(string? folder = null)
+    {
+        _folder = folder ?? Environment.GetFolderPath(Environment.SpecialFolder.MyPictures);
+    }
+
+    public void RequestPermission(Action<bool> answer) => answer(Directory.Exists(_folder));
+
+    public void PickImage(Action<string?> answer)
+    {
+        if (string.IsNullOrEmpty(_folder) || !Directory.Exists(_folder)) { answer(null); return; }
+        var newest = new DirectoryInfo(_folder).EnumerateFiles()
+            .Where(f => f.Extension.ToLowerInvariant() is ".png" or ".jpg" or ".jpeg")
+            .OrderByDescending(f => f.LastWriteTimeUtc).FirstOrDefault();
+        answer(newest?.FullName);
+    }
+}
+
+/// <summary>Encodes a text as a QR code picture.</summary>
+public interface IQrEncoder
+{
+    /// <summary>A square picture of the code, black modules on white, with a quiet zone; null for an empty text.</summary>
+    Texture2D? Encode(string text, int pixelsPerModule = 8);
+}
+
+public sealed class QrEncoder : IQrEncoder
+{
+    public Texture2D? Encode(string text, int pixelsPerModule = 8)
+    {
+        if (string.IsNullOrEmpty(text)) return null;
+        using var generator = new QRCodeGenerator();
+        using var data = generator.CreateQrCode(text, QRCodeGenerator.ECCLevel.M);
+        var modules = data.ModuleMatrix; // includes the quiet zone
+        int n = modules.Count, size = n * pixelsPerModule;
+        var px = new byte[size * size * 4];
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                bool dark = modules[y / pixelsPerModule][x / pixelsPerModule];
+                int i = (y * size + x) * 4;
+                byte v = dark ? (byte)0 : (byte)255;
+                px[i] = px[i + 1] = px[i + 2] = v;
+                px[i + 3] = 255;
+            }
+        return new Texture2D(size, size, px);
+    }
+}
+
+/// <summary>Reads QR codes: from the camera on a phone; on a desktop from pictures handed to it.</summary>
+public interface IQrScanner
+{
+    /// <summary>Whether a camera can scan live.</summary>
+    bool CameraAvailable { get; }
+    /// <summary>The text of the first QR code found in a picture; null when there is none.</summary>
+    string? Decode(Texture2D picture);
+}
+
+public sealed class QrScanner : IQrScanner
+{
+    public bool CameraAvailable => false;
+
+    public string? Decode(Texture2D picture)
+    {
+        var source = new RGBLuminanceSource(picture.Pixels, picture.Width, picture.Height, RGBLuminanceSource.BitmapFormat.RGBA32);
+        var reader = new BarcodeReaderGeneric { Options = new DecodingOptions { PossibleFormats = new[] { BarcodeFormat.QR_CODE }, TryHarder = true } };
+        return reader.Decode(source)?.Text;
+    }
+}

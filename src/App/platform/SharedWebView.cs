@@ -1,0 +1,324 @@
+using System.Numerics;
+using Campus.Engine;
+
+namespace Campus.App.Platform;
+
+/// <summary>
+/// The shared web view in the scene, on Chromium. It sits on the web view's canvas, which stays active,
+/// so the browser's reports are pumped every frame even while the page is hidden. The canvas's child,
+/// the shared web view element, is the page: its active flag is "shown", and while shown it draws the
+/// newest frame of the page exactly over the reference rectangle and passes the pointer, the wheel and
+/// (while the page has the keyboard focus) the keys on.
+/// </summary>
+public sealed class SharedWebView : Component, IWebView, IDisposable
+{
+    public const string MessageName = "Shared Web View Message";
+
+    /// <summary>Above the screens, dialogs and modal dialog, below the progress overlay.</summary>
+    public const int SortingOrder = 50;
+
+    /// <summary>CSS pixels scrolled per wheel notch.</summary>
+    public const float WheelStep = 100f;
+
+    private static readonly Color Blank = Color.White;
+    private static readonly Color Unavailable = Color.Rgb(238, 238, 238);
+
+    private readonly List<Action<IWebView, PageMessage>> handlers = [];
+    private ChromiumWebView browser = null!;
+    private Element page = null!;
+    private RawImage picture = null!;
+    private InputField keyboard = null!;
+    private Element messageElement = null!;
+    private Text message = null!;
+    private Element? reference;
+    private string userAgent = "";
+    private bool wasShown;
+    private bool pressed;
+    private Vector2 lastPointer = new(float.NaN, float.NaN);
+    private Texture2D? spare;
+    private (int Width, int Height, float Scale) viewport;
+
+    /// <summary>
+    /// Puts the web view on a shared web view element that the scene already has (a child of its own
+    /// canvas): the component goes on that canvas, the element gets the picture and the status message.
+    /// The browser starts in the background when the component starts.
+    /// </summary>
+    public static SharedWebView Attach(Element pageElement, ChromiumWebView browser)
+    {
+        var scene = pageElement.Scene;
+        var canvas = pageElement.Parent ?? throw new ArgumentException("The shared web view element needs a canvas as its parent.");
+        var rt = pageElement.RectTransform ?? throw new ArgumentException("The shared web view element needs a rectangle.");
+        var wasActive = pageElement.ActiveSelf;
+        rt.AnchorMin = rt.AnchorMax = rt.Pivot = Vector2.Zero;
+        rt.AnchoredPosition = rt.SizeDelta = Vector2.Zero;
+        var picture = pageElement.GetComponent<RawImage>() ?? pageElement.AddComponent<RawImage>();
+        picture.Color = Blank;
+        picture.RaycastTarget = true;
+        // The page's keys must not reach the app's shortcuts: an input field that holds the focus while
+        // the page has it tells the frame that the keyboard is taken. Multi-line, so Enter keeps it.
+        var keyboard = pageElement.GetComponent<InputField>() ?? pageElement.AddComponent<InputField>();
+        keyboard.LineType = LineType.MultiLine;
+        var messageElement = scene.CreateUI(MessageName, pageElement);
+        messageElement.RectTransform!.Stretch(16, 16, 16, 16);
+        var text = messageElement.AddComponent<Text>();
+        text.Alignment = TextAnchor.MiddleCenter;
+        text.Color = Color.Grey;
+        text.FontSize = 14;
+        messageElement.SetActive(false);
+        var view = new SharedWebView
+        {
+            browser = browser,
+            page = pageElement,
+            picture = picture,
+            keyboard = keyboard,
+            messageElement = messageElement,
+            message = text,
+        };
+        browser.FrameDecoder ??= bytes => Texture2D.Decode(bytes);
+        browser.PageMessageReceived += view.Deliver;
+        browser.PageFinished += view.OnPageFinished;
+        browser.CloseRequested += view.OnCloseRequested;
+        browser.StatusChanged += _ => view.ShowStatus();
+        browser.FrameReady += view.OnFrame;
+        canvas.AddComponent(view);
+        pageElement.SetActive(wasActive);
+        return view;
+    }
+
+    /// <summary>A canvas of its own with the shared web view element on it, hidden, and the view on the browser.</summary>
+    public static SharedWebView Create(Scene scene, ChromiumWebView browser, string canvasName = "Canvas Web View")
+    {
+        var canvas = scene.CreateUI(canvasName, null);
+        canvas.AddComponent<Canvas>().SortingOrder = SortingOrder;
+        var page = scene.CreateUI(Main.WebViewElementName, canvas);
+        page.SetActive(false);
+        return Attach(page, browser);
+    }
+
+    /// <summary>
+    /// Replaces the app's web view by one on Chromium (the configured one, else the first on PATH), its
+    /// profile in private storage, on the scene's shared web view element. Call before the first frame.
+    /// </summary>
+    public static SharedWebView? AttachToScene(Scene scene, AppSettings settings)
+    {
+        var element = scene.Find(Main.WebViewElementName);
+        if (element is null) return null;
+        var chromium = string.IsNullOrWhiteSpace(settings.Chromium) ? null : settings.Chromium;
+        var view = Attach(element, new ChromiumWebView(settings.PrivateStorage, chromium, PlatformLog.Info));
+        AppPlatform.WebView = view;
+        return view;
+    }
+
+    public ChromiumWebView Browser => browser;
+
+    /// <summary>The shared web view element.</summary>
+    public Element PageElement => page;
+
+    /// <summary>Whether keys go to the page: it was clicked last, and is shown.</summary>
+    public bool HasKeyboardFocus => keyboard.IsFocused && Visible;
+
+    public bool Visible => page.ActiveSelf;
+
+    public void Show() => page.SetActive(true);
+
+    public void Hide() => page.SetActive(false);
+
+    public Element? ReferenceRectangle => reference;
+
+    public void SetReferenceRectangle(Element element) => reference = element;
+
+    public void Load(string address) => browser.Load(address);
+
+    public void LoadLocalFile(string path) => browser.Load(Path.GetFullPath(path));
+
+    public string CurrentAddress => browser.Url;
+
+    public string UserAgent => userAgent;
+
+    public void SetUserAgent(string agent)
+    {
+        userAgent = agent;
+        browser.SetUserAgent(agent);
+    }
+
+    public void AddPageMessageHandler(Action<IWebView, PageMessage> handler) => handlers.Add(handler);
+
+    public void RemovePageMessageHandler(Action<IWebView, PageMessage> handler) => handlers.Remove(handler);
+
+    public event Action<IWebView, string>? PageFinished;
+
+    public void EvaluateJavaScript(string script) => browser.EvaluateJavaScript(script);
+
+    public Func<bool>? CloseRequestHandler { get; set; }
+
+    /// <summary>Nothing to do: this view never shows a toolbar or a spinner.</summary>
+    public void HideToolbarAndSpinner() { }
+
+    public void SetVerboseLogging() => browser.VerboseLogging = true;
+
+    /// <summary>A short message shown in the rectangle while no browser is available; null otherwise.</summary>
+    public string? StatusText => browser.StatusText;
+
+    protected override void Start()
+    {
+        // The browser renders at the scale it was launched with: give it the window's before it starts.
+        var scale = Screen.Width / Canvas.ReferenceWidth;
+        if (scale > 0) browser.SetViewport((int)Canvas.ReferenceWidth, (int)MathF.Round(Screen.Height / scale), scale);
+        browser.Start();
+    }
+
+    protected override void Update()
+    {
+        browser.Pump();
+        var shown = Visible;
+        if (shown != wasShown)
+        {
+            wasShown = shown;
+            OnShownChanged(shown);
+        }
+        if (shown) ForwardInput();
+    }
+
+    protected override void LateUpdate()
+    {
+        if (Visible) Place();
+    }
+
+    protected override void OnDestroy() => Dispose();
+
+    public void Dispose() => browser.Dispose();
+
+    private void OnShownChanged(bool shown)
+    {
+        pressed = false;
+        if (!shown) keyboard.EndEdit();
+        browser.SetFramesEnabled(shown);
+        if (!shown) return;
+        // A page hidden earlier may still be in the picture: show a blank page until a new frame comes.
+        if (picture.Texture is { } old) spare = old;
+        picture.Texture = null;
+        if (browser.State is WebViewBrowserState.Failed or WebViewBrowserState.Idle) browser.Start();
+        ShowStatus();
+        Place();
+    }
+
+    /// <summary>Covers the reference rectangle and sizes the page to it: CSS pixels are canvas units.</summary>
+    private void Place()
+    {
+        var canvasScale = Screen.Width / Canvas.ReferenceWidth;
+        var rt = page.RectTransform!;
+        if (reference?.RectTransform is not { } referenceRect || !Element.Exists(reference) || canvasScale <= 0)
+        {
+            rt.SizeDelta = Vector2.Zero;
+            return;
+        }
+        var screen = referenceRect.ScreenRect;
+        rt.AnchoredPosition = new Vector2(screen.X, screen.Y) / canvasScale;
+        rt.SizeDelta = new Vector2(screen.Width, screen.Height) / canvasScale;
+        var wanted = ((int)MathF.Round(screen.Width / canvasScale), (int)MathF.Round(screen.Height / canvasScale), canvasScale);
+        if (wanted != viewport && wanted.Item1 > 0 && wanted.Item2 > 0)
+        {
+            viewport = wanted;
+            browser.SetViewport(wanted.Item1, wanted.Item2, canvasScale);
+        }
+    }
+
+    private void ForwardInput()
+    {
+        if (reference?.RectTransform is not { } referenceRect || browser.State != WebViewBrowserState.Ready || viewport.Width == 0) return;
+        var input = Input.Current;
+        var screen = referenceRect.ScreenRect;
+        var point = input.PointerPosition;
+        var inside = screen.Contains(point) && screen.Width > 0 && screen.Height > 0;
+        var x = (point.X - screen.X) / screen.Width * viewport.Width;
+        var y = (screen.Y + screen.Height - point.Y) / screen.Height * viewport.Height;
+
+        if (input.PointerDown)
+        {
+            if (inside)
+            {
+                pressed = true;
+                browser.MouseDown(x, y);
+            }
+        }
+        else if (point != lastPointer && (inside || pressed))
+        {
+            browser.MouseMove(x, y);
+        }
+        if (input.PointerUp && pressed)
+        {
+            pressed = false;
+            browser.MouseUp(x, y);
+        }
+        lastPointer = point;
+        if (inside && input.Wheel != 0) browser.MouseWheel(x, y, 0, -input.Wheel * WheelStep);
+
+        // The field only marks the focus; what it collected is the page's.
+        keyboard.Value = "";
+        if (!keyboard.IsFocused) return;
+        var typed = new string(input.TypedText.Where(c => !char.IsControl(c)).ToArray());
+        if (typed.Length > 0) browser.TypeText(typed);
+        foreach (var key in input.KeysDown)
+            if (ToPageKey(key) is { } pageKey) browser.PressKey(pageKey);
+    }
+
+    private static WebViewKey? ToPageKey(Key key) => key switch
+    {
+        Key.Backspace => WebViewKey.Backspace,
+        Key.Delete => WebViewKey.Delete,
+        Key.Enter => WebViewKey.Enter,
+        Key.Tab => WebViewKey.Tab,
+        Key.Escape => WebViewKey.Escape,
+        Key.Left => WebViewKey.ArrowLeft,
+        Key.Right => WebViewKey.ArrowRight,
+        Key.Up => WebViewKey.ArrowUp,
+        Key.Down => WebViewKey.ArrowDown,
+        Key.Home => WebViewKey.Home,
+        Key.End => WebViewKey.End,
+        Key.PageUp => WebViewKey.PageUp,
+        Key.PageDown => WebViewKey.PageDown,
+        _ => null,
+    };
+
+    private void OnFrame(WebViewFrame frame)
+    {
+        if (!Visible || frame.Decoded is not Texture2D decoded) return;
+        var target = picture.Texture ?? spare;
+        spare = null;
+        if (target is not null && target.Width == decoded.Width && target.Height == decoded.Height)
+        {
+            target.SetPixels(decoded.Pixels);
+            picture.Texture = target;
+        }
+        else
+        {
+            picture.Texture = decoded;
+        }
+    }
+
+    private void ShowStatus()
+    {
+        var status = browser.StatusText;
+        messageElement.SetActive(status is not null);
+        message.Value = status ?? "";
+        picture.Color = status is null ? Blank : Unavailable;
+        if (status is not null) picture.Texture = null;
+    }
+
+    private void Deliver(PageMessage pageMessage)
+    {
+        foreach (var handler in handlers.ToArray())
+        {
+            try { handler(this, pageMessage); }
+            catch (Exception ex) { PlatformLog.Error("web view: page message handler failed: " + ex); }
+        }
+    }
+
+    private void OnPageFinished(string address) => PageFinished?.Invoke(this, address);
+
+    private void OnCloseRequested()
+    {
+        // Without a handler the page may close the view, as the page asked.
+        if (CloseRequestHandler?.Invoke() ?? true) Hide();
+    }
+}

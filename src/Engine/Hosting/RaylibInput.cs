@@ -1,0 +1,63 @@
+using System.Numerics;
+using System.Text;
+using Raylib_cs;
+
+namespace Campus.Engine;
+
+/// <summary>Reads one frame of raylib's mouse and keyboard into an <see cref="InputState"/>.</summary>
+internal static class RaylibInput
+{
+    private static readonly (KeyboardKey raylib, Key key)[] Map = BuildMap();
+
+    // Editing keys repeat while held, but only while a text field has the focus (elsewhere they are commands).
+    private static readonly HashSet<Key> Repeating = new() { Key.Backspace, Key.Delete, Key.Left, Key.Right, Key.Up, Key.Down };
+
+    private static (KeyboardKey, Key)[] BuildMap()
+    {
+        var list = new List<(KeyboardKey, Key)>();
+        for (int i = 0; i < 26; i++) list.Add((KeyboardKey.A + i, Key.A + i));
+        for (int i = 0; i < 10; i++)
+        {
+            list.Add((KeyboardKey.Zero + i, Key.Digit0 + i));
+            list.Add((KeyboardKey.Kp0 + i, Key.Digit0 + i));
+        }
+        list.AddRange(new[]
+        {
+            (KeyboardKey.Escape, Key.Escape), (KeyboardKey.Backspace, Key.Backspace), (KeyboardKey.Enter, Key.Enter),
+            (KeyboardKey.KpEnter, Key.Enter), (KeyboardKey.Tab, Key.Tab), (KeyboardKey.Space, Key.Space),
+            (KeyboardKey.Delete, Key.Delete), (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right),
+            (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down), (KeyboardKey.Home, Key.Home), (KeyboardKey.End, Key.End),
+            (KeyboardKey.PageUp, Key.PageUp), (KeyboardKey.PageDown, Key.PageDown),
+        });
+        return list.ToArray();
+    }
+
+    /// <summary>The input of this frame; the pointer converted to the engine's bottom-left origin.</summary>
+    public static InputState Read(int screenHeight)
+    {
+        var input = new InputState();
+        var mouse = Raylib.GetMousePosition();
+        input.PointerPosition = new Vector2(mouse.X, screenHeight - mouse.Y);
+        input.PointerDown = Raylib.IsMouseButtonPressed(MouseButton.Left);
+        input.PointerUp = Raylib.IsMouseButtonReleased(MouseButton.Left);
+        input.PointerHeld = Raylib.IsMouseButtonDown(MouseButton.Left);
+        input.Wheel = Raylib.GetMouseWheelMove();
+
+        bool typing = Input.TextFocus;
+        foreach (var (rk, key) in Map)
+        {
+            if (Raylib.IsKeyDown(rk)) input.KeysHeld.Add(key);
+            if (Raylib.IsKeyPressed(rk) || (typing && Repeating.Contains(key) && Raylib.IsKeyPressedRepeat(rk)))
+                input.KeysDown.Add(key);
+        }
+
+        StringBuilder? typed = null;
+        for (int cp = Raylib.GetCharPressed(); cp != 0; cp = Raylib.GetCharPressed())
+        {
+            if (cp < 0x20 || cp > 0x10FFFF || (cp >= 0xD800 && cp <= 0xDFFF)) continue;
+            (typed ??= new StringBuilder()).Append(char.ConvertFromUtf32(cp));
+        }
+        if (typed != null) input.TypedText = typed.ToString();
+        return input;
+    }
+}

@@ -1,0 +1,240 @@
+using System.Diagnostics;
+using Campus.Engine.Rendering;
+using Raylib_cs;
+
+namespace Campus.Engine;
+
+/// <summary>How the window host opens its window and what it reports.</summary>
+public sealed class WindowHostOptions
+{
+    /// <summary>Window size in pixels (portrait, like a phone).</summary>
+    public int Width { get; set; } = 430;
+    public int Height { get; set; } = 860;
+    public string Title { get; set; } = "Campus";
+    public bool Resizable { get; set; } = true;
+    /// <summary>Prints the frame times (average and 99th percentile) every <see cref="FrameStatsInterval"/> seconds and at exit.</summary>
+    public bool FrameStats { get; set; }
+    public double FrameStatsInterval { get; set; } = 5;
+    /// <summary>Opens the sound device (it fails softly where there is none).</summary>
+    public bool Sound { get; set; } = true;
+    /// <summary>Multisampled edges for the 3D scene; the UI is anti-aliased either way.</summary>
+    public bool Multisample3D { get; set; }
+}
+
+/// <summary>
+/// Runs a scene in a raylib window. Each frame: the window size goes to <see cref="Screen"/> and the canvases,
+/// raylib's mouse and keyboard become an <see cref="InputState"/>, the scene steps, the 3D world and the UI are
+/// drawn, requested screenshots are saved, sounds are played, and the frame ends (pending destruction applies).
+/// The frame rate is capped at <see cref="Time.TargetFrameRate"/> (0 or less: no cap).
+/// </summary>
+/// <example>
+/// <code>
+/// Fonts.Load(regular, semiBold, bold);
+/// using var host = new WindowHost(scene, new WindowHostOptions { Title = "Campus", FrameStats = args.Contains("--frame-stats") });
+/// host.Run();                 // until the window closes or something calls host.RequestExit()
+/// </code>
+/// </example>
+public sealed class WindowHost : IDisposable
+{
+    private const float MaxDeltaTime = 0.25f;
+    private readonly SoundPlayer _sound = new();
+    private Renderer? _renderer;
+    private long _lastFrameStart;
+    private long _lastReport;
+    private bool _exitRequested;
+
+    public WindowHost(Scene scene, WindowHostOptions? options = null)
+    {
+        Scene = scene;
+        Options = options ?? new WindowHostOptions();
+    }
+
+    /// <summary>The host whose window is open, if any (raylib has one window per process).</summary>
+    public static WindowHost? Current { get; private set; }
+
+    /// <summary>Whether a window can open here: on Linux, a display (X11 or Wayland) is set.</summary>
+    public static bool DisplayAvailable =>
+        !OperatingSystem.IsLinux() ||
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
+    public Scene Scene { get; }
+    public WindowHostOptions Options { get; }
+    public FrameStats Stats { get; } = new();
+    public bool IsOpen => _renderer != null;
+    /// <summary>Frames run since the window opened.</summary>
+    public int FrameCount { get; private set; }
+    /// <summary>Whether sounds can play (false without a sound device).</summary>
+    public bool SoundReady => _sound.Ready;
+    /// <summary>Draw calls, boxes and UI graphics of the last frame.</summary>
+    public (int DrawCalls, int Boxes, int UiGraphics) LastFrame => _renderer == null ? default : (_renderer.DrawCalls, _renderer.Boxes, _renderer.UiElements);
+
+    /// <summary>The window's top-left corner on the desktop, in pixels (where real pointer events must go).</summary>
+    public System.Numerics.Vector2 ScreenPosition => IsOpen ? Raylib.GetWindowPosition() : default;
+
+    /// <summary>Called after every frame (a tour or a test driving the real window).</summary>
+    public event Action<WindowHost>? FrameEnded;
+
+    /// <summary>Asks the running loop to stop after the current frame.</summary>
+    public void RequestExit() => _exitRequested = true;
+
+    /// <summary>Opens the window (Run opens it too). Throws when no window can be opened.</summary>
+    public void Open()
+    {
+        if (IsOpen) return;
+        if (Current != null) throw new InvalidOperationException("A window is already open.");
+        ConfigFlags flags = 0;
+        if (Options.Resizable) flags |= ConfigFlags.ResizableWindow;
+        if (Options.Multisample3D) flags |= ConfigFlags.Msaa4xHint;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(Math.Max(1, Options.Width), Math.Max(1, Options.Height), Options.Title);
+        if (!Raylib.IsWindowReady())
+            throw new InvalidOperationException("The window could not be opened (no display, or no OpenGL 3.3).");
+        Gpu.BeginContext();
+        Raylib.SetExitKey(KeyboardKey.Null); // Escape is the app's back key
+        Raylib.SetWindowMinSize(240, 400);
+        // The host paces frames itself (see Pace): raylib's own cap waits inside EndDrawing, where the work of a
+        // frame could not be told apart from the wait.
+        Raylib.SetTargetFPS(0);
+        try { _renderer = new Renderer(_sound.Serve); }
+        catch
+        {
+            Raylib.CloseWindow();
+            throw;
+        }
+        if (Options.Sound) _sound.Open();
+        Current = this;
+        FrameCount = 0;
+        _lastFrameStart = 0;
+        _lastReport = Stopwatch.GetTimestamp();
+    }
+
+    /// <summary>
+    /// Runs frames until the window is closed, <see cref="RequestExit"/> is called or, when
+    /// <paramref name="maxFrames"/> is above 0, that many frames have run. The window stays open afterwards
+    /// (for another run) until <see cref="Dispose"/>. Returns the frames run.
+    /// </summary>
+    public int Run(int maxFrames = 0)
+    {
+        Open();
+        _exitRequested = false;
+        // A new run starts its own clock: time spent between runs is neither a frame nor a step.
+        _lastFrameStart = 0;
+        _pendingWork = -1;
+        int frames = 0;
+        while (!_exitRequested && (maxFrames <= 0 || frames < maxFrames))
+        {
+            if (Raylib.WindowShouldClose()) { _exitRequested = true; break; }
+            RunFrame();
+            frames++;
+        }
+        return frames;
+    }
+
+    private void RunFrame()
+    {
+        long start = Stopwatch.GetTimestamp();
+        float dt = _lastFrameStart == 0
+            ? 1f / Math.Max(1, Time.TargetFrameRate)
+            : (float)Math.Min(MaxDeltaTime, Stopwatch.GetElapsedTime(_lastFrameStart, start).TotalSeconds);
+        double frameMs = _lastFrameStart == 0 ? 0 : Stopwatch.GetElapsedTime(_lastFrameStart, start).TotalMilliseconds;
+        _lastFrameStart = start;
+
+        int width = Math.Max(1, Raylib.GetScreenWidth()), height = Math.Max(1, Raylib.GetScreenHeight());
+        Screen.Width = width;
+        Screen.Height = height;
+        Canvas.FitAll(Scene, width, height);
+        var input = RaylibInput.Read(height);
+        Scene.Step(dt, input);
+        long stepped = Stopwatch.GetTimestamp();
+
+        Raylib.BeginDrawing();
+        _renderer!.Draw(Scene, width, height);
+        long drawn = Stopwatch.GetTimestamp();
+        foreach (var path in ScreenCapture.TakePending()) SaveScreenshot(path);
+        Raylib.EndDrawing();
+        Scene.EndFrame();
+        FrameCount++;
+        long done = Stopwatch.GetTimestamp();
+
+        // Frame 1 carries the window's start-up (shaders, first atlases); the statistics begin after it.
+        if (FrameCount > 1)
+        {
+            if (FrameCount > 2) RecordPrevious(frameMs);
+            _pendingWork = Stopwatch.GetElapsedTime(start, done).TotalMilliseconds;
+            _pendingStep = Stopwatch.GetElapsedTime(start, stepped).TotalMilliseconds;
+            _pendingDraw = Stopwatch.GetElapsedTime(stepped, drawn).TotalMilliseconds;
+        }
+        if (Options.FrameStats && Stopwatch.GetElapsedTime(_lastReport).TotalSeconds >= Options.FrameStatsInterval)
+        {
+            _lastReport = Stopwatch.GetTimestamp();
+            var period = Stats.TakePeriod();
+            if (period.Frames > 0) PlatformLog.Info("frame stats: " + period);
+        }
+        try { FrameEnded?.Invoke(this); }
+        catch (Exception ex) { PlatformLog.Error("frame listener: " + ex); }
+        Pace(start);
+    }
+
+    private double _pendingWork = -1, _pendingStep, _pendingDraw;
+
+    // A frame's full time is known when the next one starts; its work was measured when it ended.
+    private void RecordPrevious(double frameMs)
+    {
+        if (_pendingWork < 0) return;
+        Stats.Add(_pendingWork, _pendingStep, _pendingDraw, frameMs);
+        _pendingWork = -1;
+    }
+
+    private static void Pace(long frameStart)
+    {
+        int fps = Time.TargetFrameRate;
+        if (fps <= 0) return;
+        long due = frameStart + Stopwatch.Frequency / fps;
+        while (true)
+        {
+            long left = due - Stopwatch.GetTimestamp();
+            if (left <= 0) return;
+            double ms = left * 1000.0 / Stopwatch.Frequency;
+            if (ms > 2) Thread.Sleep((int)(ms - 1.5));
+            else Thread.SpinWait(64);
+        }
+    }
+
+    private static unsafe void SaveScreenshot(string path)
+    {
+        try
+        {
+            var full = Path.GetFullPath(path);
+            if (Path.GetDirectoryName(full) is { Length: > 0 } dir) Directory.CreateDirectory(dir);
+            var image = Raylib.LoadImageFromScreen();
+            try
+            {
+                int size = 0;
+                byte* png;
+                fixed (byte* type = ".png\0"u8) png = Raylib.ExportImageToMemory(image, (sbyte*)type, &size);
+                if (png == null || size <= 0) throw new IOException("the picture could not be encoded");
+                try { File.WriteAllBytes(full, new ReadOnlySpan<byte>(png, size).ToArray()); }
+                finally { Raylib.MemFree(png); }
+            }
+            finally { Raylib.UnloadImage(image); }
+        }
+        catch (Exception ex)
+        {
+            PlatformLog.Error($"screenshot '{path}': {ex.Message}");
+        }
+    }
+
+    /// <summary>Closes the window (printing the run's frame statistics when they are on).</summary>
+    public void Dispose()
+    {
+        if (!IsOpen) return;
+        if (Options.FrameStats && Stats.Total.Frames > 0) PlatformLog.Info("frame stats (whole run): " + Stats.Total);
+        _renderer!.Dispose();
+        _renderer = null;
+        _sound.Dispose();
+        Raylib.CloseWindow();
+        if (Current == this) Current = null;
+    }
+}

@@ -1,0 +1,116 @@
+using Raylib_cs;
+
+namespace Campus.Engine.Rendering;
+
+/// <summary>One glyph atlas of a face at one pixel size.</summary>
+internal sealed unsafe class FontAtlas
+{
+    public readonly struct Glyph
+    {
+        public readonly float OffsetX, OffsetY, SrcX, SrcY, SrcW, SrcH;
+        public Glyph(float ox, float oy, float x, float y, float w, float h) { OffsetX = ox; OffsetY = oy; SrcX = x; SrcY = y; SrcW = w; SrcH = h; }
+    }
+
+    private readonly Dictionary<int, Glyph> _glyphs = new();
+    private readonly Glyph _fallback;
+    private readonly Font _font;
+    private readonly bool _owned;
+
+    /// <summary>raylib's font size of the atlas: ascender plus descender, in atlas pixels.</summary>
+    public readonly int BaseSize;
+    public readonly uint TextureId;
+    public readonly float TextureWidth, TextureHeight;
+
+    public FontAtlas(Font font, bool owned)
+    {
+        _font = font;
+        _owned = owned;
+        BaseSize = font.BaseSize;
+        TextureId = font.Texture.Id;
+        TextureWidth = font.Texture.Width;
+        TextureHeight = font.Texture.Height;
+        float pad = font.GlyphPadding;
+        for (int i = 0; i < font.GlyphCount; i++)
+        {
+            var info = font.Glyphs[i];
+            var rec = font.Recs[i];
+            // The quad includes the padding around each glyph, as raylib draws it, so bilinear edges stay clean.
+            var g = new Glyph(info.OffsetX - pad, info.OffsetY - pad, rec.X - pad, rec.Y - pad, rec.Width + 2 * pad, rec.Height + 2 * pad);
+            _glyphs.TryAdd(info.Value, g);
+        }
+        _fallback = _glyphs.TryGetValue('?', out var q) ? q : default;
+    }
+
+    public Glyph Get(int codepoint) => _glyphs.TryGetValue(codepoint, out var g) ? g : _fallback;
+
+    public void Unload()
+    {
+        if (_owned) Raylib.UnloadFont(_font);
+    }
+}
+
+/// <summary>
+/// GPU glyph atlases for the font faces, made on first use at the pixel size text is drawn at (rounded up to a
+/// ladder of sizes about 12% apart, so a glyph is never scaled up and never shrunk by more than that), with
+/// bilinear filtering. The set of a face is kept in <see cref="FontFace.GpuHandle"/>.
+/// </summary>
+internal sealed class FontAtlases : IDisposable
+{
+    private static readonly int[] Ladder = BuildLadder();
+    private readonly List<FontAtlas> _made = new();
+
+    private sealed class FaceSet
+    {
+        public int Generation;
+        public readonly Dictionary<int, FontAtlas> BySize = new();
+    }
+
+    private static int[] BuildLadder()
+    {
+        var sizes = new List<int>();
+        for (float s = 10; s <= 200; s *= 1.12f)
+        {
+            int n = (int)MathF.Round(s);
+            if (sizes.Count == 0 || sizes[^1] != n) sizes.Add(n);
+        }
+        return sizes.ToArray();
+    }
+
+    /// <summary>The atlas for text whose glyph boxes are <paramref name="pixelSize"/> pixels high on the screen.</summary>
+    public unsafe FontAtlas Get(FontFace face, float pixelSize)
+    {
+        if (face.GpuHandle is not FaceSet set || set.Generation != Gpu.Generation)
+        {
+            set = new FaceSet { Generation = Gpu.Generation };
+            face.GpuHandle = set;
+        }
+        int size = Ladder[^1];
+        foreach (var s in Ladder)
+            if (s >= pixelSize - 0.25f) { size = s; break; }
+        if (face.Data.Length == 0) size = 0; // a face without a file: raylib's built-in font
+        if (set.BySize.TryGetValue(size, out var atlas)) return atlas;
+
+        if (size == 0) atlas = new FontAtlas(Raylib.GetFontDefault(), owned: false);
+        else
+        {
+            var cps = FontFace.Codepoints;
+            Font font;
+            fixed (byte* data = face.Data)
+            fixed (int* cp = cps)
+            fixed (byte* type = ".ttf\0"u8)
+                font = Raylib.LoadFontFromMemory((sbyte*)type, data, face.Data.Length, size, cp, cps.Length);
+            if (font.Texture.Id == 0 || font.GlyphCount == 0) font = Raylib.GetFontDefault();
+            else Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+            atlas = new FontAtlas(font, owned: font.Texture.Id != Raylib.GetFontDefault().Texture.Id);
+        }
+        set.BySize[size] = atlas;
+        _made.Add(atlas);
+        return atlas;
+    }
+
+    public void Dispose()
+    {
+        foreach (var a in _made) a.Unload();
+        _made.Clear();
+    }
+}

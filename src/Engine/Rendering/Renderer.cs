@@ -1,0 +1,60 @@
+using Raylib_cs;
+
+namespace Campus.Engine.Rendering;
+
+/// <summary>
+/// Draws a frame of the scene: the 3D world through the main camera (or a neutral background when there is
+/// none), then the UI canvases over it. Made by the window host once the window (and its OpenGL context) exists.
+/// </summary>
+internal sealed class Renderer : IDisposable
+{
+    /// <summary>The background of screens without a main camera.</summary>
+    public static readonly Color NeutralBackground = Color.Rgb(242, 244, 247);
+
+    private readonly UiBatch _batch;
+    private readonly FontAtlases _fonts;
+    private readonly TextureCache _textures;
+    private readonly Painter _painter;
+    private readonly UiRenderer _ui;
+    private readonly WorldRenderer _world;
+
+    public Renderer(Action<AudioSource> onAudio)
+    {
+        _batch = new UiBatch();
+        _fonts = new FontAtlases();
+        _textures = new TextureCache();
+        _painter = new Painter(_batch, _fonts);
+        _ui = new UiRenderer(_painter, _textures, onAudio);
+        _world = new WorldRenderer(_painter, onAudio);
+    }
+
+    public int DrawCalls { get; private set; }
+    public int Boxes => _world.Boxes;
+    public int UiElements => _ui.Elements;
+    public int Textures => _textures.Count;
+
+    /// <summary>Draws the scene into the current frame (between BeginDrawing and EndDrawing).</summary>
+    public void Draw(Scene scene, int width, int height)
+    {
+        _batch.Begin(width, height);
+        var camera = Camera.Main;
+        if (camera != null && camera.Element.Scene == scene) _world.Draw(scene, camera, width, height);
+        else
+        {
+            var c = NeutralBackground;
+            Raylib.ClearBackground(new Raylib_cs.Color((byte)(c.R * 255), (byte)(c.G * 255), (byte)(c.B * 255), (byte)255));
+        }
+        _ui.Draw(scene, width, height);
+        _batch.Flush();
+        DrawCalls = _batch.DrawCalls;
+        _textures.EndFrame();
+    }
+
+    public void Dispose()
+    {
+        _world.Dispose();
+        _textures.Dispose();
+        _fonts.Dispose();
+        _batch.Dispose();
+    }
+}

@@ -1,0 +1,229 @@
+using System.Numerics;
+
+namespace Campus.Engine.Rendering;
+
+/// <summary>
+/// Draws the UI canvases: canvases by sorting order, each element before its children (the order of
+/// <see cref="PointerEvents.DrawOrder"/>), honouring rotation and scale, masks (nested rectangles intersect; a
+/// mask whose own graphic has rounded corners clips round), button press tints and the focused field's caret.
+/// </summary>
+internal sealed class UiRenderer
+{
+    private static readonly Vector4 FullUv = new(0, 1, 1, 0); // bottom-left, top-right (rows run from the top)
+    private readonly Painter _painter;
+    private readonly TextureCache _textures;
+    private readonly Action<AudioSource> _onAudio;
+    private readonly List<(Element root, int order, int index)> _canvases = new();
+
+    private struct Clip
+    {
+        public ScissorRect Scissor;
+        public Vector4 Round;
+        public float Radius;
+    }
+
+    private Clip _clip;
+
+    public UiRenderer(Painter painter, TextureCache textures, Action<AudioSource> onAudio)
+    {
+        _painter = painter; _textures = textures; _onAudio = onAudio;
+    }
+
+    /// <summary>Elements drawn in the last frame (for the frame statistics).</summary>
+    public int Elements { get; private set; }
+
+    public void Draw(Scene scene, int width, int height)
+    {
+        Elements = 0;
+        _canvases.Clear();
+        var roots = scene.Roots;
+        for (int i = 0; i < roots.Count; i++)
+            if (roots[i].GetComponent<Canvas>() is { } c && roots[i].ActiveSelf) _canvases.Add((roots[i], c.SortingOrder, i));
+        _canvases.Sort((a, b) => a.order != b.order ? a.order.CompareTo(b.order) : a.index.CompareTo(b.index));
+        _clip = new Clip { Scissor = new ScissorRect(0, 0, width, height), Radius = -1 };
+        Apply();
+        foreach (var (root, _, _) in _canvases) Walk(root, default, isRoot: true);
+    }
+
+    private void Apply() => _painter.Batch.SetClip(_clip.Scissor, _clip.Round, _clip.Radius);
+
+    private void Walk(Element e, in Pose parent, bool isRoot)
+    {
+        if (!e.ActiveSelf || e.IsDestroyed) return;
+        var t = e.Transform;
+        var pose = isRoot ? Pose.Root(t) : parent.Child(t);
+        var rt = e.RectTransform;
+        var saved = _clip;
+        bool clipped = false;
+        if (rt != null)
+        {
+            var plane = pose.Plane();
+            var rect = rt.Rect;
+            Mask? mask = null;
+            Button? button = null;
+            var comps = e.Components;
+            for (int i = 0; i < comps.Count; i++)
+            {
+                if (comps[i] is Mask { Enabled: true } m) mask = m;
+                else if (comps[i] is Button b) button = b;
+            }
+            var tint = button is { IsPressed: true, PressedTint: { } pt } ? pt : Color.White;
+            if (mask == null || mask.ShowMaskGraphic)
+            {
+                for (int i = 0; i < comps.Count; i++)
+                {
+                    switch (comps[i])
+                    {
+                        case Image { Enabled: true } img: DrawImage(img, rect, plane, tint); Elements++; break;
+                        case RawImage { Enabled: true } raw: DrawRawImage(raw, rect, plane, tint); Elements++; break;
+                        case Text { Enabled: true } text: DrawText(text, rect, plane, tint); Elements++; break;
+                    }
+                }
+            }
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is AudioSource a) _onAudio(a);
+            if (mask != null)
+            {
+                clipped = true;
+                PushMask(e, rect, plane);
+                if (_clip.Scissor.IsEmpty) { _clip = saved; Apply(); return; }
+            }
+        }
+        else
+        {
+            foreach (var c in e.Components) if (c is AudioSource a) _onAudio(a);
+        }
+        var children = t.Children;
+        for (int i = 0; i < children.Count; i++) Walk(children[i].Element, pose, false);
+        if (rt != null && e.GetComponent<InputField>() is { IsFocused: true } field) DrawCaret(field);
+        if (clipped) { _clip = saved; Apply(); }
+    }
+
+    // ---------------------------------------------------------------- graphics
+
+    private void DrawImage(Image img, Rect r, in Affine2D a, Color tint)
+    {
+        var color = img.Color * tint;
+        float x0 = r.X, y0 = r.Y, x1 = r.X + r.Width, y1 = r.Y + r.Height;
+        uint texture = UiBatch.NoTexture;
+        var uv = default(Vector4);
+        if (img.Sprite is { } sprite)
+        {
+            texture = _textures.Get(sprite);
+            uv = FullUv;
+            if (img.PreserveAspect && sprite.Width > 0 && sprite.Height > 0)
+                Fit(sprite.Width / (float)sprite.Height, ref x0, ref y0, ref x1, ref y1);
+        }
+        float radius = img.Circle ? MathF.Min(x1 - x0, y1 - y0) / 2 : img.CornerRadius;
+        if (img.ShadowSize > 0 && color.A > 0)
+        {
+            // Two layers: a tight contact shadow and a wider, lower ambient one.
+            float s = img.ShadowSize;
+            var shadow = new Color(0.05f, 0.09f, 0.18f);
+            // What an opaque card covers of its own shadow is not drawn.
+            var hidden = color.A >= 0.999f && img.Sprite == null
+                ? new Vector4(x0 + radius, y0 + radius, x1 - radius, y1 - radius) : default;
+            _painter.Shadow(a, x0, y0 - s * 0.12f, x1, y1 - s * 0.05f, radius, s * 0.35f, shadow, 0.10f * color.A, hidden);
+            _painter.Shadow(a, x0 + s * 0.2f, y0 - s * 0.45f, x1 - s * 0.2f, y1 - s * 0.3f, radius, s, shadow, 0.12f * color.A, hidden);
+        }
+        _painter.Box(a, x0, y0, x1, y1, texture, uv, color, 1f, radius, img.BorderWidth, img.BorderColor);
+    }
+
+    private void DrawRawImage(RawImage raw, Rect r, in Affine2D a, Color tint)
+    {
+        uint texture = UiBatch.NoTexture;
+        var uv = default(Vector4);
+        if (raw.Texture is { } tex)
+        {
+            texture = _textures.Get(tex);
+            var u = raw.UvRect;
+            // UvRect runs from the bottom; texture rows run from the top.
+            uv = new Vector4(u.X, 1 - u.Y, u.X + u.Width, 1 - (u.Y + u.Height));
+        }
+        _painter.Box(a, r.X, r.Y, r.X + r.Width, r.Y + r.Height, texture, uv, raw.Color * tint, 1f, raw.CornerRadius);
+    }
+
+    private void DrawText(Text text, Rect r, in Affine2D a, Color tint)
+    {
+        if (text.Value.Length == 0) return;
+        _painter.Text(text.Layout, a, r.X, r.Y + r.Height, tint);
+    }
+
+    private static void Fit(float aspect, ref float x0, ref float y0, ref float x1, ref float y1)
+    {
+        float w = x1 - x0, h = y1 - y0;
+        if (w <= 0 || h <= 0) return;
+        if (w / h > aspect)
+        {
+            float nw = h * aspect;
+            x0 += (w - nw) / 2; x1 = x0 + nw;
+        }
+        else
+        {
+            float nh = w / aspect;
+            y0 += (h - nh) / 2; y1 = y0 + nh;
+        }
+    }
+
+    // ---------------------------------------------------------------- masks
+
+    private void PushMask(Element e, Rect r, in Affine2D a)
+    {
+        var p0 = a.Map(r.X, r.Y);
+        var p1 = a.Map(r.X, r.Y + r.Height);
+        var p2 = a.Map(r.X + r.Width, r.Y + r.Height);
+        var p3 = a.Map(r.X + r.Width, r.Y);
+        float minX = MathF.Min(MathF.Min(p0.X, p1.X), MathF.Min(p2.X, p3.X));
+        float maxX = MathF.Max(MathF.Max(p0.X, p1.X), MathF.Max(p2.X, p3.X));
+        float minY = MathF.Min(MathF.Min(p0.Y, p1.Y), MathF.Min(p2.Y, p3.Y));
+        float maxY = MathF.Max(MathF.Max(p0.Y, p1.Y), MathF.Max(p2.Y, p3.Y));
+        int ix0 = (int)MathF.Floor(minX), iy0 = (int)MathF.Floor(minY);
+        var box = new ScissorRect(ix0, iy0, (int)MathF.Ceiling(maxX) - ix0, (int)MathF.Ceiling(maxY) - iy0);
+        _clip.Scissor = _clip.Scissor.Intersect(box);
+
+        float radius = 0;
+        if (e.GetComponent<Image>() is { } img) radius = img.Circle ? MathF.Min(r.Width, r.Height) / 2 : img.CornerRadius;
+        else if (e.GetComponent<RawImage>() is { } raw) radius = raw.CornerRadius;
+        if (radius > 0)
+        {
+            float s = MathF.Min(a.ScaleX, a.ScaleY);
+            _clip.Round = new Vector4(minX, minY, maxX, maxY);
+            _clip.Radius = radius * s;
+        }
+        Apply();
+    }
+
+    // ---------------------------------------------------------------- caret
+
+    private void DrawCaret(InputField field)
+    {
+        var text = field.TextComponent;
+        if (text == null || !text.IsActiveAndEnabled || text.Element.RectTransform is not { } rt) return;
+        if ((Time.Now % 1.0f) >= 0.55f) return; // blinks about once a second
+        string shown = field.DisplayText;
+        int caret = Math.Clamp(field.CaretPosition, 0, shown.Length);
+        var r = rt.Rect;
+        var settings = new TextLayout.Settings(text.FontSize, text.Style, text.Color, false, text.LineSpacing, text.Alignment, text.Wrap);
+        // A marker character at the caret: its glyph tells where the caret stands after wrapping and alignment.
+        var layout = TextLayout.Build(shown[..caret] + "|" + shown[caret..], settings, r.Width, r.Height);
+        int index = 0;
+        for (int i = 0; i < caret; i++)
+            if (shown[i] != ' ' && shown[i] != '\n' && shown[i] != '\r') index++;
+        if (index >= layout.Glyphs.Count) return;
+        var g = layout.Glyphs[index];
+        var face = Fonts.Get(text.Style);
+        float shift = text.Alignment switch
+        {
+            TextAnchor.UpperCenter or TextAnchor.MiddleCenter or TextAnchor.LowerCenter => face.Advance('|') * g.Size / 2,
+            TextAnchor.UpperRight or TextAnchor.MiddleRight or TextAnchor.LowerRight => face.Advance('|') * g.Size,
+            _ => 0,
+        };
+        float h = g.Size * face.BoxHeight;
+        float x = r.X + g.X + shift;
+        float top = r.Y + r.Height - g.Top - h * 0.12f;
+        float bottom = r.Y + r.Height - g.Top - h * 0.88f;
+        var plane = Pose.World(rt).Plane();
+        float w = MathF.Max(1.5f, 1.2f / MathF.Max(plane.ScaleX, 1e-3f));
+        _painter.Box(plane, x, bottom, x + w, top, UiBatch.NoTexture, default, text.Color, 1f, w / 2);
+    }
+}

@@ -1,0 +1,102 @@
+using System.Text.RegularExpressions;
+using Campus.Servers.Data;
+using Campus.Servers.Infrastructure;
+using Campus.Servers.Pictures;
+using Microsoft.AspNetCore.Http.Features;
+using Microsoft.Extensions.Options;
+
+namespace Campus.Servers.Backend;
+
+/// <summary>
+/// Picture uploads ("/server/upload.php", multipart: "file", "command" = "postImage" or "profileImage", "id")
+/// and the uploaded pictures themselves ("/uploads/" + generated name, opened without headers).
+/// </summary>
+public static partial class Uploads
+{
+    public const int MaxPicturesPerPost = 10;
+    private const long FormSlack = 64 * 1024;
+
+    [GeneratedRegex("^[0-9a-f]{32}(-t)?\\.(jpg|png)$")]
+    private static partial Regex StoredName();
+
+    public static IEndpointRouteBuilder MapUploads(this IEndpointRouteBuilder app)
+    {
+        var requireHeaders = app.ServiceProvider.GetRequiredService<IOptions<ServerSettings>>().Value.UploadRequiresAppHeaders;
+        app.MapPost(Bases.Backend + "/server/upload.php", Upload).RequireAppHeaders(exempt: _ => !requireHeaders);
+        app.MapGet(Bases.Backend + "/uploads/{file}", (string file, Database db) => ServeFile(db.UploadDir, file));
+        return app;
+    }
+
+    /// <summary>A stored picture by its generated name; any other name is not found.</summary>
+    public static IResult ServeFile(string folder, string file)
+    {
+        if (!StoredName().IsMatch(file)) return Results.NotFound();
+        var path = Path.Combine(folder, file);
+        return File.Exists(path) ? Results.File(path, file.EndsWith(".png", StringComparison.Ordinal) ? "image/png" : "image/jpeg") : Results.NotFound();
+    }
+
+    private static async Task<IResult> Upload(HttpContext http, Database db, PictureStore pictures, IOptions<ServerSettings> options, TimeProvider time)
+    {
+        var limit = options.Value.UploadLimitBytes;
+        var tooLarge = Replies.Word(Replies.Error, StatusCodes.Status413PayloadTooLarge);
+        if (!http.Request.HasFormContentType || !(http.Request.ContentType ?? "").StartsWith("multipart/form-data", StringComparison.OrdinalIgnoreCase))
+            return Replies.Word(Replies.Error, StatusCodes.Status400BadRequest);
+        if (http.Request.ContentLength > limit + FormSlack) return tooLarge;
+        var size = http.Features.Get<IHttpMaxRequestBodySizeFeature>();
+        if (size is { IsReadOnly: false }) size.MaxRequestBodySize = limit + FormSlack;
+        http.Features.Set<IFormFeature>(new FormFeature(http.Request, new FormOptions
+        {
+            MultipartBodyLengthLimit = limit + FormSlack,
+            ValueCountLimit = 16,
+            ValueLengthLimit = 1024,
+            KeyLengthLimit = 64,
+            MemoryBufferThreshold = 1024 * 1024,
+        }));
+        IFormCollection form;
+        try
+        {
+            form = await http.Request.ReadFormAsync(http.RequestAborted);
+        }
+        catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge) { return tooLarge; }
+        catch (InvalidDataException) { return tooLarge; }
+        catch (Exception e) when (e is BadHttpRequestException or IOException) { return Replies.Word(Replies.Error, StatusCodes.Status400BadRequest); }
+
+        var file = form.Files["file"];
+        var command = form["command"].ToString();
+        var idText = form["id"].ToString();
+        if (file is null || command is not ("postImage" or "profileImage") || idText.Length is 0 or > 9 || !idText.All(char.IsAsciiDigit))
+            return Replies.Word(Replies.Error, StatusCodes.Status400BadRequest);
+        if (file.Length > limit) return tooLarge;
+        var bytes = new byte[file.Length];
+        await using (var stream = file.OpenReadStream()) await stream.ReadExactlyAsync(bytes, http.RequestAborted);
+        var prepared = PictureStore.Prepare(bytes);
+        if (prepared is null) return Replies.Word(Replies.Error, StatusCodes.Status400BadRequest);
+        var id = int.Parse(idText, System.Globalization.CultureInfo.InvariantCulture);
+
+        var stored = pictures.Save(prepared, "uploads");
+        var urls = new Urls(http.Request);
+        var reply = await db.WriteAsync<IResult?>((c, tx) =>
+        {
+            if (command == "postImage")
+            {
+                if (c.Scalar<long>("SELECT COUNT(*) FROM posts WHERE id = $p", tx, ("$p", id)) == 0) return null;
+                var position = c.Scalar<long>("SELECT COUNT(*) FROM post_images WHERE post_id = $p", tx, ("$p", id));
+                if (position >= MaxPicturesPerPost) return null;
+                var imageId = PictureStore.Insert(c, tx, stored);
+                c.Execute("INSERT INTO post_images (post_id, position, image_id) VALUES ($p, $pos, $i)", tx, ("$p", id), ("$pos", position), ("$i", imageId));
+                return Replies.Word(Replies.Ok);
+            }
+            if (!Users.Exists(c, tx, id)) return null;
+            var pictureId = PictureStore.Insert(c, tx, stored);
+            c.Execute("UPDATE users SET profile_image_id = $i WHERE id = $u", tx, ("$i", pictureId), ("$u", id));
+            return Replies.Object(Users.Full(c, tx, id, urls));
+        });
+        if (reply is null)
+        {
+            File.Delete(Path.Combine(db.UploadDir, stored.File));
+            File.Delete(Path.Combine(db.UploadDir, stored.ThumbFile));
+            return Replies.Word(Replies.Error);
+        }
+        return reply;
+    }
+}

@@ -1,0 +1,50 @@
+namespace Campus.Servers.Infrastructure;
+
+/// <summary>
+/// The servers' settings, bound from the "Campus" configuration section (appsettings.json,
+/// environment variables such as Campus__ApiPassword, or --Campus:ApiPassword=... on the command line).
+/// The defaults here are the demo values the app's own defaults match.
+/// </summary>
+public sealed class ServerSettings
+{
+    public const string Section = "Campus";
+
+    /// <summary>User name of the HTTP Basic credentials every app request carries.</summary>
+    public string ApiUser { get; set; } = "campus";
+
+    /// <summary>Password of the HTTP Basic credentials. A secret: never logged or shown.</summary>
+    public string ApiPassword { get; set; } = "campus-demo";
+
+    /// <summary>The 19-character secret of the daily "appAuth" check value. A secret: never logged or shown.</summary>
+    public string AppSecret { get; set; } = "campus-app-secret-1";
+
+    /// <summary>Key of the push admin endpoint (header "X-Admin-Key"); empty disables the endpoint.</summary>
+    public string AdminKey { get; set; } = "campus-admin-demo";
+
+    /// <summary>Largest accepted picture upload, in bytes.</summary>
+    public long UploadLimitBytes { get; set; } = 5 * 1024 * 1024;
+
+    /// <summary>Whether uploads must carry the app's Basic credentials and "appAuth" like the commands.</summary>
+    public bool UploadRequiresAppHeaders { get; set; } = true;
+
+    /// <summary>Institutional e-mail domain of the demo people (the wiki login's user is studentId@domain).</summary>
+    public string MailDomain { get; set; } = "campus.example";
+
+    /// <summary>Folder of the database and the pictures; set by --data.</summary>
+    public string DataDir { get; set; } = DefaultDataDir;
+
+    /// <summary>Drop the database and pictures and seed anew at start; set by --reset.</summary>
+    public bool Reset { get; set; }
+
+    public static string DefaultDataDir
+    {
+        get
+        {
+            var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+            var root = string.IsNullOrEmpty(xdg)
+                ? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share")
+                : xdg;
+            return Path.Combine(root, "campus-servers");
+        }
+    }
+}

@@ -1,0 +1,94 @@
+using Campus.Servers.Data;
+using Campus.Servers.Infrastructure;
+using Campus.Servers.Records;
+using Microsoft.Data.Sqlite;
+using SkiaSharp;
+
+namespace Campus.Servers.Pictures;
+
+/// <summary>
+/// Pictures on disk with their rows in "images": a full picture and a thumbnail, under generated names.
+/// Uploads are accepted only when their bytes are a PNG or JPEG that decodes; they are drawn anew
+/// (which drops any metadata or trailing payload) before they are stored.
+/// </summary>
+public sealed class PictureStore(Database db)
+{
+    public const int MaxSide = 8000;
+    public const int FullSide = 2048;
+    public const int ThumbSide = 320;
+
+    public string MediaDir => db.MediaDir;
+
+    private static readonly byte[] PngSignature = [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
+
+    /// <summary>The kind of picture the bytes hold, judged by content: "png", "jpg" or null.</summary>
+    public static string? Sniff(ReadOnlySpan<byte> bytes)
+    {
+        if (bytes.Length >= 8 && bytes[..8].SequenceEqual(PngSignature)) return "png";
+        if (bytes.Length >= 3 && bytes[0] == 0xFF && bytes[1] == 0xD8 && bytes[2] == 0xFF) return "jpg";
+        return null;
+    }
+
+    /// <summary>A decoded, re-encoded picture ready to store, or null when the bytes are no usable PNG or JPEG.</summary>
+    public static PreparedPicture? Prepare(byte[] bytes)
+    {
+        var kind = Sniff(bytes);
+        if (kind is null) return null;
+        using var data = SKData.CreateCopy(bytes);
+        using var codec = SKCodec.Create(data);
+        if (codec is null) return null;
+        var expected = kind == "png" ? SKEncodedImageFormat.Png : SKEncodedImageFormat.Jpeg;
+        if (codec.EncodedFormat != expected) return null;
+        var info = codec.Info;
+        if (info.Width < 1 || info.Height < 1 || info.Width > MaxSide || info.Height > MaxSide) return null;
+        using var bitmap = SKBitmap.Decode(codec);
+        if (bitmap is null) return null;
+        var format = kind == "png" ? SKEncodedImageFormat.Png : SKEncodedImageFormat.Jpeg;
+        var (full, fw, fh) = Scaled(bitmap, FullSide, format);
+        var (thumb, tw, th) = Scaled(bitmap, ThumbSide, SKEncodedImageFormat.Jpeg);
+        return new PreparedPicture(kind, full, fw, fh, thumb, tw, th);
+    }
+
+    /// <summary>Writes the picture's files into the folder ("media" or "uploads") and returns the picture row to insert.</summary>
+    public StoredPicture Save(PreparedPicture picture, string folder)
+    {
+        var name = Guid.NewGuid().ToString("N");
+        var file = name + "." + picture.Kind;
+        var thumb = name + "-t.jpg";
+        var dir = folder == "uploads" ? db.UploadDir : db.MediaDir;
+        File.WriteAllBytes(Path.Combine(dir, file), picture.Full);
+        File.WriteAllBytes(Path.Combine(dir, thumb), picture.Thumb);
+        return new StoredPicture(folder, file, picture.Width, picture.Height, thumb, picture.ThumbWidth, picture.ThumbHeight);
+    }
+
+    public static long Insert(SqliteConnection connection, SqliteTransaction transaction, StoredPicture p) =>
+        connection.Insert("INSERT INTO images (folder, file, width, height, thumb_file, thumb_width, thumb_height) VALUES ($folder, $file, $w, $h, $tf, $tw, $th)",
+            transaction, ("$folder", p.Folder), ("$file", p.File), ("$w", p.Width), ("$h", p.Height), ("$tf", p.ThumbFile), ("$tw", p.ThumbWidth), ("$th", p.ThumbHeight));
+
+    public static ServerImage Record(SqliteDataReader reader, Urls urls, string prefix = "") => new()
+    {
+        imageUrl = urls.Picture(reader.Text(prefix + "folder"), reader.Text(prefix + "file")),
+        imageWidth = reader.Int(prefix + "width"),
+        imageHeight = reader.Int(prefix + "height"),
+        thumbUrl = urls.Picture(reader.Text(prefix + "folder"), reader.Text(prefix + "thumb_file")),
+        thumbWidth = reader.Int(prefix + "thumb_width"),
+        thumbHeight = reader.Int(prefix + "thumb_height"),
+    };
+
+    private static (byte[] Bytes, int Width, int Height) Scaled(SKBitmap source, int maxSide, SKEncodedImageFormat format)
+    {
+        var scale = Math.Min(1.0, (double)maxSide / Math.Max(source.Width, source.Height));
+        var width = Math.Max(1, (int)Math.Round(source.Width * scale));
+        var height = Math.Max(1, (int)Math.Round(source.Height * scale));
+        using var resized = scale < 1.0
+            ? source.Resize(new SKImageInfo(width, height), new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.Linear))
+            : source.Copy();
+        using var image = SKImage.FromBitmap(resized);
+        using var data = image.Encode(format, 85);
+        return (data.ToArray(), width, height);
+    }
+}
+
+public sealed record PreparedPicture(string Kind, byte[] Full, int Width, int Height, byte[] Thumb, int ThumbWidth, int ThumbHeight);
+
+public sealed record StoredPicture(string Folder, string File, int Width, int Height, string ThumbFile, int ThumbWidth, int ThumbHeight);

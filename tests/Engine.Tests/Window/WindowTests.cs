@@ -1,0 +1,233 @@
+using System.Numerics;
+
+namespace Campus.Engine.Tests.Window;
+
+/// <summary>
+/// The raylib window host under Xvfb: what it draws lands where the layout says, at any window size, and the
+/// mouse and keyboard of the real window reach the UI.
+/// </summary>
+public sealed class WindowTests : IDisposable
+{
+    private static readonly Color Page = Color.Rgb(236, 240, 246);
+    private static readonly Color Red = Color.Rgb(200, 40, 40);
+    private static readonly Color Blue = Color.Rgb(40, 80, 220);
+    private static readonly Color Orange = Color.Rgb(230, 140, 60);
+
+    private readonly string _folder = Directory.CreateTempSubdirectory("campus-window-").FullName;
+
+    public WindowTests()
+    {
+        Time.Reset();
+        InputField.ResetFocus();
+        PlatformLog.Console = false;
+        ProbeScene.LoadFonts();
+    }
+
+    public void Dispose()
+    {
+        // CAMPUS_KEEP_SHOTS keeps the screenshots for a look.
+        if (Environment.GetEnvironmentVariable("CAMPUS_KEEP_SHOTS") == null)
+            try { Directory.Delete(_folder, true); } catch (IOException) { }
+    }
+
+    private sealed class PixelProbe
+    {
+        public required Scene Scene;
+        public required Camera Camera;
+        public required Vector3 BoxTop, BoxFront, BoxCenter, LabelPoint;
+    }
+
+    /// <summary>
+    /// A page band across the top with a rounded red box, centred text, a masked blue picture and a raw image of
+    /// four coloured texels; below it, the sky and a lit orange box on the right of the camera with a label.
+    /// Positions are canvas units from the top left.
+    /// </summary>
+    private static PixelProbe BuildPixelProbe()
+    {
+        var scene = new Scene();
+        var canvas = ProbeScene.Canvas(scene, "Canvas");
+        var band = ProbeScene.TopBand(scene, "Band", canvas, 0, 240);
+        band.AddComponent<Image>().Color = Page;
+
+        var red = ProbeScene.At(scene, "Red", band, 20, 20, 120, 70).AddComponent<Image>();
+        red.Color = Red;
+        red.CornerRadius = 20;
+
+        ProbeScene.Label(scene, band, "HH", 170, 20, 180, 60, 40, FontStyle.Bold, Color.Black, TextAnchor.MiddleCenter);
+
+        var mask = ProbeScene.At(scene, "Mask", band, 20, 120, 120, 80);
+        mask.AddComponent<Image>();
+        mask.AddComponent<Mask>().ShowMaskGraphic = false;
+        ProbeScene.At(scene, "Masked", mask, -40, -40, 200, 200).AddComponent<Image>().Color = Blue;
+
+        var raw = ProbeScene.At(scene, "Raw", band, 170, 120, 120, 80).AddComponent<RawImage>();
+        raw.Texture = new Texture2D(2, 2, new byte[]
+        {
+            255, 0, 0, 255, /**/ 0, 255, 0, 255,     // top row: red, green
+            0, 0, 255, 255, /**/ 255, 255, 255, 255, // bottom row: blue, white
+        });
+
+        var camera = scene.Create("Camera");
+        var cam = camera.AddComponent<Camera>();
+        cam.IsMain = true;
+        cam.FieldOfView = 60;
+        camera.Transform.Position = new Vector3(0, 5, -9);
+        camera.Transform.LookAt(new Vector3(0, 1.5f, 4));
+
+        var center = new Vector3(1.6f, 0, 4);
+        var box = scene.Create("Box");
+        box.Transform.Position = center;
+        box.Transform.LocalEulerAngles = new Vector3(0, 25, 0);
+        var mesh = box.AddComponent<BoxMesh>();
+        mesh.Size = new Vector3(2, 2, 2);
+        mesh.Color = Orange;
+        var label = scene.Create("Label", box);
+        label.Transform.LocalPosition = new Vector3(0, 2.4f, 0);
+        label.AddComponent<WorldLabel>().Text = "Lab";
+
+        return new PixelProbe
+        {
+            Scene = scene,
+            Camera = cam,
+            BoxCenter = center,
+            BoxTop = center + new Vector3(0, 1, 0),
+            BoxFront = box.Transform.TransformPoint(new Vector3(0, 0, -1)),
+            LabelPoint = label.Transform.Position,
+        };
+    }
+
+    private string Capture(WindowHost host, string name)
+    {
+        var path = Path.Combine(_folder, name);
+        ScreenCapture.CaptureScreenshot(path);
+        host.Run(1);
+        Assert.True(File.Exists(path), "the screenshot was not written");
+        return path;
+    }
+
+    [WindowTheory]
+    [InlineData(360, 720)]
+    [InlineData(480, 860)]
+    public void The_window_draws_the_ui_and_the_world_where_the_layout_puts_them(int width, int height)
+    {
+        var probe = BuildPixelProbe();
+        using var host = new WindowHost(probe.Scene, new WindowHostOptions { Width = width, Height = height, Resizable = false, Sound = false });
+        host.Run(3);
+        Assert.True(host.IsOpen);
+        Assert.Equal((width, height), (Screen.Width, Screen.Height));
+        var shot = Picture.Load(Capture(host, $"probe-{width}x{height}.png"));
+        Assert.Equal((width, height), (shot.Width, shot.Height));
+
+        float s = width / 375f;
+        (int, int, int) At(float x, float y) => shot.At(x * s, y * s);
+        var page = Picture.Rgb(Page);
+
+        // The rounded box: filled to its edges, nothing outside them, corners cut round.
+        Assert.True(Picture.Near(At(80, 55), Picture.Rgb(Red)), $"box centre {At(80, 55)}");
+        foreach (var (x, y) in new[] { (23f, 55f), (137f, 55f), (80f, 23f), (80f, 87f) })
+            Assert.True(Picture.Near(At(x, y), Picture.Rgb(Red)), $"inside the box edge at ({x}, {y}): {At(x, y)}");
+        foreach (var (x, y) in new[] { (16f, 55f), (144f, 55f), (80f, 16f), (80f, 94f), (22f, 22f), (138f, 88f) })
+            Assert.True(Picture.Near(At(x, y), page), $"outside the box or in a round corner at ({x}, {y}): {At(x, y)}");
+
+        // The text: ink only inside its rectangle, centred on it both ways (the baseline sits where the layout says).
+        int ink = 0; double sumX = 0, sumY = 0;
+        for (int py = (int)(10 * s); py < (int)(100 * s); py++)
+            for (int px = (int)(160 * s); px < (int)(360 * s); px++)
+            {
+                var (r, g, b) = shot.At(px, py);
+                if (r + g + b > 200) continue;
+                bool inside = px >= 170 * s && px < 350 * s && py >= 20 * s && py < 80 * s;
+                Assert.True(inside, $"ink outside the text's rectangle at pixel ({px}, {py})");
+                ink++; sumX += px; sumY += py;
+            }
+        Assert.True(ink > 400 * s * s, $"too little ink: {ink}");
+        Assert.InRange(sumX / ink / s, 257, 263);
+        Assert.InRange(sumY / ink / s, 47, 53);
+
+        // The mask: its child fills it and stops at its edges.
+        Assert.True(Picture.Near(At(80, 160), Picture.Rgb(Blue)), $"masked centre {At(80, 160)}");
+        Assert.True(Picture.Near(At(23, 123), Picture.Rgb(Blue)), $"masked corner {At(23, 123)}");
+        foreach (var (x, y) in new[] { (14f, 160f), (146f, 160f), (80f, 114f), (80f, 206f) })
+            Assert.True(Picture.Near(At(x, y), page), $"outside the mask at ({x}, {y}): {At(x, y)}");
+
+        // The raw image: its texels the right way up and round.
+        Assert.True(Picture.Near(At(200, 140), (255, 0, 0), 16), $"top left texel {At(200, 140)}");
+        Assert.True(Picture.Near(At(260, 140), (0, 255, 0), 16), $"top right texel {At(260, 140)}");
+        Assert.True(Picture.Near(At(200, 180), (0, 0, 255), 16), $"bottom left texel {At(200, 180)}");
+        Assert.True(Picture.Near(At(260, 180), (255, 255, 255), 16), $"bottom right texel {At(260, 180)}");
+
+        // The world: the box where the camera projects it (on the right, as in a left-handed world), its faces
+        // lit differently, sky on the mirrored side, and its label drawn over it.
+        (double X, double Y) Pixel(Vector3 world)
+        {
+            var p = probe.Camera.WorldToScreenPoint(world);
+            Assert.True(p.Z > 0 && p.Y < height - 250 * s, "the probe's box must lie below the band");
+            return (p.X, height - p.Y);
+        }
+        var top = Pixel(probe.BoxTop);
+        var front = Pixel(probe.BoxFront);
+        var centre = Pixel(probe.BoxCenter);
+        Assert.True(centre.X > width / 2.0, "the box lies right of the camera's axis");
+        var topColor = shot.At(top.X, top.Y + 4);
+        var frontColor = shot.At(front.X, front.Y);
+        foreach (var c in new[] { topColor, frontColor })
+            Assert.True(c.R > c.G && c.G > c.B + 30, $"not the box's orange: {c}");
+        Assert.True(Math.Abs(topColor.R + topColor.G + topColor.B - frontColor.R - frontColor.G - frontColor.B) > 24,
+            $"top {topColor} and front {frontColor} are lit alike");
+        var mirrored = shot.At(width - centre.X, centre.Y);
+        Assert.True(mirrored.B > mirrored.R + 10, $"no sky where the mirrored box would be: {mirrored}");
+        var label = Pixel(probe.LabelPoint);
+        Assert.True(shot.DarkPixels(label.X - 20 * s, label.Y - 10 * s, label.X + 20 * s, label.Y + 10 * s) > 10, "the label's text is missing");
+    }
+
+    [WindowFact]
+    public void Real_mouse_and_keyboard_events_reach_a_button_and_a_text_field()
+    {
+        using var x = XInput.Open();
+        Assert.NotNull(x);
+        var scene = new Scene();
+        var canvas = ProbeScene.Canvas(scene, "Canvas");
+        var bg = scene.CreateUI("Background", canvas);
+        bg.RectTransform!.Stretch();
+        bg.AddComponent<Image>().Color = Page;
+        var buttonElement = ProbeScene.At(scene, "Button", canvas, 60, 100, 255, 80);
+        buttonElement.AddComponent<Image>().Color = Blue;
+        var button = buttonElement.AddComponent<Button>();
+        int clicks = 0;
+        button.AddListener(() => clicks++);
+        var fieldElement = ProbeScene.At(scene, "Field", canvas, 60, 240, 255, 50);
+        fieldElement.AddComponent<Image>();
+        var field = fieldElement.AddComponent<InputField>();
+        field.TextComponent = ProbeScene.Label(scene, fieldElement, "", 10, 0, 235, 50, 16, align: TextAnchor.MiddleLeft);
+
+        using var host = new WindowHost(scene, new WindowHostOptions { Width = 400, Height = 700, Resizable = false, Sound = false });
+        host.Run(3);
+        float s = Screen.Width / 375f;
+
+        bool RunUntil(Func<bool> condition)
+        {
+            for (int i = 0; i < 600 && !condition(); i++) host.Run(1);
+            return condition();
+        }
+
+        void Tap(float cx, float cy, Func<bool> pressed, Func<bool> done)
+        {
+            var origin = host.ScreenPosition;
+            x!.MoveTo((int)(origin.X + cx * s), (int)(origin.Y + cy * s));
+            var expected = new Vector2(cx * s, Screen.Height - cy * s);
+            Assert.True(RunUntil(() => Vector2.Distance(Input.PointerPosition, expected) < 2), $"pointer at {Input.PointerPosition}, not {expected}");
+            x.Button(true);
+            Assert.True(RunUntil(pressed), "the press did not arrive");
+            x.Button(false);
+            Assert.True(RunUntil(done), "the release did not arrive");
+        }
+
+        Tap(187, 140, () => button.IsPressed, () => clicks > 0);
+        Assert.Equal(1, clicks);
+
+        Tap(187, 265, () => Input.GetMouseButton(0), () => field.IsFocused);
+        x!.Key('q');
+        Assert.True(RunUntil(() => field.Value == "q"), $"typed '{field.Value}'");
+        Assert.Equal(1, clicks);
+    }
+}

@@ -1,0 +1,111 @@
+using System.Net;
+using System.Net.Http.Headers;
+using System.Text;
+using System.Text.Json;
+using Campus.Servers;
+using Campus.Servers.Data;
+using Campus.Servers.Infrastructure;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.Extensions.DependencyInjection;
+
+namespace Campus.Servers.Tests;
+
+/// <summary>
+/// The real servers, started in-process on 127.0.0.1 with a free port and a fresh data folder,
+/// seeded as on a first start. Each test class that uses it gets its own server and database.
+/// </summary>
+public sealed class ServerFixture : IAsyncLifetime
+{
+    public const string User = "campus";
+    public const string Password = "campus-demo";
+    public const string Secret = "campus-app-secret-1";
+    public const string AdminKey = "campus-admin-demo";
+
+    private WebApplication? app;
+    public string DataDir { get; } = Path.Combine(Path.GetTempPath(), "campus-servers-tests", Guid.NewGuid().ToString("N"));
+    public Uri Origin { get; private set; } = null!;
+    /// <summary>A client that sends the app's three headers, like the app's request layer.</summary>
+    public HttpClient App { get; private set; } = null!;
+    /// <summary>A client without the app headers, like the web view and picture downloads.</summary>
+    public HttpClient Plain { get; private set; } = null!;
+    public Database Db => app!.Services.GetRequiredService<Database>();
+    public IServiceProvider Services => app!.Services;
+
+    public async Task InitializeAsync()
+    {
+        app = ServerApp.Build(["--urls", "http://127.0.0.1:0", "--data", DataDir]);
+        await app.StartAsync();
+        Origin = new Uri(ServerApp.Addresses(app).Single());
+        App = NewClient(withHeaders: true);
+        Plain = NewClient(withHeaders: false);
+    }
+
+    public HttpClient NewClient(bool withHeaders, string language = "hu")
+    {
+        var client = new HttpClient(new SocketsHttpHandler { AllowAutoRedirect = false, MaxConnectionsPerServer = 256 }) { BaseAddress = Origin };
+        client.DefaultRequestHeaders.AcceptLanguage.ParseAdd(language);
+        if (withHeaders) AddAppHeaders(client.DefaultRequestHeaders, DateTime.Now);
+        return client;
+    }
+
+    public static void AddAppHeaders(HttpRequestHeaders headers, DateTime day, string user = User, string password = Password, string secret = Secret)
+    {
+        headers.Authorization = new AuthenticationHeaderValue("Basic", Convert.ToBase64String(Encoding.UTF8.GetBytes(user + ":" + password)));
+        headers.Add("appAuth", AppAuth.CheckValue(day, secret));
+    }
+
+    /// <summary>Sends a backend command (the query after "command=") and returns status and body.</summary>
+    public async Task<(HttpStatusCode Status, string Body)> Command(string query, string language = "hu")
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Get, "/app/server/backend.php?command=" + query);
+        request.Headers.AcceptLanguage.Clear();
+        request.Headers.AcceptLanguage.ParseAdd(language);
+        using var response = await App.SendAsync(request);
+        return (response.StatusCode, await response.Content.ReadAsStringAsync());
+    }
+
+    /// <summary>A command whose reply must be a JSON object; fails the test otherwise.</summary>
+    public async Task<JsonElement> CommandJson(string query, string language = "hu")
+    {
+        var (status, body) = await Command(query, language);
+        Assert.True(status == HttpStatusCode.OK && body.StartsWith('{'), $"{query}: {(int)status} {body}");
+        return JsonDocument.Parse(body).RootElement.Clone();
+    }
+
+    public async Task<string> Word(string query)
+    {
+        var (status, body) = await Command(query);
+        Assert.NotEqual(HttpStatusCode.InternalServerError, status);
+        return body;
+    }
+
+    public long Count(string sql, params (string, object?)[] parameters)
+    {
+        using var c = Db.OpenRead();
+        return c.Scalar<long>(sql, null, parameters);
+    }
+
+    /// <summary>The user id of a seeded student.</summary>
+    public int UserId(string studentId) => (int)Count("SELECT id FROM users WHERE student_id = $s", ("$s", studentId));
+
+    /// <summary>Creates a user through "updateStudent" and returns its id.</summary>
+    public async Task<int> NewUser(string studentId, string name = "Teszt Elek")
+    {
+        var user = await CommandJson("updateStudent&studentId=" + Uri.EscapeDataString(studentId) + "&name=" + Uri.EscapeDataString(name)
+            + "&language=hu&email=t%40campus.example&affiliation=student&classes=&deviceId=test-device");
+        return user.GetProperty("id").GetInt32();
+    }
+
+    public async Task DisposeAsync()
+    {
+        App?.Dispose();
+        Plain?.Dispose();
+        if (app is not null)
+        {
+            await app.StopAsync();
+            await app.DisposeAsync();
+        }
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}

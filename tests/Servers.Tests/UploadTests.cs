@@ -1,0 +1,120 @@
+using System.Net;
+using System.Net.Http.Headers;
+using System.Text.Json;
+using Campus.Servers.Pictures;
+using SkiaSharp;
+
+namespace Campus.Servers.Tests;
+
+public sealed class UploadTests(ServerFixture server) : IClassFixture<ServerFixture>
+{
+    private static byte[] Png(int width, int height)
+    {
+        using var bitmap = new SKBitmap(width, height);
+        using (var canvas = new SKCanvas(bitmap)) canvas.Clear(new SKColor(0x20, 0x80, 0xc0));
+        using var image = SKImage.FromBitmap(bitmap);
+        return image.Encode(SKEncodedImageFormat.Png, 100).ToArray();
+    }
+
+    private async Task<(HttpStatusCode Status, string Body)> Upload(byte[] file, string fileName, string command, int id, bool withHeaders = true)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, "/app/server/upload.php");
+        // Waiting for "100 Continue" lets the server refuse a too large body before it is sent.
+        request.Headers.ExpectContinue = true;
+        using var form = new MultipartFormDataContent();
+        var part = new ByteArrayContent(file);
+        part.Headers.ContentType = new MediaTypeHeaderValue("application/octet-stream");
+        form.Add(part, "file", fileName);
+        form.Add(new StringContent(command), "command");
+        form.Add(new StringContent(id.ToString()), "id");
+        request.Content = form;
+        using var response = await (withHeaders ? server.App : server.Plain).SendAsync(request);
+        return (response.StatusCode, await response.Content.ReadAsStringAsync());
+    }
+
+    private long StoredFiles() => Directory.GetFiles(Path.Combine(server.DataDir, "uploads")).Length;
+
+    [Fact]
+    public async Task A_profile_picture_upload_answers_the_user_with_the_picture_which_loads_without_headers()
+    {
+        var user = await server.NewUser("PIC-1");
+        var (status, body) = await Upload(PictureMaker.Portrait(1, 600, 900), "me.jpg", "profileImage", user);
+        Assert.Equal(HttpStatusCode.OK, status);
+        var picture = JsonDocument.Parse(body).RootElement.GetProperty("profileImage")[0];
+        Assert.Equal((600, 900), (picture.GetProperty("imageWidth").GetInt32(), picture.GetProperty("imageHeight").GetInt32()));
+        Assert.Equal(PictureStore.ThumbSide, picture.GetProperty("thumbHeight").GetInt32());
+        using var download = await server.Plain.GetAsync(picture.GetProperty("thumbUrl").GetString());
+        Assert.Equal("image/jpeg", download.Content.Headers.ContentType?.MediaType);
+        Assert.DoesNotContain("me.jpg", picture.GetProperty("imageUrl").GetString());
+    }
+
+    [Fact]
+    public async Task A_post_picture_is_added_to_the_posts_gallery()
+    {
+        var user = server.UserId("QX7K2M");
+        var post = int.Parse(await server.Word($"submitPost&userId={user}&name=Pic&description="));
+        var (status, body) = await Upload(Png(1000, 500), "photo.png", "postImage", post);
+        Assert.Equal((HttpStatusCode.OK, "ok"), (status, body));
+        var gallery = (await server.CommandJson($"getPosts&order=new&postId={post}")).GetProperty("items")[0].GetProperty("gallery");
+        Assert.Equal((1000, 500), (gallery[0].GetProperty("imageWidth").GetInt32(), gallery[0].GetProperty("imageHeight").GetInt32()));
+        using var download = await server.Plain.GetAsync(gallery[0].GetProperty("imageUrl").GetString());
+        Assert.Equal("image/png", download.Content.Headers.ContentType?.MediaType);
+    }
+
+    public static TheoryData<string, byte[]> NotPictures => new()
+    {
+        { "renamed text file", "This is a plain text file, renamed to look like a picture.\n"u8.ToArray() },
+        { "PNG signature and nothing else", [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0, 0] },
+        { "JPEG start and garbage", [0xFF, 0xD8, 0xFF, 0xE0, 1, 2, 3, 4, 5, 6, 7, 8, 9] },
+        { "GIF", "GIF89a\x01\x00\x01\x00\x00\x00\x00;"u8.ToArray() },
+        { "empty", [] },
+    };
+
+    [Theory]
+    [MemberData(nameof(NotPictures))]
+    public async Task Files_that_are_no_PNG_or_JPEG_by_content_are_refused_and_nothing_is_stored(string what, byte[] file)
+    {
+        var user = await server.NewUser("PIC-BAD-" + what.Length);
+        var before = (StoredFiles(), server.Count("SELECT COUNT(*) FROM images"));
+        var (status, body) = await Upload(file, "picture.jpg", "profileImage", user);
+        Assert.Equal((HttpStatusCode.BadRequest, "error"), (status, body));
+        Assert.Equal(before, (StoredFiles(), server.Count("SELECT COUNT(*) FROM images")));
+        Assert.Equal(0, server.Count("SELECT COUNT(*) FROM users WHERE id = $u AND profile_image_id IS NOT NULL", ("$u", user)));
+    }
+
+    [Fact]
+    public async Task Too_large_uploads_get_413()
+    {
+        var user = await server.NewUser("PIC-BIG");
+        var big = new byte[6 * 1024 * 1024];
+        Png(4, 4).CopyTo(big, 0);
+        var (status, body) = await Upload(big, "big.png", "profileImage", user);
+        Assert.Equal((HttpStatusCode.RequestEntityTooLarge, "error"), (status, body));
+    }
+
+    [Theory]
+    [InlineData("profileImage", 999999)]
+    [InlineData("postImage", 999999)]
+    [InlineData("coverImage", 1)]
+    public async Task Uploads_for_unknown_targets_or_commands_answer_error_and_leave_no_file(string command, int id)
+    {
+        var before = StoredFiles();
+        var (_, body) = await Upload(Png(8, 8), "x.png", command, id);
+        Assert.Equal("error", body);
+        Assert.Equal(before, StoredFiles());
+    }
+
+    [Fact]
+    public async Task Uploads_need_the_app_headers()
+    {
+        var (status, body) = await Upload(Png(8, 8), "x.png", "profileImage", server.UserId("QX7K2M"), withHeaders: false);
+        Assert.Equal((HttpStatusCode.Unauthorized, "error"), (status, body));
+    }
+
+    [Fact]
+    public async Task A_non_multipart_post_is_a_bad_request()
+    {
+        using var response = await server.App.PostAsync("/app/server/upload.php", new StringContent("file=x&command=postImage&id=1"));
+        Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
+    }
+}
