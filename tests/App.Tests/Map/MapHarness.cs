@@ -12,14 +12,12 @@ namespace Campus.App.Tests.Map;
 /// </summary>
 public sealed class MapHarness : IDisposable
 {
-    private readonly string _oldBackend = Settings.BackendBase;
     private readonly UserProfile.SavedProfile _oldProfile = UserProfile.profile;
 
     public MapHarness(string language = "en", float frameTime = 1f / 64, TestHttpServer? backend = null, string? backendBase = null)
     {
-        App = new AppHarness(start: false);
         Server = backend ?? new TestHttpServer();
-        Settings.BackendBase = backendBase ?? Server.Base;
+        App = new AppHarness(settings: ["--BackendBase", backendBase ?? Server.Base], start: false);
         UserProfile.profile = UserProfile.NewProfile(language);
         // Frames of a power-of-two length keep the frame clock exact, so times compare without rounding.
         Host.FrameTime = frameTime;
@@ -109,7 +107,6 @@ public sealed class MapHarness : IDisposable
 
     public void Dispose()
     {
-        Settings.BackendBase = _oldBackend;
         UserProfile.profile = _oldProfile;
         Server.Dispose();
         App.Dispose();
