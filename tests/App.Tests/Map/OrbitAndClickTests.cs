@@ -48,6 +48,30 @@ public sealed class OrbitAndClickTests : IDisposable
         Assert.Equal(MoveCamera.cameras.Single(c => c.name == "Camera Center").position.X, _map.MainCamera.Transform.Position.X, 0);
     }
 
+    [Theory]
+    [InlineData("Camera Center", true, -20f)]
+    [InlineData("Camera Center", false, 15f)]
+    [InlineData("Camera Main Building", true, 20f)]
+    [InlineData("Camera Main Building", false, -20f)]
+    [InlineData("Camera Main Building Floor2", true, -10f)]
+    [InlineData("Camera Main Building Floor2", false, 13f)]
+    public void Vertical_drags_stop_the_tilt_at_the_stations_limit_reversed_where_the_row_says(string station, bool upward, float limit)
+    {
+        _map.OpenMap();
+        MoveCamera.MoveTo(station, 0, null, false);
+        var startForward = Quat.Rotate(_map.MainCamera.Transform.Rotation, Vector3.UnitZ);
+        float low = OrbitCamera.frameYMin + 2, high = OrbitCamera.frameYMax - 2, x = Host.Width / 2f;
+        for (int i = 0; i < 3; i++)
+            Host.Drag(new Vector2(x, upward ? low : high), new Vector2(x, upward ? high : low), 10);
+
+        Assert.Equal(limit, OrbitCamera.tiltAngle);
+        Assert.Equal(0f, OrbitCamera.panAngle);
+        // The camera looks at the centre from a pose tilted by exactly that angle.
+        var forward = Quat.Rotate(_map.MainCamera.Transform.Rotation, Vector3.UnitZ);
+        var degrees = MathF.Acos(Math.Clamp(Vector3.Dot(startForward, forward), -1, 1)) * 180 / MathF.PI;
+        Assert.Equal(MathF.Abs(limit), degrees, 0.5f);
+    }
+
     [Fact]
     public void A_press_on_the_title_or_the_floor_menu_never_turns_the_camera_nor_blocks()
     {
