@@ -44,7 +44,7 @@ public static class ClickControl
         {
             if (e.Internal || e.IsDestroyed || e.RectTransform == null) continue;
             if (!CountsAsUI(e)) continue;
-            if (Utils.CanvasToScreenPosition(e.Transform).Contains(pointer)) return true;
+            if (Utils.CanvasToScreenPosition(e.Transform).Contains(pointer) && PointerEvents.InsideMasks(e, pointer)) return true;
         }
         return false;
     }

@@ -43,11 +43,7 @@ public sealed class ClickFlooredBuilding : Component, IMouseUpAsButtonHandler
         var current = MoveCamera.currentCamera;
         if (LevelSettings.GetCamera(current).main)
         {
-            MoveCamera.MoveTo(BuildingStation, 1, () =>
-            {
-                Utils.ShowMapTitle(Language.Find(buildingNameSnail));
-                Utils.ActivateMapMenuButton(MenuName, -1);
-            }, false);
+            FlyToBuilding();
             return;
         }
         if (!current.StartsWith(BuildingStation + " Floor", StringComparison.Ordinal)) return;
@@ -64,6 +60,13 @@ public sealed class ClickFlooredBuilding : Component, IMouseUpAsButtonHandler
             }
         }
     }
+
+    /// <summary>Flies to the building's station, then names it and shows its floor menu (a click at an overview).</summary>
+    public void FlyToBuilding() => MoveCamera.MoveTo(BuildingStation, 1, () =>
+    {
+        Utils.ShowMapTitle(Language.Find(buildingNameSnail));
+        Utils.ActivateMapMenuButton(MenuName, -1);
+    }, false);
 
     /// <summary>For the floor menu's buttons: opens the floor unless the camera flies or anything animates.</summary>
     public void ClickFloor(int floor)

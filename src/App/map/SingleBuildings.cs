@@ -18,6 +18,12 @@ public abstract class ClickSingleBuilding : Component, IMouseUpAsButtonHandler
     {
         if (ClickControl.IsBlocked()) return;
         if (!LevelSettings.GetCamera(MoveCamera.currentCamera).main) return;
+        FlyToBuilding();
+    }
+
+    /// <summary>Flies to the building's station and names it on arrival (what a click at an overview does).</summary>
+    public void FlyToBuilding()
+    {
         MoveCamera.MoveTo(Station, 2, () =>
         {
             Utils.ShowMapTitle(Language.Find(TitleKey));

@@ -38,7 +38,10 @@ public static class MapDesign
         ui.Label("Search Message Text", message, "", 14, FontStyle.Regular, Muted, TextAnchor.MiddleCenter, 14, 0, 14, 0);
         message.SetActive(false);
 
-        ui.Node("Location Items", bg, TopCenter, TopCenter, TopCenter, V(0, -92), V(335, 0));
+        // The rows end above the floor menus' row and the bottom bar: the clip has no image, so it takes no clicks.
+        var results = ui.Stretch("Location Results", bg, 0, MenuBottom, 0, 92);
+        results.AddComponent<Mask>().ShowMaskGraphic = false;
+        ui.Node("Location Items", results, TopCenter, TopCenter, TopCenter, V(0, 0), V(335, 0));
         controller.locationRowTemplate = BuildLocationRow(ui, bg);
 
         var header = ui.TopBar("Header Menu", bg, 84);
