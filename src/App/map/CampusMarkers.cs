@@ -25,9 +25,25 @@ public sealed class RoomLabel : Component
         if (!ReferenceEquals(language, _language) || _label.Text.Length == 0)
         {
             _language = language;
-            _label.Text = language switch { "en" => nameEn, "de" => nameDe, _ => nameHu };
+            _label.Text = TwoLines(language switch { "en" => nameEn, "de" => nameDe, _ => nameHu });
         }
         _label.Enabled = MoveCamera.currentCamera == station;
+    }
+
+    /// <summary>
+    /// A long name on two lines, broken at the space that makes the longer line shortest, so neighbouring labels of
+    /// small rooms do not run into each other.
+    /// </summary>
+    public static string TwoLines(string name)
+    {
+        if (name.Length <= 10) return name;
+        int best = -1, bestLength = name.Length;
+        for (int i = name.IndexOf(' '); i > 0; i = name.IndexOf(' ', i + 1))
+        {
+            int longer = Math.Max(i, name.Length - i - 1);
+            if (longer < bestLength) { best = i; bestLength = longer; }
+        }
+        return best < 0 ? name : name[..best] + "\n" + name[(best + 1)..];
     }
 }
 

@@ -36,6 +36,9 @@ public sealed class MapTourSteps : ITourSteps
     {
         Utils.FindGo("Canvas Modal Dialog")?.SetActive(false);
         Utils.ProgressEnd();
+        // Opening a screen that is already current does nothing: come from the dashboard, as a user does.
+        Utils.ActivateMenu("Canvas Main Menu", "", false, "");
+        yield return null;
         using var probe = FrameProbe.Start("map opening flight");
         Utils.ActivateMenu("Canvas Map", "", false, "");
         while (Moving()) yield return null;

@@ -134,7 +134,7 @@ public sealed class CampusModelTests : IDisposable
         _map.MainBuilding.TransitionToFloor(2, null);
         _map.Land();
         Assert.True(label.Enabled);
-        Assert.Equal("Praktikumslabor 2.03", label.Text);
+        Assert.Equal("Praktikumslabor\n2.03", label.Text);
         Assert.False(_map.App.Get<WorldLabel>("ET-303/Label").Enabled);
     }
 }
