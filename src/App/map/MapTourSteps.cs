@@ -90,6 +90,7 @@ public sealed class MapTourSteps : ITourSteps
         private readonly string _what;
         private readonly WindowHost? _host;
         private readonly List<double> _work = new(), _frame = new();
+        private int _boxes, _drawCalls;
         private bool _stopped;
 
         private FrameProbe(string what, WindowHost? host)
@@ -108,6 +109,8 @@ public sealed class MapTourSteps : ITourSteps
             if (last.Frame <= 0) return;
             _work.Add(last.Work);
             _frame.Add(last.Frame);
+            _boxes = Math.Max(_boxes, host.LastFrame.Boxes);
+            _drawCalls = Math.Max(_drawCalls, host.LastFrame.DrawCalls);
         }
 
         public void Stop()
@@ -118,7 +121,8 @@ public sealed class MapTourSteps : ITourSteps
             if (_frame.Count == 0) return;
             PlatformLog.Info(string.Create(CultureInfo.InvariantCulture,
                 $"frame stats, {_what}: {_frame.Count} frames: work avg {_work.Average():0.00} ms, p99 {P99(_work):0.00} ms, max {_work.Max():0.00} ms; " +
-                $"frame avg {_frame.Average():0.00} ms, p99 {P99(_frame):0.00} ms, max {_frame.Max():0.00} ms"));
+                $"frame avg {_frame.Average():0.00} ms, p99 {P99(_frame):0.00} ms, max {_frame.Max():0.00} ms; " +
+                $"over 16.7 ms: {_frame.Count(f => f > 1000.0 / 60 + 0.5)}; up to {_boxes} boxes in {_drawCalls} draw calls"));
         }
 
         private static double P99(List<double> values)
