@@ -125,6 +125,29 @@ public sealed class OrbitAndClickTests : IDisposable
     }
 
     [Fact]
+    public void While_the_slabs_of_a_floor_rise_a_tap_on_another_building_is_ignored()
+    {
+        _map.OpenMap();
+        _map.TapBuilding("Main Building Group");
+        _map.Land();
+        var other = _map.PointOn("New Building Group");
+        _map.MainBuilding.OpenFloor(2, null);
+        Assert.True(MoveObject.IsAnyMoved());
+        Assert.False(MoveCamera.IsMoving());
+        var start = Time.Now;
+        Host.Tap(other);
+        Assert.True(Time.Now - start < 0.6f); // still lifting, before the flight into the floor
+        Assert.Equal("Camera Main Building", MoveCamera.currentCamera);
+        Assert.False(MoveCamera.IsMoving());
+
+        // Without the tweens' block the same tap flies to the other building at once.
+        MoveObject.StopAll();
+        ClickControl.BlockReset();
+        Host.Tap(other);
+        Assert.Equal("Camera New Building", MoveCamera.currentCamera);
+    }
+
+    [Fact]
     public void A_release_in_the_frame_a_flight_lands_still_counts_as_blocked()
     {
         _map.OpenMap();
