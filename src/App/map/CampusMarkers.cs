@@ -47,6 +47,33 @@ public sealed class RoomLabel : Component
     }
 }
 
+/// <summary>
+/// A building's name over its roof, in the user's language, shown only at the campus overview so that the user
+/// knows which building to tap.
+/// </summary>
+public sealed class BuildingLabel : Component
+{
+    public string titleKey = "";
+    public string station = "Camera Center";
+
+    private WorldLabel? _label;
+    private string? _language;
+
+    protected override void Awake() => _label = GetComponent<WorldLabel>();
+
+    protected override void LateUpdate()
+    {
+        if (_label == null) return;
+        var language = UserProfile.profile.user?.language;
+        if (!ReferenceEquals(language, _language) || _label.Text.Length == 0)
+        {
+            _language = language;
+            _label.Text = RoomLabel.TwoLines(Language.Find(titleKey));
+        }
+        _label.Enabled = MoveCamera.currentCamera == station;
+    }
+}
+
 /// <summary>Turns the head of the room marker slowly and lets it bob, so the eye finds it.</summary>
 public sealed class MarkerSpin : Component
 {

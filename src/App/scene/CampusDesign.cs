@@ -108,7 +108,25 @@ internal sealed class CampusBuilder
         BuildClinic();
         BuildDentalClinic();
         BuildPlaceOfInterest();
+        BuildBuildingLabels();
         BuildStations(main);
+    }
+
+    /// <summary>Each building's name floating over its roof, read at the overview.</summary>
+    private void BuildBuildingLabels()
+    {
+        foreach (var group in _groups)
+        {
+            var key = group.GetComponent<ClickSingleBuilding>()?.TitleKey ?? group.GetComponent<ClickFlooredBuilding>()?.buildingNameSnail;
+            if (key == null) continue;
+            var (min, max) = Bounds(group);
+            var top = new Vector3((min.X + max.X) / 2, max.Y + 4, (min.Z + max.Z) / 2);
+            var e = Node("Building Label", group, group.Transform.InverseTransformPoint(top));
+            var label = e.AddComponent<WorldLabel>();
+            label.FontSize = 9;
+            label.MaxDistance = 5000;
+            e.AddComponent<BuildingLabel>().titleKey = key;
+        }
     }
 
     // ================================================================ helpers
@@ -487,8 +505,16 @@ internal sealed class CampusBuilder
         var allBuildings = _groups.SelectMany(g => Corners(Bounds(g))).ToList();
 
         // The overview from above the entrance, the whole campus ahead; the intro sweeps in from the south-west.
-        var centrePos = new Vector3(0, 215, -300);
+        var centrePos = new Vector3(0, 300, -250);
+        // Aim where the campus needs the narrowest view, so that it sits centred and as large as it can.
         var centreLook = new Vector3(0, 0, 100);
+        float narrowest = float.MaxValue;
+        for (float z = -100; z <= 400; z += 5)
+        {
+            var look = new Vector3(0, 0, z);
+            float fov = FitFieldOfView(centrePos, Quat.LookRotation(Vector3.Normalize(look - centrePos)), allBuildings);
+            if (fov < narrowest) { narrowest = fov; centreLook = look; }
+        }
         var centre = Station("Camera Center", centrePos, centreLook, allBuildings);
         var introPos = new Vector3(-260, 380, -560);
         Station("Camera Intro From", introPos, new Vector3(0, 0, 60), null, centre.FieldOfView + 6);

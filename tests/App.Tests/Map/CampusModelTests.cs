@@ -137,4 +137,20 @@ public sealed class CampusModelTests : IDisposable
         Assert.Equal("Praktikumslabor\n2.03", label.Text);
         Assert.False(_map.App.Get<WorldLabel>("ET-303/Label").Enabled);
     }
+
+    [Fact]
+    public void Building_names_float_over_every_building_at_the_overview_only()
+    {
+        UserProfile.profile.user!.language = "de";
+        _map.OpenMap();
+        var labels = Utils.campusModel.Where(n => n != "University Model")
+            .Select(n => _map.App.Find(n + "/Building Label").GetComponent<WorldLabel>()!).ToList();
+        Assert.Equal(10, labels.Count);
+        Assert.All(labels, l => Assert.True(l.Enabled));
+        var biophysics = _map.App.Get<WorldLabel>("Biophysics Building Group/Building Label");
+        Assert.Equal(RoomLabel.TwoLines(Language.Find("BIOPHYSICS_BUILDING")), biophysics.Text);
+        _map.TapBuilding("Biophysics Building Group");
+        _map.Land();
+        Assert.All(labels, l => Assert.False(l.Enabled));
+    }
 }
