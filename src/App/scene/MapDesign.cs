@@ -61,14 +61,15 @@ public static class MapDesign
         var menu = ui.Node(name, bg, BottomLeft, BottomLeft, BottomLeft, V(0, MenuBottom), V(375, MenuHeight));
         var building = ui.Scene.Find(groupName)?.GetComponent<ClickFlooredBuilding>();
         const float width = 100, gap = 8;
+        var panel = menu.AddComponent<ScrollPanel>();
         for (int i = 0; i < floors; i++)
         {
             int floor = i;
+            // A release that ends a sideways swipe of the row is no press of the button under the finger.
             var button = ui.TextButton("Floor " + i, menu, FloorCaptions[i], Card, Ink, MiddleLeft, MiddleLeft,
-                V(14 + i * (width + gap), 0), V(width, 38), () => building?.ClickFloor(floor), radius: 19, fontSize: 13);
+                V(14 + i * (width + gap), 0), V(width, 38), () => { if (!panel.IsMoving()) building?.ClickFloor(floor); }, radius: 19, fontSize: 13);
             button.Element.GetComponent<Image>()!.ShadowSize = 5;
         }
-        var panel = menu.AddComponent<ScrollPanel>();
         panel.canvasName = "Canvas Map";
         panel.scrollName = "Canvas Map/Background/" + name;
         panel.margin = 14;

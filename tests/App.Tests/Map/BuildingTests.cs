@@ -93,7 +93,7 @@ public sealed class BuildingTests : IDisposable
         _map.Land();
         Assert.Equal("Camera Biophysics Building", MoveCamera.currentCamera);
         Assert.Equal("Overview", _map.TitleText);
-        Assert.Single(_map.Server.Requests);
+        Assert.Single(_map.MapRequests);
     }
 
     [Theory]
@@ -109,7 +109,7 @@ public sealed class BuildingTests : IDisposable
         Host.WaitForTransfers();
         _map.Land();
         Assert.Equal(title, _map.TitleText);
-        var request = Assert.Single(_map.Server.Requests);
+        var request = Assert.Single(_map.MapRequests);
         Assert.StartsWith("GET /server/backend.php?command=searchLocation&locationCode=BF-02 ", request);
         Assert.Contains("Accept-Language: hu", request);
     }

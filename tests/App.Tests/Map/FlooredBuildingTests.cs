@@ -144,6 +144,32 @@ public sealed class FlooredBuildingTests : IDisposable
     }
 
     [Fact]
+    public void The_floor_menu_swipes_sideways_to_its_last_floor_without_pressing_the_buttons_it_passes()
+    {
+        AtBuilding("Main Building Group");
+        var menu = _map.App.Find("Main Building Menu");
+        var last = Button("Main Building Menu", 4);
+        Assert.True(last.RectTransform!.ScreenRect.Max.X > Host.Width); // the top floor starts off screen
+        var row = HeadlessHost.CenterOf(Button("Main Building Menu", 1));
+        for (int i = 0; i < 3; i++) Host.Drag(row, row with { X = row.X - Host.Width * 0.6f }, 12);
+        _map.Run(1.2f); // coasting ends
+
+        var panel = menu.GetComponent<ScrollPanel>()!;
+        Assert.Equal(panel.minPosX, menu.Transform.LocalPosition.X);
+        float unitsPerPixel = 375f / Host.Width;
+        Assert.Equal(375 - 14, last.RectTransform!.ScreenRect.Max.X * unitsPerPixel, 1);
+        // The swipes, released over a button each time, opened no floor and never turned the camera.
+        Assert.Equal(-1, _map.MainBuilding.floorOpened);
+        Assert.Equal("Camera Main Building", MoveCamera.currentCamera);
+        Assert.Equal(0f, OrbitCamera.panAngle);
+
+        Host.Click(last);
+        _map.Land();
+        Assert.Equal("Camera Main Building Floor4", MoveCamera.currentCamera);
+        Assert.True(Highlighted("Main Building Menu", 4));
+    }
+
+    [Fact]
     public void A_click_on_a_room_of_the_open_floor_marks_it_and_turns_the_floor_camera_to_it()
     {
         _map.AnswerCode("ET-203", MapHarness.Places(("ET-203", "Gyakorló labor 2.03", "Practical Lab 2.03", "Praktikumslabor 2.03", true, "")));

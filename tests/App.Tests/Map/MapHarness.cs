@@ -89,6 +89,9 @@ public sealed class MapHarness : IDisposable
         return new Vector2(p.X, p.Y);
     }
 
+    /// <summary>The requests the map sent to the backend stand-in (the dashboard behind it sends its own).</summary>
+    public List<string> MapRequests => Server.Requests.Where(r => r.Contains("command=searchLocation") || r.Contains("command=checkLocations")).ToList();
+
     public void TapBuilding(string groupName) => Host.Tap(PointOn(groupName));
 
     /// <summary>A searchLocation reply as the backend writes it.</summary>

@@ -62,7 +62,7 @@ public sealed class MapScreenTests : IDisposable
         _map.OpenMap();
         Type("ab");
         _map.Run(0.5f);
-        Assert.Empty(_map.Server.Requests);
+        Assert.Empty(_map.MapRequests);
 
         Type("c");
         _map.Run(0.1f);
@@ -70,10 +70,10 @@ public sealed class MapScreenTests : IDisposable
         _map.Run(0.15f);
         Host.PressKey(Key.Backspace); Host.Step();
         _map.Run(0.15f);
-        Assert.Empty(_map.Server.Requests); // every edit postponed it
+        Assert.Empty(_map.MapRequests); // every edit postponed it
         _map.Run(0.1f);
         Host.WaitForTransfers();
-        var request = Assert.Single(_map.Server.Requests);
+        var request = Assert.Single(_map.MapRequests);
         Assert.StartsWith("GET " + KeywordPath("abc") + " ", request);
         Assert.Contains("Accept-Language: hu", request);
     }
