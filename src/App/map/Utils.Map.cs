@@ -84,7 +84,23 @@ public static partial class Utils
         if (menu == null) return;
         var buttons = menu.Transform.Children;
         for (int i = 0; i < buttons.Count; i++) PaintMenuButton(buttons[i].Element, MenuButtonColor, MenuTextColor);
-        if (index >= 0 && index < buttons.Count) PaintMenuButton(buttons[index].Element, MenuSelectedColor, MenuSelectedTextColor);
+        if (index < 0 || index >= buttons.Count) return;
+        PaintMenuButton(buttons[index].Element, MenuSelectedColor, MenuSelectedTextColor);
+        BringIntoView(menu, buttons[index]);
+    }
+
+    /// <summary>Slides a floor menu sideways, within its bounds, until the given button lies wholly on screen.</summary>
+    private static void BringIntoView(Element menu, Transform button)
+    {
+        if (menu.GetComponent<ScrollPanel>() is not { } panel || button is not RectTransform rt) return;
+        float width = FindGo(panel.canvasName)?.RectTransform?.Rect.Width ?? 375;
+        float left = rt.AnchoredPosition.X - rt.Pivot.X * rt.SizeDelta.X, right = left + rt.SizeDelta.X;
+        float x = menu.Transform.LocalPosition.X;
+        if (x + right > width - panel.margin) x = width - panel.margin - right;
+        if (x + left < panel.margin) x = panel.margin - left;
+        panel.scrollX = MathF.Max(panel.minPosX, MathF.Min(x, panel.maxPosX));
+        var p = menu.Transform.LocalPosition;
+        menu.Transform.LocalPosition = p with { X = panel.scrollX };
     }
 
     private static void PaintMenuButton(Element button, Color fill, Color text)

@@ -58,7 +58,8 @@ public static class MapDesign
     /// </summary>
     private static void BuildFloorMenu(UiKit ui, Element bg, string name, string groupName, int floors)
     {
-        var menu = ui.Node(name, bg, BottomLeft, BottomLeft, BottomLeft, V(0, MenuBottom), V(375, MenuHeight));
+        // Centred on the screen, so that the side-scroll panel's rest position (local x 0) is the row's home.
+        var menu = ui.Node(name, bg, BottomCenter, BottomCenter, BottomCenter, V(0, MenuBottom), V(375, MenuHeight));
         var building = ui.Scene.Find(groupName)?.GetComponent<ClickFlooredBuilding>();
         const float width = 100, gap = 8;
         var panel = menu.AddComponent<ScrollPanel>();

@@ -170,6 +170,22 @@ public sealed class FlooredBuildingTests : IDisposable
     }
 
     [Fact]
+    public void A_floor_opened_from_the_search_slides_its_highlighted_button_into_view()
+    {
+        _map.OpenMap();
+        _map.MainBuilding.TransitionToFloor(4, null);
+        _map.Land();
+        var button = Button("Main Building Menu", 4).RectTransform!.ScreenRect;
+        Assert.True(Highlighted("Main Building Menu", 4));
+        Assert.InRange(button.X, 0, Host.Width);
+        Assert.InRange(button.Max.X, 0, Host.Width);
+        _map.MainBuilding.TransitionToFloor(0, null);
+        _map.Land();
+        // Back at the row's home: the ground floor's button at the left margin.
+        Assert.Equal(14, Button("Main Building Menu", 0).RectTransform!.ScreenRect.X * 375f / Host.Width, 1);
+    }
+
+    [Fact]
     public void A_click_on_a_room_of_the_open_floor_marks_it_and_turns_the_floor_camera_to_it()
     {
         _map.AnswerCode("ET-203", MapHarness.Places(("ET-203", "Gyakorló labor 2.03", "Practical Lab 2.03", "Praktikumslabor 2.03", true, "")));
