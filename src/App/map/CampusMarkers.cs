@@ -48,8 +48,8 @@ public sealed class RoomLabel : Component
 }
 
 /// <summary>
-/// A building's name over its roof, in the user's language, shown only at the campus overview so that the user
-/// knows which building to tap.
+/// A building's name over its roof, in the user's language, shown only while the camera rests at the campus
+/// overview, so that the user knows which building to tap.
 /// </summary>
 public sealed class BuildingLabel : Component
 {
@@ -70,7 +70,8 @@ public sealed class BuildingLabel : Component
             _language = language;
             _label.Text = RoomLabel.TwoLines(Language.Find(titleKey));
         }
-        _label.Enabled = MoveCamera.currentCamera == station;
+        // Not during the sweep in: names over moving buildings only clutter the flight.
+        _label.Enabled = MoveCamera.currentCamera == station && !MoveCamera.IsMoving();
     }
 }
 

@@ -139,13 +139,16 @@ public sealed class CampusModelTests : IDisposable
     }
 
     [Fact]
-    public void Building_names_float_over_every_building_at_the_overview_only()
+    public void Building_names_float_over_every_building_once_the_camera_rests_at_the_overview()
     {
         UserProfile.profile.user!.language = "de";
-        _map.OpenMap();
         var labels = Utils.campusModel.Where(n => n != "University Model")
             .Select(n => _map.App.Find(n + "/Building Label").GetComponent<WorldLabel>()!).ToList();
         Assert.Equal(10, labels.Count);
+        Utils.ActivateMenu("Canvas Map", "", false, "");
+        _map.Run(1);
+        Assert.All(labels, l => Assert.False(l.Enabled)); // not while the opening flight sweeps in
+        _map.Land();
         Assert.All(labels, l => Assert.True(l.Enabled));
         var biophysics = _map.App.Get<WorldLabel>("Biophysics Building Group/Building Label");
         Assert.Equal(RoomLabel.TwoLines(Language.Find("BIOPHYSICS_BUILDING")), biophysics.Text);
