@@ -57,6 +57,7 @@ public sealed class BuildingLabel : Component
     public string station = "Camera Center";
 
     private WorldLabel? _label;
+    private Element? _results;
     private string? _language;
 
     protected override void Awake() => _label = GetComponent<WorldLabel>();
@@ -70,8 +71,9 @@ public sealed class BuildingLabel : Component
             _language = language;
             _label.Text = RoomLabel.TwoLines(Language.Find(titleKey));
         }
-        // Not during the sweep in: names over moving buildings only clutter the flight.
-        _label.Enabled = MoveCamera.currentCamera == station && !MoveCamera.IsMoving();
+        // Not during the sweep in (names over moving buildings only clutter the flight), nor behind a result list.
+        _results ??= Utils.FindGo(ControllerMap.ItemsName);
+        _label.Enabled = MoveCamera.currentCamera == station && !MoveCamera.IsMoving() && (_results == null || _results.Transform.ChildCount == 0);
     }
 }
 
