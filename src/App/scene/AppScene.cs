@@ -67,7 +67,7 @@ public static class AppScene
     {
         var header = ui.TopBar("Header Menu", background, height);
         ui.Fill(header, Card, 0, 6);
-        // The title row is the top 84 units; a taller header keeps the room below it for its own controls.
+        // A taller header keeps its title row at the top, over the room for tabs or a search field.
         float row = height - 84;
         ui.LabelAt("Title", header, title, 20, FontStyle.Bold, Ink, TextAnchor.MiddleLeft, BottomLeft, BottomLeft, V(back != null ? 60 : 22, row + 8), V(250, 44));
         if (back != null) ui.IconButton("Back Button", header, Icons.Back, Ink, BottomLeft, BottomLeft, V(12, row + 10), 40, back);
