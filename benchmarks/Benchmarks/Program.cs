@@ -2,5 +2,8 @@ using BenchmarkDotNet.Running;
 
 // The benchmarks run in this process (--inProcess): the generated-project toolchain looks for a
 // project file named after the assembly (Campus.Benchmarks), which this project's file is not.
+// "window-frames ..." measures the window host's frame times instead (see WindowFrames).
+if (args.Length > 0 && args[0] == "window-frames") return Campus.Benchmarks.Window.WindowFrames.Run(args[1..]);
 if (!args.Contains("--inProcess") && !args.Contains("-i")) args = [.. args, "--inProcess"];
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+return 0;

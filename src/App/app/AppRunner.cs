@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Campus.App.Platform;
 using Campus.Engine;
+using GameUtils;
 
 namespace Campus.App;
 
@@ -40,6 +41,7 @@ public static class AppRunner
             FrameStats = options.FrameStats,
         });
         var tour = options.TourDir is { } dir ? AddTour(scene, dir, () => host.RequestExit()) : null;
+        if (options.Screen is { } screen) OpenAfterStart(scene, screen);
         try
         {
             host.Open();
@@ -51,7 +53,7 @@ public static class AppRunner
             host.Dispose();
             PlatformLog.CloseFile();
         }
-        return TourResult(tour);
+        return TourResult(tour, drawn: true);
     }
 
     private static int RunHeadless(AppSettings settings, RunOptions options)
@@ -60,6 +62,7 @@ public static class AppRunner
         var host = new HeadlessHost(scene, settings.WindowWidth, settings.WindowHeight);
         bool exit = false;
         var tour = options.TourDir is { } dir ? AddTour(scene, dir, () => exit = true) : null;
+        if (options.Screen is { } screen) OpenAfterStart(scene, screen);
         int frames = options.MaxFrames > 0 ? options.MaxFrames : tour != null ? 60 * 60 * 5 : 1;
         for (int i = 0; i < frames && !exit; i++)
         {
@@ -67,8 +70,7 @@ public static class AppRunner
             host.Step();
         }
         PlatformLog.CloseFile();
-        if (tour != null) PlatformLog.Info("headless host: screenshots are recorded, not drawn");
-        return TourResult(tour);
+        return TourResult(tour, drawn: false);
     }
 
     /// <summary>Adds the tour to the scene; <paramref name="exit"/> stops the host once every picture is taken.</summary>
@@ -82,12 +84,36 @@ public static class AppRunner
         return tour;
     }
 
-    private static int TourResult(TourRunner? tour)
+    /// <summary>Opens a screen once the start-up sequence has opened the first one.</summary>
+    public static void OpenAfterStart(Scene scene, string screen)
+    {
+        var element = scene.Create("Start Screen");
+        element.Internal = true;
+        element.AddComponent<StartScreen>().Screen = screen;
+    }
+
+    private sealed class StartScreen : Component
+    {
+        public string Screen = "";
+
+        protected override void Start() => StartTask(Open());
+
+        private System.Collections.IEnumerator Open()
+        {
+            yield return null;
+            if (Utils.FindGo(Screen) == null) PlatformLog.Error($"no screen '{Screen}'");
+            else Utils.ActivateMenu(Screen, "", false, "");
+        }
+    }
+
+    private static int TourResult(TourRunner? tour, bool drawn)
     {
         if (tour == null) return 0;
         if (tour.Done)
         {
-            PlatformLog.Info($"tour: {tour.Written.Count} pictures in {Path.GetFullPath(tour.Folder)}");
+            PlatformLog.Info(drawn
+                ? $"tour: {tour.Written.Count} pictures in {Path.GetFullPath(tour.Folder)}"
+                : $"tour: {tour.Written.Count} screens visited; the headless host draws nothing, so no pictures were saved");
             return 0;
         }
         Console.Error.WriteLine("error: the tour did not finish (the window was closed or the frame limit reached)");

@@ -5,6 +5,7 @@ namespace Campus.App;
 /// <summary>
 /// Command line: no arguments runs the app in its window. Options: "--tour DIR" saves a screenshot of every
 /// screen and dialog into DIR and exits; "--frame-stats" prints frame times; "--frames N" stops after N frames;
+/// "--screen NAME" opens that screen after start-up;
 /// "--headless" runs without a window; "profile show PATH" prints a save
 /// file as JSON. Any setting can be given as "--Name value" (see <see cref="AppSettings"/>).
 /// </summary>
@@ -33,11 +34,12 @@ public static class Program
 /// <param name="FrameStats">"--frame-stats": print frame times every few seconds and at exit.</param>
 /// <param name="MaxFrames">"--frames N": stop after N frames (0: run until closed).</param>
 /// <param name="Headless">"--headless": run on the headless host, without a window.</param>
-public sealed record RunOptions(string? TourDir, bool FrameStats, int MaxFrames, bool Headless = false)
+/// <param name="Screen">"--screen NAME": the screen to open once start-up is done (such as "Canvas Map").</param>
+public sealed record RunOptions(string? TourDir, bool FrameStats, int MaxFrames, bool Headless = false, string? Screen = null)
 {
     public static (RunOptions, string[]) Parse(string[] args)
     {
-        string? tour = null; bool stats = false, headless = false; int frames = 0;
+        string? tour = null, screen = null; bool stats = false, headless = false; int frames = 0;
         var rest = new List<string>();
         for (int i = 0; i < args.Length; i++)
         {
@@ -46,10 +48,11 @@ public sealed record RunOptions(string? TourDir, bool FrameStats, int MaxFrames,
                 case "--tour" when i + 1 < args.Length: tour = args[++i]; break;
                 case "--frame-stats": stats = true; break;
                 case "--headless": headless = true; break;
+                case "--screen" when i + 1 < args.Length: screen = args[++i]; break;
                 case "--frames" when i + 1 < args.Length && int.TryParse(args[i + 1], out var n): frames = n; i++; break;
                 default: rest.Add(args[i]); break;
             }
         }
-        return (new RunOptions(tour, stats, frames, headless), rest.ToArray());
+        return (new RunOptions(tour, stats, frames, headless, screen), rest.ToArray());
     }
 }

@@ -5,10 +5,10 @@ using GameUtils;
 namespace Campus.App;
 
 /// <summary>
-/// One picture of the tour: the steps that bring the app into a state, the file the screen is saved to, and
-/// what undoes the state once the picture is taken (optional).
+/// One picture of the tour: the steps that bring the app into a state, the file the screen is saved to,
+/// and what puts the app back after the picture (a dialog or overlay the next steps must not see).
 /// </summary>
-public sealed record TourStep(string FileName, Func<IEnumerator> Prepare, Action? After = null);
+public sealed record TourStep(string FileName, Func<IEnumerator> Prepare, Action? Finish = null);
 
 /// <summary>A feature's contribution to the tour. Every implementation in the app is found and run in name order.</summary>
 public interface ITourSteps
@@ -57,7 +57,7 @@ public sealed class TourRunner : Component
             PlatformLog.Info("tour: " + path);
             yield return null;
             yield return null;
-            try { step.After?.Invoke(); }
+            try { step.Finish?.Invoke(); }
             catch (Exception ex) { PlatformLog.Error($"tour step {step.FileName}: {ex.Message}"); }
         }
         Done = true;
@@ -91,8 +91,8 @@ public sealed class ShellTourSteps : ITourSteps
         yield return new TourStep("Canvas Post Dialog.png", () => Dialog("Canvas Social", "Canvas Post Dialog"));
         yield return new TourStep("Canvas Comment Dialog.png", () => Dialog("Canvas Social", "Canvas Comment Dialog"));
         yield return new TourStep("Canvas Idea Box Dialog.png", () => Dialog("Canvas Search", "Canvas Idea Box Dialog"));
-        yield return new TourStep("Canvas Modal Dialog.png", () => Modal());
-        yield return new TourStep("Canvas Progress.png", () => Progress());
+        yield return new TourStep("Canvas Modal Dialog.png", () => Modal(), () => Utils.FindGo("Canvas Modal Dialog")?.SetActive(false));
+        yield return new TourStep("Canvas Progress.png", () => Progress(), Utils.ProgressEnd);
     }
 
     private static IEnumerator Dialog(string screen, string dialog)
@@ -112,7 +112,6 @@ public sealed class ShellTourSteps : ITourSteps
 
     private static IEnumerator Progress()
     {
-        Utils.FindGo("Canvas Modal Dialog")?.SetActive(false);
         Utils.ProgressStart();
         yield return new WaitSeconds(0.4f);
         Utils.ProgressEnd();

@@ -67,9 +67,11 @@ public static class AppScene
     {
         var header = ui.TopBar("Header Menu", background, height);
         ui.Fill(header, Card, 0, 6);
-        ui.LabelAt("Title", header, title, 20, FontStyle.Bold, Ink, TextAnchor.MiddleLeft, BottomLeft, BottomLeft, V(back != null ? 60 : 22, 8), V(250, 44));
-        if (back != null) ui.IconButton("Back Button", header, Icons.Back, Ink, BottomLeft, BottomLeft, V(12, 10), 40, back);
-        if (profile != null) ui.IconButton("Profile Button", header, Icons.Profile, Navy, BottomRight, BottomRight, V(-14, 10), 40, profile, Page);
+        // A taller header keeps its title row at the top, over the room for tabs or a search field.
+        float row = height - 84;
+        ui.LabelAt("Title", header, title, 20, FontStyle.Bold, Ink, TextAnchor.MiddleLeft, BottomLeft, BottomLeft, V(back != null ? 60 : 22, row + 8), V(250, 44));
+        if (back != null) ui.IconButton("Back Button", header, Icons.Back, Ink, BottomLeft, BottomLeft, V(12, row + 10), 40, back);
+        if (profile != null) ui.IconButton("Profile Button", header, Icons.Profile, Navy, BottomRight, BottomRight, V(-14, row + 10), 40, profile, Page);
         return header;
     }
 

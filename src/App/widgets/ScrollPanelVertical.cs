@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Numerics;
 using Campus.App.Platform;
 using Campus.Engine;
 using GameUtils;
@@ -8,9 +9,24 @@ namespace Campus.App;
 /// <summary>
 /// Lays out and scrolls the page of a list screen: stacks the moved items from <see cref="initialY"/> downwards
 /// (or, in children mode, the children of the listed containers) and keeps the first item between two bounds.
+/// The page follows the finger (the left mouse button), coasts after release with a speed that eases out within
+/// a second, and gives a gesture up to a side-scroll strip when its first movement is more horizontal than
+/// vertical. The mouse wheel over the page gives it a push of <see cref="WheelSpeedPerNotch"/> per notch, which
+/// coasts out like a flick.
 /// </summary>
 public class ScrollPanelVertical : Component
 {
+    /// <summary>Number of per-frame pointer movements kept for the release speed.</summary>
+    public const int Samples = 10;
+    /// <summary>Release speed over the mean per-frame movement: a flick carries a little further than the finger.</summary>
+    public const float FlickFactor = 1.2f;
+    /// <summary>Below this speed (canvas units per frame) coasting stops.</summary>
+    public const float RestSpeed = 0.3f;
+    /// <summary>Speed (canvas units per frame) one wheel notch adds; it coasts out to about 12 times as far.</summary>
+    public const float WheelSpeedPerNotch = 9f;
+    /// <summary>Fastest the wheel drives the page, however fast it spins.</summary>
+    public const float MaxWheelSpeed = 120f;
+
     public string canvasName = "";
     public string[] movedItemNames = Array.Empty<string>();
     public float initialY = 322;
@@ -25,7 +41,7 @@ public class ScrollPanelVertical : Component
     public float speedY, speedEaseStart, speedEaseFrom;
     public float[] startPosY = Array.Empty<float>();
     public float[] newY = Array.Empty<float>();
-    public float[] statY = new float[10];
+    public float[] statY = new float[Samples];
     public int currStatY;
     public bool swipe, swipe2;
 
@@ -38,6 +54,13 @@ public class ScrollPanelVertical : Component
         newY = new float[movedItemNames.Length];
         _lookedUp = true;
         DoArrange(false);
+    }
+
+    /// <summary>A page that is hidden loses its gesture and its coasting: nothing moves it while it is not seen.</summary>
+    protected override void OnDisable()
+    {
+        swipe = swipe2 = false;
+        speedY = 0;
     }
 
     private void LookUp()
@@ -72,13 +95,27 @@ public class ScrollPanelVertical : Component
     /// <summary>Half the canvas height: the canvas y of the top screen edge.</summary>
     protected float HalfCanvasHeight => (canvas?.RectTransform?.Rect.Height ?? 0) / 2f;
 
+    /// <summary>
+    /// How far the bottom screen edge lies below the items' origin: half the canvas height for a page centred on
+    /// its canvas, and correspondingly more or less for a page whose origin was moved (see <see cref="PageOrigin"/>).
+    /// </summary>
+    protected float BottomEdge
+    {
+        get
+        {
+            var rt = Element.RectTransform;
+            return rt == null ? HalfCanvasHeight : HalfCanvasHeight + (rt.Pivot.Y - 0.5f) * rt.Rect.Height;
+        }
+    }
+
     /// <summary>Canvas units per screen pixel, vertically.</summary>
     protected float UnitsPerPixel => Screen.Height == 0 ? 1 : (canvas?.RectTransform?.Rect.Height ?? Screen.Height) / Screen.Height;
 
     public void DoArrange(bool keepY)
     {
         if (!_lookedUp) return;
-        var first = movedItemNames.Length > 0 && !string.IsNullOrEmpty(movedItemNames[0]) ? Utils.FindGo(movedItemNames[0]) : null;
+        int anchor = Anchor();
+        var first = anchor < 0 ? null : Utils.FindGo(movedItemNames[anchor]);
         float a = first?.Transform.LocalPosition.Y ?? 0;
         float extent;
         if (!arrangeFromChildren)
@@ -90,7 +127,7 @@ public class ScrollPanelVertical : Component
                 var e = Utils.FindGo(movedItemNames[i]);
                 if (e == null || !e.ActiveSelf) continue;
                 var p = e.Transform.LocalPosition;
-                e.Transform.LocalPosition = new System.Numerics.Vector3(p.X, y, 0);
+                e.Transform.LocalPosition = new Vector3(p.X, y, 0);
                 y -= e.RectTransform?.Rect.Height ?? 0;
                 if (i != movedItemNames.Length - 1) y -= spacing;
             }
@@ -109,7 +146,7 @@ public class ScrollPanelVertical : Component
                 for (int c = 0; c < children.Count; c++)
                 {
                     var child = children[c];
-                    child.LocalPosition = new System.Numerics.Vector3(container.Transform.LocalPosition.X, s, 0);
+                    child.LocalPosition = new Vector3(container.Transform.LocalPosition.X, s, 0);
                     s -= (child as RectTransform)?.Rect.Height ?? 0;
                     if (c != children.Count - 1) s -= spacing;
                 }
@@ -118,7 +155,7 @@ public class ScrollPanelVertical : Component
             extent = bottomMargin - s;
         }
 
-        float h = HalfCanvasHeight;
+        float h = BottomEdge;
         minPosY = initialY;
         if (initialY - extent > -h) maxPosY = initialY;
         else maxPosY = extent - h + AppPlatform.Bars.StatusBarHeight + AppPlatform.Bars.NavigationBarHeight;
@@ -135,6 +172,146 @@ public class ScrollPanelVertical : Component
                 el.Transform.LocalPosition = p with { Y = p.Y + a - e };
             }
         }
+    }
+
+    /// <summary>
+    /// The frame step, after every click handler of the frame: a click handler that asks <see cref="IsMoving"/>
+    /// at a release still sees the samples of the gesture that is ending.
+    /// </summary>
+    protected override void LateUpdate()
+    {
+        if (!_lookedUp) return;
+        bool pressed = Input.GetMouseButtonDown(0);
+        bool released = Input.GetMouseButtonUp(0);
+        var pointer = Input.PointerPosition;
+        float k = UnitsPerPixel;
+        int n = movedItemNames.Length;
+        if (newY.Length < n) Array.Resize(ref newY, n);
+
+        // The first movement decides between this page and a side-scroll strip: the larger distance wins.
+        if (swipe && !swipe2)
+        {
+            float dx = MathF.Abs(pointer.X - startMouseX), dy = MathF.Abs(pointer.Y - startMouseY);
+            if (dx != dy)
+            {
+                swipe2 = true;
+                if (dx > dy)
+                {
+                    swipe = swipe2 = false;
+                    speedY = 0;
+                }
+            }
+        }
+
+        if (pressed)
+        {
+            swipe = true;
+            swipe2 = false;
+            statY = new float[Samples];
+            currStatY = 0;
+            lastMouseY = pointer.Y;
+            startPosY = new float[n];
+            for (int i = 0; i < n; i++)
+                if (Item(i) is { } e) startPosY[i] = e.Transform.LocalPosition.Y;
+            startMouseY = pointer.Y;
+            startMouseX = pointer.X;
+        }
+
+        if (released && swipe)
+        {
+            swipe = swipe2 = false;
+            speedY = SpeedAvg() * FlickFactor;
+            speedEaseStart = Time.Now;
+            speedEaseFrom = speedY;
+        }
+
+        if (!swipe && Input.Wheel != 0 && PointerOverPage(pointer)) Wheel(Input.Wheel);
+
+        if (swipe)
+        {
+            statY[currStatY] = k * (pointer.Y - lastMouseY);
+            currStatY = (currStatY + 1) % Samples;
+        }
+
+        for (int i = 0; i < n; i++)
+        {
+            if (Item(i) is not { } e) continue;
+            newY[i] = swipe && i < startPosY.Length ? startPosY[i] + k * (pointer.Y - startMouseY) : e.Transform.LocalPosition.Y + speedY;
+        }
+
+        // Bound the first shown item; the others keep their distances to it. No overscroll, also at rest.
+        int anchor = Anchor();
+        if (anchor >= 0)
+        {
+            float y0 = newY[anchor];
+            float over = y0 < minPosY ? y0 - minPosY : y0 > maxPosY ? y0 - maxPosY : 0;
+            if (over != 0)
+                for (int i = 0; i < n; i++)
+                    if (Item(i) != null) newY[i] -= over;
+        }
+
+        for (int i = 0; i < n; i++)
+        {
+            if (Item(i) is not { } e) continue;
+            var p = e.Transform.LocalPosition;
+            if (p.Y != newY[i] || p.Z != 0) e.Transform.LocalPosition = new Vector3(p.X, newY[i], 0);
+        }
+
+        if (!swipe && speedY != 0)
+        {
+            float t = Time.Now - speedEaseStart;
+            // The curve falls to 0 at one second and would climb again after it (after a long frame).
+            speedY = t >= 1f ? 0 : Utils.Ease(t, speedEaseFrom, -speedEaseFrom, 1, "easeOutQuart");
+            if (MathF.Abs(speedY) < RestSpeed) speedY = 0;
+        }
+
+        lastMouseY = pointer.Y;
+    }
+
+    /// <summary>
+    /// The wheel as a push: each notch turned towards the user adds <see cref="WheelSpeedPerNotch"/> to the speed
+    /// that moves the page up (showing what lies below), and the push eases out from the wheel's frame as a flick does.
+    /// </summary>
+    private void Wheel(float notches)
+    {
+        float from = Math.Clamp(speedY - notches * WheelSpeedPerNotch, -MaxWheelSpeed, MaxWheelSpeed);
+        speedY = from;
+        speedEaseFrom = from;
+        speedEaseStart = Time.Now;
+    }
+
+    /// <summary>Whether the top-most UI under the pointer belongs to this page (not a dialog, menu or web view above it).</summary>
+    private bool PointerOverPage(Vector2 pointer)
+    {
+        var hit = Element.Scene.Events.RaycastUI(pointer);
+        return hit != null && hit.Transform.IsChildOf(Element.Transform);
+    }
+
+    /// <summary>
+    /// The entry that stands for the page's top: the first one whose element is shown, else the first listed one.
+    /// A hidden element keeps whatever y it last had (arranging skips it), so bounding on it would shift the
+    /// whole page by that stale distance; the dashboard lists a hidden poll card first when the news are off.
+    /// </summary>
+    private int Anchor()
+    {
+        int listed = -1;
+        for (int i = 0; i < movedItemNames.Length; i++)
+        {
+            if (Item(i) is not { } e) continue;
+            if (e.ActiveSelf) return i;
+            if (listed < 0) listed = i;
+        }
+        return listed;
+    }
+
+    /// <summary>The element of entry <paramref name="i"/>, looked up again when its element has gone.</summary>
+    private Element? Item(int i)
+    {
+        if (i >= movedItemNames.Length || string.IsNullOrEmpty(movedItemNames[i])) return null;
+        if (movedItemTransforms.Length != movedItemNames.Length) LookUp();
+        var e = movedItemTransforms[i];
+        if (!Element.Exists(e)) movedItemTransforms[i] = e = Utils.FindGo(movedItemNames[i]);
+        return e;
     }
 
     public float SpeedAvg()

@@ -200,23 +200,33 @@ public sealed class Scene
     /// </summary>
     public Element? Find(string path)
     {
-        if (path.IndexOf('/') < 0)
+        int slash = path.LastIndexOf('/');
+        if (slash < 0)
         {
             var list = ElementsNamed(path);
             return list.Count > 0 ? list[0] : null;
         }
-        var parts = path.Split('/');
-        foreach (var candidate in ElementsNamed(parts[^1]))
-        {
-            var t = candidate.Transform.Parent;
-            bool ok = true;
-            for (int j = parts.Length - 2; j >= 0; j--, t = t.Parent)
-            {
-                if (t == null || t.Name != parts[j]) { ok = false; break; }
-            }
-            if (ok) return candidate;
-        }
+        // Matched segment by segment on the path itself, so a lookup allocates nothing.
+        var span = path.AsSpan();
+        if (!_byName.GetAlternateLookup<ReadOnlySpan<char>>().TryGetValue(span[(slash + 1)..], out var candidates)) return null;
+        foreach (var candidate in candidates)
+            if (AncestorsMatch(candidate, span[..slash])) return candidate;
         return null;
+    }
+
+    /// <summary>Whether the nearest ancestors of an element bear the names of "A/B/C", C being the parent.</summary>
+    private static bool AncestorsMatch(Element e, ReadOnlySpan<char> parents)
+    {
+        var t = e.Transform.Parent;
+        while (true)
+        {
+            int slash = parents.LastIndexOf('/');
+            var name = parents[(slash + 1)..];
+            if (t == null || !name.SequenceEqual(t.Name)) return false;
+            if (slash < 0) return true;
+            parents = parents[..slash];
+            t = t.Parent;
+        }
     }
 
     private void Index(Element e)

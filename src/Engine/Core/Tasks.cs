@@ -30,6 +30,8 @@ public sealed class TaskRunner
 {
     private readonly Scene _scene;
     private readonly List<TaskHandle> _waiting = new();
+    // The tasks being resumed this frame (kept to avoid a new list each frame).
+    private readonly List<TaskHandle> _batch = new();
     private readonly ConcurrentQueue<TaskHandle> _transfersEnded = new();
     private readonly HashSet<TaskHandle> _inTransfer = new();
     private int _transfersInFlight;
@@ -56,6 +58,7 @@ public sealed class TaskRunner
     internal void StopAll(Component owner)
     {
         foreach (var h in _waiting) if (h.Owner == owner) h.IsDone = true;
+        foreach (var h in _batch) if (h.Owner == owner) h.IsDone = true;
         foreach (var h in _inTransfer) if (h.Owner == owner) h.IsDone = true;
         _waiting.RemoveAll(h => h.IsDone);
     }
@@ -73,10 +76,12 @@ public sealed class TaskRunner
     internal void Resume()
     {
         var now = Time.Now;
-        var batch = _waiting.ToArray();
+        _batch.Clear();
+        _batch.AddRange(_waiting);
         _waiting.Clear();
-        foreach (var h in batch)
+        for (int i = 0; i < _batch.Count; i++)
         {
+            var h = _batch[i];
             if (h.IsDone) continue;
             if (!Alive(h)) { h.IsDone = true; continue; }
             if (h.WaitingFor != null)
@@ -87,6 +92,7 @@ public sealed class TaskRunner
             else if (h.WakeTime > now) { _waiting.Add(h); continue; }
             Advance(h);
         }
+        _batch.Clear();
         int n = _transfersEnded.Count;
         for (int i = 0; i < n && _transfersEnded.TryDequeue(out var t); i++)
         {

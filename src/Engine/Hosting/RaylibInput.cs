@@ -32,10 +32,20 @@ internal static class RaylibInput
         return list.ToArray();
     }
 
+    // Two states used in turn: this frame's is filled while last frame's may still be looked at.
+    private static readonly InputState[] States = { new(), new() };
+    private static int _turn;
+    private static readonly StringBuilder Typed = new();
+
     /// <summary>The input of this frame; the pointer converted to the engine's bottom-left origin.</summary>
     public static InputState Read(int screenHeight)
     {
-        var input = new InputState();
+        _turn ^= 1;
+        var input = States[_turn];
+        input.KeysDown.Clear();
+        input.KeysHeld.Clear();
+        input.TypedText = "";
+        input.KeyboardTaken = false;
         var mouse = Raylib.GetMousePosition();
         input.PointerPosition = new Vector2(mouse.X, screenHeight - mouse.Y);
         input.PointerDown = Raylib.IsMouseButtonPressed(MouseButton.Left);
@@ -51,13 +61,14 @@ internal static class RaylibInput
                 input.KeysDown.Add(key);
         }
 
-        StringBuilder? typed = null;
+        Typed.Clear();
         for (int cp = Raylib.GetCharPressed(); cp != 0; cp = Raylib.GetCharPressed())
         {
             if (cp < 0x20 || cp > 0x10FFFF || (cp >= 0xD800 && cp <= 0xDFFF)) continue;
-            (typed ??= new StringBuilder()).Append(char.ConvertFromUtf32(cp));
+            if (cp < 0x10000) Typed.Append((char)cp);
+            else Typed.Append(char.ConvertFromUtf32(cp));
         }
-        if (typed != null) input.TypedText = typed.ToString();
+        if (Typed.Length > 0) input.TypedText = Typed.ToString();
         return input;
     }
 }

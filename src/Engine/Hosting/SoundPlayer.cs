@@ -14,6 +14,12 @@ internal sealed unsafe class SoundPlayer : IDisposable
 
     public void Open()
     {
+        if (!SoundServiceLikely())
+        {
+            // Without one the audio libraries print pages of errors before failing; skip the attempt.
+            PlatformLog.Info("sound: no audio device, sounds are off");
+            return;
+        }
         try
         {
             Raylib.InitAudioDevice();
@@ -24,6 +30,17 @@ internal sealed unsafe class SoundPlayer : IDisposable
             Ready = false;
         }
         if (!Ready) PlatformLog.Info("sound: no audio device, sounds are off");
+    }
+
+    /// <summary>On Linux: a sound card, or a sound server's socket, is there.</summary>
+    private static bool SoundServiceLikely()
+    {
+        if (!OperatingSystem.IsLinux()) return true;
+        if (Directory.Exists("/dev/snd") && Directory.EnumerateFileSystemEntries("/dev/snd", "pcm*").Any()) return true;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_SERVER"))) return true;
+        var runtime = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+        return !string.IsNullOrEmpty(runtime) &&
+               (File.Exists(Path.Combine(runtime, "pulse", "native")) || File.Exists(Path.Combine(runtime, "pipewire-0")));
     }
 
     /// <summary>Takes a component's pending request and plays its clip when the device is there.</summary>

@@ -202,34 +202,61 @@ public sealed class WindowHost : IDisposable
         }
     }
 
-    private static unsafe void SaveScreenshot(string path)
+    private readonly List<Task> _screenshotWrites = new();
+
+    /// <summary>
+    /// Reads the drawn frame now (it must be read on the window's thread, before presenting) and encodes and writes
+    /// the PNG on the thread pool, so that a screenshot does not stall the frame loop.
+    /// </summary>
+    private void SaveScreenshot(string path)
+    {
+        string full;
+        Raylib_cs.Image image;
+        try
+        {
+            full = Path.GetFullPath(path);
+            image = Raylib.LoadImageFromScreen();
+        }
+        catch (Exception ex)
+        {
+            PlatformLog.Error($"screenshot '{path}': {ex.Message}");
+            return;
+        }
+        _screenshotWrites.RemoveAll(static t => t.IsCompleted);
+        _screenshotWrites.Add(Task.Run(() => WritePng(image, full, path)));
+    }
+
+    private static unsafe void WritePng(Raylib_cs.Image image, string full, string path)
     {
         try
         {
-            var full = Path.GetFullPath(path);
             if (Path.GetDirectoryName(full) is { Length: > 0 } dir) Directory.CreateDirectory(dir);
-            var image = Raylib.LoadImageFromScreen();
-            try
-            {
-                int size = 0;
-                byte* png;
-                fixed (byte* type = ".png\0"u8) png = Raylib.ExportImageToMemory(image, (sbyte*)type, &size);
-                if (png == null || size <= 0) throw new IOException("the picture could not be encoded");
-                try { File.WriteAllBytes(full, new ReadOnlySpan<byte>(png, size).ToArray()); }
-                finally { Raylib.MemFree(png); }
-            }
-            finally { Raylib.UnloadImage(image); }
+            int size = 0;
+            byte* png;
+            fixed (byte* type = ".png\0"u8) png = Raylib.ExportImageToMemory(image, (sbyte*)type, &size);
+            if (png == null || size <= 0) throw new IOException("the picture could not be encoded");
+            try { File.WriteAllBytes(full, new ReadOnlySpan<byte>(png, size)); }
+            finally { Raylib.MemFree(png); }
         }
         catch (Exception ex)
         {
             PlatformLog.Error($"screenshot '{path}': {ex.Message}");
         }
+        finally { Raylib.UnloadImage(image); }
+    }
+
+    /// <summary>Waits until every screenshot requested so far is written (or has failed).</summary>
+    public void WaitForScreenshots()
+    {
+        Task.WaitAll(_screenshotWrites.ToArray());
+        _screenshotWrites.Clear();
     }
 
     /// <summary>Closes the window (printing the run's frame statistics when they are on).</summary>
     public void Dispose()
     {
         if (!IsOpen) return;
+        WaitForScreenshots();
         if (Options.FrameStats && Stats.Total.Frames > 0) PlatformLog.Info("frame stats (whole run): " + Stats.Total);
         _renderer!.Dispose();
         _renderer = null;

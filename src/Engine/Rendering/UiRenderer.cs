@@ -91,7 +91,8 @@ internal sealed class UiRenderer
         }
         else
         {
-            foreach (var c in e.Components) if (c is AudioSource a) _onAudio(a);
+            var comps = e.Components;
+            for (int i = 0; i < comps.Count; i++) if (comps[i] is AudioSource a) _onAudio(a);
         }
         var children = t.Children;
         for (int i = 0; i < children.Count; i++) Walk(children[i].Element, pose, false);
@@ -195,21 +196,30 @@ internal sealed class UiRenderer
 
     // ---------------------------------------------------------------- caret
 
+    // The caret's layout, kept while the field, its text, the caret and the rectangle stay the same.
+    private ((InputField, string, ContentType, int, float, float, TextLayout.Settings) Key, TextLayout? Layout, int Index) _caret;
+
     private void DrawCaret(InputField field)
     {
         var text = field.TextComponent;
         if (text == null || !text.IsActiveAndEnabled || text.Element.RectTransform is not { } rt) return;
         if ((Time.Now % 1.0f) >= 0.55f) return; // blinks about once a second
-        string shown = field.DisplayText;
-        int caret = Math.Clamp(field.CaretPosition, 0, shown.Length);
         var r = rt.Rect;
         var settings = new TextLayout.Settings(text.FontSize, text.Style, text.Color, false, text.LineSpacing, text.Alignment, text.Wrap);
-        // A marker character at the caret: its glyph tells where the caret stands after wrapping and alignment.
-        var layout = TextLayout.Build(shown[..caret] + "|" + shown[caret..], settings, r.Width, r.Height);
-        int index = 0;
-        for (int i = 0; i < caret; i++)
-            if (shown[i] != ' ' && shown[i] != '\n' && shown[i] != '\r') index++;
-        if (index >= layout.Glyphs.Count) return;
+        var key = (field, field.Value, field.ContentType, field.CaretPosition, r.Width, r.Height, settings);
+        if (_caret.Layout == null || key != _caret.Key)
+        {
+            string shown = field.DisplayText;
+            int caret = Math.Clamp(field.CaretPosition, 0, shown.Length);
+            // A marker character at the caret: its glyph tells where the caret stands after wrapping and alignment.
+            var built = TextLayout.Build(shown[..caret] + "|" + shown[caret..], settings, r.Width, r.Height);
+            int marker = 0;
+            for (int i = 0; i < caret; i++)
+                if (shown[i] != ' ' && shown[i] != '\n' && shown[i] != '\r') marker++;
+            _caret = (key, built, marker);
+        }
+        var (_, layout, index) = _caret;
+        if (index >= layout!.Glyphs.Count) return;
         var g = layout.Glyphs[index];
         var face = Fonts.Get(text.Style);
         float shift = text.Alignment switch

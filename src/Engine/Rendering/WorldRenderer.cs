@@ -237,9 +237,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
 
         var camT = camera.Transform;
         _eye = camT.Position;
-        long ts = System.Diagnostics.Stopwatch.GetTimestamp();
         ulong signature = Signature(scene);
-        PSig += System.Diagnostics.Stopwatch.GetElapsedTime(ts).TotalMilliseconds;
         if (!_built || signature != _signature)
         {
             Build(scene);
@@ -268,10 +266,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         Gpu.SetVec3(_fEye, eye.X, eye.Y, eye.Z);
         Gpu.SetVec3(_fFogColor, horizon.R, horizon.G, horizon.B);
         Gpu.SetVec3(_fFog, fogStart, fogEnd, FogStrength);
-        long tf = System.Diagnostics.Stopwatch.GetTimestamp();
         _faceMesh.Draw();
-        PFaces += System.Diagnostics.Stopwatch.GetElapsedTime(tf).TotalMilliseconds;
-        tf = System.Diagnostics.Stopwatch.GetTimestamp();
 
         DrawSky(horizon, zenith);
 
@@ -317,12 +312,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
         Raylib.EndMode3D();
         Rlgl.SetClipPlanes(0.01, 1000); // raylib's defaults, for anything else drawn in 3D
 
-        PLines += System.Diagnostics.Stopwatch.GetElapsedTime(tf).TotalMilliseconds;
-        tf = System.Diagnostics.Stopwatch.GetTimestamp();
         DrawLabels(camera, width);
-        PLabels += System.Diagnostics.Stopwatch.GetElapsedTime(tf).TotalMilliseconds;
     }
-    public static double PFaces, PLines, PLabels, PSig;
 
     private void DrawSky(Color horizon, Color zenith)
     {

@@ -33,8 +33,9 @@ public sealed class Canvas : Component
     /// <summary>Fits every canvas of the scene to the window.</summary>
     public static void FitAll(Scene scene, int screenWidth, int screenHeight)
     {
-        foreach (var root in scene.Roots)
-            if (root.GetComponent<Canvas>() is { } c && root.Transform.Parent == null) c.Fit(screenWidth, screenHeight);
+        var roots = scene.Roots;
+        for (int i = 0; i < roots.Count; i++)
+            if (roots[i].GetComponent<Canvas>() is { } c) c.Fit(screenWidth, screenHeight);
     }
 }
 

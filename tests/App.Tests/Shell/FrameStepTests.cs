@@ -69,6 +69,8 @@ public class FrameStepTests : IDisposable
     {
         Utils.ActivateMenu(screen, "", false, "");
         _app.Host.Step();
+        // The map ignores back while its opening flight runs.
+        _app.Host.RunUntil(() => !MoveCamera.IsMoving() && !MoveObject.IsAnyMoved());
         _app.Host.PressKey(Key.Escape);
         _app.Host.Step();
         Assert.Equal(after, Utils.currentMenu);

@@ -4,6 +4,15 @@ using Campus.Engine;
 
 namespace Campus.App.Tests.Shell;
 
+/// <summary>A test that opens a real window; skipped where no display is set (the test command runs under xvfb-run).</summary>
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute()
+    {
+        if (!WindowHost.DisplayAvailable) Skip = "no display: run under xvfb-run";
+    }
+}
+
 /// <summary>The program as a user starts it: its tour in the raylib window, under the test's display.</summary>
 public sealed class WindowTourTests : IDisposable
 {
@@ -27,10 +36,9 @@ public sealed class WindowTourTests : IDisposable
         return seen.Count;
     }
 
-    [Fact]
+    [WindowFact]
     public void The_tour_saves_a_window_sized_picture_of_every_screen_and_exits_0()
     {
-        if (!WindowHost.DisplayAvailable) return; // the run command gets a display from xvfb-run
         var tour = Path.Combine(_root, "tour");
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {

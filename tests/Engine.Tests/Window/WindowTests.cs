@@ -101,6 +101,7 @@ public sealed class WindowTests : IDisposable
         var path = Path.Combine(_folder, name);
         ScreenCapture.CaptureScreenshot(path);
         host.Run(1);
+        host.WaitForScreenshots();
         Assert.True(File.Exists(path), "the screenshot was not written");
         return path;
     }

@@ -1,0 +1,139 @@
+using System.Numerics;
+using Campus.Engine;
+
+namespace GameUtils;
+
+/// <summary>
+/// Turns the main camera about a centre by dragging: horizontal drags pan about the vertical axis, vertical drags
+/// tilt, both within the station's limits. The pose is rebuilt each frame from the start pose and the two
+/// absolute angles, so limits hold exactly. A drag of more than 5 degrees holds a click block until its release.
+/// </summary>
+public static class OrbitCamera
+{
+    private const float NoPosition = float.MinValue;
+
+    public static bool enabled;
+    public static Vector3 currentCenter;
+    public static Camera? mainCamera;
+    public static bool swipe;
+    public static bool reverse;
+    public static bool blocked;
+    public static Vector3 startCameraPosition;
+    public static Quaternion startCameraRotation;
+    public static float panAngle;
+    public static float maxPan, minPan;
+    public static float tiltAngle;
+    public static float maxTilt, minTilt;
+    public static float totalMove;
+    public static float lastMouseX = NoPosition, lastMouseY;
+    public static float orbitSpeed = 3;
+    public static float frameXMin, frameXMax, frameYMin, frameYMax;
+
+    /// <summary>Starts orbiting about <paramref name="center"/> from the main camera's pose, turned to look at it.</summary>
+    public static void Begin(Vector3 center, float minP, float maxP, float minT, float maxT, bool rev)
+    {
+        swipe = false;
+        reverse = rev;
+        enabled = true;
+        currentCenter = center;
+        minPan = minP; maxPan = maxP; minTilt = minT; maxTilt = maxT;
+        mainCamera = Utils.FindGo(MoveCamera.MainCameraName)?.GetComponent<Camera>();
+        if (mainCamera != null)
+        {
+            mainCamera.Transform.LookAt(currentCenter);
+            startCameraPosition = mainCamera.Transform.Position;
+            startCameraRotation = mainCamera.Transform.Rotation;
+        }
+        panAngle = 0;
+        tiltAngle = 0;
+        totalMove = 0;
+        lastMouseX = NoPosition;
+    }
+
+    public static void Disable() => enabled = false;
+
+    public static void Tick()
+    {
+        if (!enabled) return;
+        bool released = Input.GetMouseButtonUp(0);
+        var pointer = Input.PointerPosition;
+        if (Input.GetMouseButtonDown(0) && frameXMin < pointer.X && pointer.X < frameXMax && frameYMin < pointer.Y && pointer.Y < frameYMax)
+            swipe = true;
+
+        float dx = 0, dy = 0;
+        if (lastMouseX != NoPosition)
+        {
+            dx = (pointer.X - lastMouseX) / (orbitSpeed * Screen.Width / 375f);
+            dy = (pointer.Y - lastMouseY) / (orbitSpeed * Screen.Height / 812f);
+            totalMove += MathF.Abs(dx) + MathF.Abs(dy);
+        }
+
+        if (swipe && totalMove > 5 && !blocked)
+        {
+            ClickControl.Block();
+            blocked = true;
+        }
+
+        if (released && swipe)
+        {
+            swipe = false;
+            lastMouseX = NoPosition;
+            totalMove = 0;
+            if (blocked) ClickControl.Unblock();
+            blocked = false;
+        }
+
+        if (!swipe) return;
+
+        panAngle = reverse ? panAngle - dx : panAngle + dx;
+        if (!(minPan == 0 && maxPan == 0)) panAngle = MathF.Min(MathF.Max(panAngle, minPan), maxPan);
+        tiltAngle = reverse ? tiltAngle - dy : tiltAngle + dy;
+        if (!(minTilt == 0 && maxTilt == 0)) tiltAngle = MathF.Min(MathF.Max(tiltAngle, minTilt), maxTilt);
+
+        ApplyPose();
+        lastMouseX = pointer.X;
+        lastMouseY = pointer.Y;
+    }
+
+    /// <summary>Puts the camera at the start pose turned by the current tilt and pan about the centre, looking at it.</summary>
+    private static void ApplyPose()
+    {
+        if (mainCamera == null || mainCamera.Element.IsDestroyed) return;
+        var t = mainCamera.Transform;
+        t.Position = startCameraPosition;
+        t.Rotation = startCameraRotation;
+        var f = t.Forward;
+        t.RotateAround(currentCenter, new Vector3(-f.Z, 0, f.X), tiltAngle);
+        t.RotateAround(currentCenter, Vector3.UnitY, panAngle);
+        t.LookAt(currentCenter);
+    }
+
+    public static void SetFrame(float xmin, float xmax, float ymin, float ymax)
+    {
+        frameXMin = xmin; frameXMax = xmax; frameYMin = ymin; frameYMax = ymax;
+    }
+
+    public static void SetOrbitSpeed(float speed) => orbitSpeed = speed;
+    public static void DefaultOrbitSpeed() => orbitSpeed = 0.5f;
+    public static Vector3 GetCurrentCenter() => currentCenter;
+    public static void SetCurrentCenter(Vector3 center) => currentCenter = center;
+    public static Vector3 GetStartPostion() => startCameraPosition;
+
+    public static void SetStartPosition(Vector3 pos)
+    {
+        startCameraPosition = pos;
+        ApplyPose();
+    }
+
+    /// <summary>Back to the state at start (a new scene).</summary>
+    internal static void ResetState()
+    {
+        enabled = false; swipe = false; reverse = false; blocked = false;
+        currentCenter = default; mainCamera = null;
+        panAngle = tiltAngle = totalMove = 0;
+        minPan = maxPan = minTilt = maxTilt = 0;
+        lastMouseX = NoPosition; lastMouseY = 0;
+        orbitSpeed = 3;
+        frameXMin = frameXMax = frameYMin = frameYMax = 0;
+    }
+}
