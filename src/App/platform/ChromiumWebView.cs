@@ -676,15 +676,17 @@ public sealed class ChromiumWebView : IDisposable
         {
             if (gen != generation || disposed || state != WebViewBrowserState.Ready) return;
             reloadAfterRestart = lastAddress is not null;
+            // As in Fail: the reason is logged before the failed state shows.
+            log("web view: Chromium stopped: " + reason);
             SetState(WebViewBrowserState.Failed, "The web page cannot be shown: the browser stopped.");
         }
-        log("web view: Chromium stopped: " + reason);
     }
 
     private void Fail(string status, string logLine)
     {
-        lock (gate) SetState(WebViewBrowserState.Failed, status);
+        // The reason is in the log before anyone can see the failed state.
         log(logLine);
+        lock (gate) SetState(WebViewBrowserState.Failed, status);
     }
 
     /// <summary>Called under the gate.</summary>

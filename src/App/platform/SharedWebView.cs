@@ -159,6 +159,9 @@ public sealed class SharedWebView : Component, IWebView, IDisposable
     /// <summary>A short message shown in the rectangle while no browser is available; null otherwise.</summary>
     public string? StatusText => browser.StatusText;
 
+    /// <summary>Pictures of the page put into the rectangle since start-up (a tour or a test waits for the next one).</summary>
+    public int FramesShown { get; private set; }
+
     protected override void Start()
     {
         // The browser renders at the scale it was launched with: give it the window's before it starts.
@@ -283,6 +286,7 @@ public sealed class SharedWebView : Component, IWebView, IDisposable
     private void OnFrame(WebViewFrame frame)
     {
         if (!Visible || frame.Decoded is not Texture2D decoded) return;
+        FramesShown++;
         var target = picture.Texture ?? spare;
         spare = null;
         if (target is not null && target.Width == decoded.Width && target.Height == decoded.Height)

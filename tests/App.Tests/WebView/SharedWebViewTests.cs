@@ -168,7 +168,8 @@ public sealed class SharedWebViewTests : IDisposable
     [InlineData(true, false)]
     public void ThePagesCloseRequestIsAnsweredByTheHandler(bool? answer, bool staysShown)
     {
-        if (answer is { } a) view.CloseRequestHandler = () => a;
+        var asked = 0;
+        if (answer is { } a) view.CloseRequestHandler = () => { asked++; return a; };
         var finished = 0;
         view.PageFinished += (_, _) => finished++;
         view.Show();
@@ -179,6 +180,8 @@ public sealed class SharedWebViewTests : IDisposable
         view.EvaluateJavaScript("document.title = 'closed'");
 
         Assert.True(RunUntil(() => ScriptText("document.title") == "closed"));
+        // The request comes through the page's binding, which may arrive after the script's own answer.
+        Assert.True(RunUntil(() => answer is null ? !view.Visible : asked > 0), Log());
         host.Step(3);
         Assert.Equal(staysShown, view.Visible);
     }
