@@ -44,6 +44,8 @@ public sealed class ChromiumWebView : IDisposable
     private readonly string storagePath;
     private readonly string? executableSetting;
     private readonly Action<string> log;
+    private static readonly TimeSpan ScriptTimeout = TimeSpan.FromSeconds(10);
+    private static readonly TimeSpan CommandTimeout = TimeSpan.FromSeconds(45);
     private readonly Channel<Command> commands = Channel.CreateUnbounded<Command>(new UnboundedChannelOptions { SingleReader = true });
     private readonly ConcurrentQueue<Action> events = new();
     private readonly object gate = new();
@@ -363,7 +365,8 @@ public sealed class ChromiumWebView : IDisposable
                     }
                     var current = page;
                     if (current is null || State != WebViewBrowserState.Ready) continue;
-                    try { await command.Run!(current); }
+                    // A command the browser never answers must not hold up every later one.
+                    try { await command.Run!(current).WaitAsync(CommandTimeout, stopping.Token); }
                     catch (Exception ex) when (ex is not OperationCanceledException || !stopping.IsCancellationRequested)
                     {
                         if (VerboseLogging || State == WebViewBrowserState.Ready) log("web view: command failed: " + ex.Message);
@@ -570,7 +573,7 @@ public sealed class ChromiumWebView : IDisposable
         var address = data.GetProperty("request").GetProperty("url").GetString() ?? "";
         _ = FailRequestAsync(session, requestId);
         if (!PageMessages.TryParse(address, out var path, out var arguments)) return;
-        var message = new PageMessage(path, arguments, address);
+        var message = new PageMessage(path, arguments, address, pageAddress);
         if (VerboseLogging) log("web view: page message " + address);
         events.Enqueue(() => PageMessageReceived?.Invoke(message));
     }
@@ -607,8 +610,14 @@ public sealed class ChromiumWebView : IDisposable
         string? result = null;
         try
         {
-            var value = await target.EvaluateExpressionAsync<JsonElement?>(script);
+            // A page that navigates while the script runs can leave the evaluation unanswered for good;
+            // after the time-out the script counts as failed and its caller hears so.
+            var value = await target.EvaluateExpressionAsync<JsonElement?>(script).WaitAsync(ScriptTimeout);
             if (value is { } element && element.ValueKind != JsonValueKind.Undefined) result = element.GetRawText();
+        }
+        catch (TimeoutException)
+        {
+            log($"web view: a script had no answer within {ScriptTimeout.TotalSeconds:0} s");
         }
         catch (Exception ex)
         {

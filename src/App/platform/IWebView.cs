@@ -2,8 +2,12 @@ using Campus.Engine;
 
 namespace Campus.App.Platform;
 
-/// <summary>A page message: a navigation of a page to the message address, with its path and named text arguments.</summary>
-public sealed record PageMessage(string Path, IReadOnlyDictionary<string, string> Arguments, string RawUrl);
+/// <summary>
+/// A page message: a navigation of a page to the message address, with its path and named text arguments.
+/// <paramref name="Sender"/> is the address of the page shown when it was sent, so that a screen can accept a
+/// message (such as a finished sign-in) only from the page it trusts.
+/// </summary>
+public sealed record PageMessage(string Path, IReadOnlyDictionary<string, string> Arguments, string RawUrl, string Sender = "");
 
 /// <summary>
 /// The one embedded web view the screens share. It covers a reference rectangle of the UI while shown,

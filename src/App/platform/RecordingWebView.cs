@@ -43,7 +43,7 @@ public sealed class RecordingWebView : IWebView
     public void Deliver(string path, params (string Name, string Value)[] arguments)
     {
         var url = Campus.Shared.PageMessages.Build(path, arguments);
-        var msg = new PageMessage(path, arguments.ToDictionary(a => a.Name, a => a.Value), url);
+        var msg = new PageMessage(path, arguments.ToDictionary(a => a.Name, a => a.Value), url, CurrentAddress);
         foreach (var h in _handlers.ToArray()) h(this, msg);
     }
 

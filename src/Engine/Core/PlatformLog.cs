@@ -7,7 +7,7 @@ public static class PlatformLog
     private static StreamWriter? _file;
 
     /// <summary>Lines logged so far are also kept here when set (tests read them).</summary>
-    public static List<string>? Capture { get; set; }
+    public static LogLines? Capture { get; set; }
 
     /// <summary>Whether lines go to the console (the tour and tests turn it down).</summary>
     public static bool Console { get; set; } = true;
@@ -40,4 +40,23 @@ public static class PlatformLog
             _file?.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {line}");
         }
     }
+}
+
+/// <summary>
+/// Captured log lines. Lines arrive from any thread (the browser, transfers), so every read takes a copy
+/// under the same lock the writers hold.
+/// </summary>
+public sealed class LogLines : IEnumerable<string>
+{
+    private readonly List<string> _lines = new();
+
+    public void Add(string line) { lock (_lines) _lines.Add(line); }
+    public void Clear() { lock (_lines) _lines.Clear(); }
+    public int Count { get { lock (_lines) return _lines.Count; } }
+    public string this[int index] { get { lock (_lines) return _lines[index]; } }
+    public string[] ToArray() { lock (_lines) return _lines.ToArray(); }
+    public override string ToString() => string.Join("\n", ToArray());
+
+    public IEnumerator<string> GetEnumerator() => ((IEnumerable<string>)ToArray()).GetEnumerator();
+    System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
 }

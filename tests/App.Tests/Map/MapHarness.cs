@@ -27,7 +27,7 @@ public sealed class MapHarness : IDisposable
     public AppHarness App { get; }
     public TestHttpServer Server { get; }
     public HeadlessHost Host => App.Host;
-    public List<string> Log => App.Log;
+    public LogLines Log => App.Log;
     public Camera MainCamera => MoveCamera.MainCamera!;
     public ControllerMap Map => App.Get<ControllerMap>("Canvas Map");
     public ClickFlooredBuilding MainBuilding => App.Get<ClickFlooredBuilding>("Main Building Group");

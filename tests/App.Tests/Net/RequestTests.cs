@@ -14,7 +14,7 @@ public sealed class RequestTests : IDisposable
     private readonly Scene _scene = new();
     private readonly HeadlessHost _host;
     private readonly Screen _screen;
-    private readonly List<string> _engineLog = new();
+    private readonly LogLines _engineLog = new();
 
     public RequestTests()
     {

@@ -16,7 +16,7 @@ public sealed class AppHarness : IDisposable
         Bars = bars ?? new DesktopSystemBars();
         WebView = new RecordingWebView();
         PlatformLog.Console = false;
-        Log = new List<string>();
+        Log = new LogLines();
         PlatformLog.Capture = Log;
         Scene = CampusApp.Compose(Settings, WebView, Bars);
         Host = new HeadlessHost(Scene, 750, 1624);
@@ -29,7 +29,7 @@ public sealed class AppHarness : IDisposable
     public RecordingWebView WebView { get; }
     public Scene Scene { get; }
     public HeadlessHost Host { get; }
-    public List<string> Log { get; }
+    public LogLines Log { get; }
 
     public Element Find(string path) => Scene.Find(path) ?? throw new InvalidOperationException($"no element '{path}'");
     public T Get<T>(string path) where T : class => Find(path).GetComponent<T>() ?? throw new InvalidOperationException($"'{path}' has no {typeof(T).Name}");

@@ -11,7 +11,8 @@ namespace Campus.App.Tests.WebView;
 /// </summary>
 public sealed class ChromiumHarness : IDisposable
 {
-    public static readonly TimeSpan Patience = TimeSpan.FromSeconds(20);
+    // Generous: a browser launch on a loaded machine can take many seconds; a passing test never waits this long.
+    public static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
 
     public ChromiumHarness(string? executablePath = null, int width = 375, int height = 600, double scale = 1)
     {

@@ -26,6 +26,7 @@ public sealed class ChromiumWebViewTests
         Assert.Equal("7", received.Arguments["id"]);
         Assert.Equal(Unicode, received.Arguments["note"]);
         Assert.Equal(message, received.RawUrl);
+        Assert.Equal(new Uri(file).AbsoluteUri, received.Sender);
         Assert.Equal(Environment.CurrentManagedThreadId, Assert.Single(h.MessageThreads));
         h.PumpFor(TimeSpan.FromMilliseconds(300));
         Assert.Equal(finishedBefore, h.Finished.Count);
@@ -205,7 +206,7 @@ public sealed class ChromiumWebViewTests
         h.View.Load(h.WriteFile("early.html", "<html><body><p id='p'>x</p></body></html>"));
         // Load has returned while the browser is still being launched.
         Assert.Equal(WebViewBrowserState.Starting, h.View.State);
-        Assert.True(h.PumpUntil(() => h.Finished.Count > 0));
+        Assert.True(h.PumpUntil(() => h.Finished.Count > 0), string.Join("\n", h.Log));
         Assert.Equal(WebViewBrowserState.Ready, h.View.State);
     }
 }

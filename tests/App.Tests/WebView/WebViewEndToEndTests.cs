@@ -60,6 +60,7 @@ public sealed class WebViewEndToEndTests : IDisposable
         Assert.Equal(Environment.CurrentManagedThreadId, thread);
         Assert.Equal("login_ready", message.Path);
         Assert.Equal("""{"displayName":"kovacs.anna","mail":"kovacs.anna@example.org","secretLength":7}""", message.Arguments["attr"]);
+        Assert.StartsWith(server.Base + "/saml/www/", message.Sender);
         Assert.Equal("vivori-" + AppPlatform.Device.PlatformWord, server.UserAgents["/saml/www/"]);
         // The keys were the page's: no screenshot for "s", no back step for Backspace.
         Assert.Empty(app.Host.Screenshots);

@@ -58,7 +58,7 @@ public sealed class WindowWebViewApp : IDisposable
     public Scene Scene { get; }
     public SharedWebView View { get; }
     public WindowHost Host { get; }
-    public List<string> Log { get; } = [];
+    public LogLines Log { get; } = new();
     public int MainThread { get; }
     /// <summary>The log so far (lines arrive from the browser's worker too: copied, not enumerated).</summary>
     public string LogText => string.Join("\n", Log.ToArray());

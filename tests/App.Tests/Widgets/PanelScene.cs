@@ -12,7 +12,7 @@ public sealed class PanelScene : IDisposable
 {
     public const float PixelsPerUnit = 2;
 
-    private readonly List<string> _log = new();
+    private readonly LogLines _log = new();
 
     public PanelScene(float[] heights, int stripAt = -1, int cards = 5, float initialY = 322, float bottomMargin = 0,
         int screenWidth = 750, int screenHeight = 1624, bool pageOrigin = false)
@@ -69,7 +69,7 @@ public sealed class PanelScene : IDisposable
     public Element Background { get; private set; } = null!;
     public ScrollPanelVertical Page { get; private set; } = null!;
     public ScrollPanel? Strip { get; private set; }
-    public IReadOnlyList<string> Log => _log;
+    public LogLines Log => _log;
 
     public Element Find(string name) => Scene.Find(name) ?? throw new InvalidOperationException(name);
     public float Y(string name) => Find(name).Transform.LocalPosition.Y;
