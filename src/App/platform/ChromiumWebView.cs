@@ -482,7 +482,8 @@ public sealed class ChromiumWebView : IDisposable
     {
         for (var attempt = 0; attempt < 100; attempt++)
         {
-            try { if (await target.EvaluateExpressionAsync<string>("document.readyState") == "complete") break; }
+            // Each try is bounded: right after the page is made its first document may not answer at all.
+            try { if (await target.EvaluateExpressionAsync<string>("document.readyState").WaitAsync(TimeSpan.FromSeconds(2)) == "complete") break; }
             catch (Exception) { }
             await Task.Delay(20);
         }
