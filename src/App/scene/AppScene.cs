@@ -59,6 +59,8 @@ public static class AppScene
         p.movedItemNames = movedItems;
         p.bottomMargin = bottomMargin;
         p.arrangeFromChildren = fromChildren;
+        // Pages are laid out for an 812-unit canvas; this keeps their first item under the header on any window.
+        background.AddComponent<PageOrigin>();
         return p;
     }
 

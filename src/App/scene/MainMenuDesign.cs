@@ -55,7 +55,6 @@ public static class MainMenuDesign
         Timetable(ui, bg, controller);
 
         AppScene.Pager(bg, "Canvas Main Menu", 322, PageItems, bottomMargin: 120);
-        bg.AddComponent<PageOrigin>();
         AppScene.WebViewPanel(ui, bg, HeaderHeight);
         Header(ui, bg, controller);
         SubHeader(ui, bg, controller);
