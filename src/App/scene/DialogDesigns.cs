@@ -20,14 +20,14 @@ public static class DialogDesigns
     public static void BuildCommentDialog(UiKit ui)
     {
         var (_, panel) = Sheet<ControllerCommentDialog>(ui, "Canvas Comment Dialog", "", 360);
-        ui.Input("Comment Input", panel, "", TopCenter, TopCenter, V(0, -64), V(335, 180), multiLine: true);
+        ui.Input("Comment Input", panel, "Írj hozzászólást...", TopCenter, TopCenter, V(0, -64), V(335, 180), multiLine: true);
         ui.TextButton("Submit Button", panel, "OK", Navy, Color.White, BottomCenter, BottomCenter, V(0, 40), V(335, 48), null);
     }
 
     public static void BuildPostDialog(UiKit ui)
     {
         var (_, panel) = Sheet<ControllerPostDialog>(ui, "Canvas Post Dialog", "", 520);
-        ui.Input("Post Title Input", panel, "", TopCenter, TopCenter, V(0, -64), V(335, 46));
+        ui.Input("Post Title Input", panel, "Adj címet a posztnak...", TopCenter, TopCenter, V(0, -64), V(335, 46));
         ui.Input("Post Input", panel, "", TopCenter, TopCenter, V(0, -122), V(335, 200), multiLine: true);
         ui.TextButton("Submit Button", panel, "OK", Navy, Color.White, BottomCenter, BottomCenter, V(0, 40), V(335, 48), null);
     }
@@ -35,7 +35,7 @@ public static class DialogDesigns
     public static void BuildIdeaBoxDialog(UiKit ui)
     {
         var (_, panel) = Sheet<ControllerIdeaBoxDialog>(ui, "Canvas Idea Box Dialog", "", 420);
-        ui.Input("Idea Input", panel, "", TopCenter, TopCenter, V(0, -64), V(335, 220), multiLine: true);
+        ui.Input("Idea Input", panel, "Írd le az ötleted...", TopCenter, TopCenter, V(0, -64), V(335, 220), multiLine: true);
         ui.TextButton("Submit Button", panel, "OK", Navy, Color.White, BottomCenter, BottomCenter, V(0, 40), V(335, 48), null);
     }
 

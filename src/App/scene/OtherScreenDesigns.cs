@@ -18,7 +18,7 @@ public static class SearchDesign
         _ = results;
         AppScene.WebViewPanel(ui, bg, 84);
         var header = AppScene.Header(ui, bg, "Keresés", 150);
-        ui.Input("Search Input", header, "…", BottomCenter, BottomCenter, V(0, 12), V(335, 46));
+        ui.Input("Search Input", header, "Általános keresés...", BottomCenter, BottomCenter, V(0, 12), V(335, 46));
     }
 }
 
@@ -34,7 +34,7 @@ public static class ClassSearchDesign
         msg.AddComponent<Text>().Color = Muted;
         AppScene.WebViewPanel(ui, bg, 84);
         var header = AppScene.Header(ui, bg, "Tantárgykereső", 236);
-        ui.Input("Class Search Input", header, "…", BottomCenter, BottomCenter, V(0, 70), V(335, 46));
+        ui.Input("Class Search Input", header, "Tárgyak keresése...", BottomCenter, BottomCenter, V(0, 70), V(335, 46));
         ui.TextButton("My Classes Tab", header, "TÁRGYAIM", Navy, Color.White, BottomLeft, BottomLeft, V(20, 16), V(160, 42), null);
         ui.TextButton("All Classes Tab", header, "Összes", Page, Ink, BottomRight, BottomRight, V(-20, 16), V(160, 42), null);
     }
