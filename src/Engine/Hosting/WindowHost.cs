@@ -235,8 +235,11 @@ public sealed class WindowHost : IDisposable
             byte* png;
             fixed (byte* type = ".png\0"u8) png = Raylib.ExportImageToMemory(image, (sbyte*)type, &size);
             if (png == null || size <= 0) throw new IOException("the picture could not be encoded");
-            try { File.WriteAllBytes(full, new ReadOnlySpan<byte>(png, size)); }
+            // Written beside the target and renamed into place, so a reader never sees half a picture.
+            var temp = full + ".part";
+            try { File.WriteAllBytes(temp, new ReadOnlySpan<byte>(png, size)); }
             finally { Raylib.MemFree(png); }
+            File.Move(temp, full, overwrite: true);
         }
         catch (Exception ex)
         {
