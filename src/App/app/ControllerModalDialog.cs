@@ -35,9 +35,11 @@ public sealed class ControllerModalDialog : Component
 /// <summary>The progress overlay: its icon turns clockwise a quarter turn per second while shown.</summary>
 public sealed class ControllerProgress : Component
 {
+    private Element? _icon;
+
     protected override void Update()
     {
-        var icon = Utils.FindGo("Progress Icon");
+        var icon = _icon ??= Utils.FindGo("Progress Icon");
         if (icon == null) return;
         // Clockwise on the screen is a negative angle about the axis facing the viewer.
         icon.Transform.LocalRotation = Quat.AngleAxis(Time.Now * -90f, System.Numerics.Vector3.UnitZ);

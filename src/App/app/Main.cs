@@ -124,14 +124,14 @@ public sealed class Main : Component
             lastStatusBarHeight = bars.StatusBarHeight;
             float nav = bars.NavigationBarHeight;
             ApplyInsets(mapBgRect, nav);
-            ApplyInsets(mainBgRect, nav); Rearrange(mainScrollPanelVertical, 322);
-            ApplyInsets(socialBgRect, nav); Rearrange(socialScrollPanelVertical, 238);
+            ApplyInsets(mainBgRect, nav); Rearrange(mainScrollPanelVertical, Design.AppScene.PageY.MainMenu);
+            ApplyInsets(socialBgRect, nav); Rearrange(socialScrollPanelVertical, Design.AppScene.PageY.Social);
             ApplyInsets(postBgRect, nav);
             ApplyInsets(commentBgRect, nav);
             ApplyInsets(ideaBoxBgRect, nav);
-            ApplyInsets(searchBgRect, nav); Rearrange(searchScrollPanelVertical, 252);
-            ApplyInsets(profileBgRect, nav); Rearrange(profileScrollPanelVertical, 302);
-            ApplyInsets(classSearchBgRect, nav); Rearrange(classSearchScrollPanelVertical, 164);
+            ApplyInsets(searchBgRect, nav); Rearrange(searchScrollPanelVertical, Design.AppScene.PageY.Search);
+            ApplyInsets(profileBgRect, nav); Rearrange(profileScrollPanelVertical, Design.AppScene.PageY.Profile);
+            ApplyInsets(classSearchBgRect, nav); Rearrange(classSearchScrollPanelVertical, Design.AppScene.PageY.ClassSearch);
         }
         if (bars.NavigationBarHeight != lastNavigationBarHeight)
         {

@@ -5,16 +5,19 @@ using GameUtils;
 namespace Campus.App;
 
 /// <summary>
-/// The label of a room: the room's name in the user's language, shown only while the camera is at (or flying to)
-/// the station that views the room's floor, so closed floors stay free of text.
+/// A world label whose text follows the user's language and which is shown only in some camera states. The text
+/// is made again only when the language changes (or the label is still empty), not every frame.
 /// </summary>
-public sealed class RoomLabel : Component
+public abstract class LocalisedLabel : Component
 {
-    public string station = "";
-    public string nameHu = "", nameEn = "", nameDe = "";
-
     private WorldLabel? _label;
     private string? _language;
+
+    /// <summary>The label's text in the given language.</summary>
+    protected abstract string TextIn(string? language);
+
+    /// <summary>Whether the label is shown in this frame.</summary>
+    protected abstract bool Shown();
 
     protected override void Awake() => _label = GetComponent<WorldLabel>();
 
@@ -25,9 +28,9 @@ public sealed class RoomLabel : Component
         if (!ReferenceEquals(language, _language) || _label.Text.Length == 0)
         {
             _language = language;
-            _label.Text = TwoLines(language switch { "en" => nameEn, "de" => nameDe, _ => nameHu });
+            _label.Text = TwoLines(TextIn(language));
         }
-        _label.Enabled = MoveCamera.currentCamera == station;
+        _label.Enabled = Shown();
     }
 
     /// <summary>
@@ -48,32 +51,37 @@ public sealed class RoomLabel : Component
 }
 
 /// <summary>
+/// The label of a room: the room's name in the user's language, shown only while the camera is at (or flying to)
+/// the station that views the room's floor, so closed floors stay free of text.
+/// </summary>
+public sealed class RoomLabel : LocalisedLabel
+{
+    public string station = "";
+    public string nameHu = "", nameEn = "", nameDe = "";
+
+    protected override string TextIn(string? language) => language switch { "en" => nameEn, "de" => nameDe, _ => nameHu };
+
+    protected override bool Shown() => MoveCamera.currentCamera == station;
+}
+
+/// <summary>
 /// A building's name over its roof, in the user's language, shown only while the camera rests at the campus
 /// overview, so that the user knows which building to tap.
 /// </summary>
-public sealed class BuildingLabel : Component
+public sealed class BuildingLabel : LocalisedLabel
 {
     public string titleKey = "";
     public string station = "Camera Center";
 
-    private WorldLabel? _label;
     private Element? _results;
-    private string? _language;
 
-    protected override void Awake() => _label = GetComponent<WorldLabel>();
+    protected override string TextIn(string? language) => Language.Find(titleKey);
 
-    protected override void LateUpdate()
+    // Not during the sweep in (names over moving buildings only clutter the flight), nor behind a result list.
+    protected override bool Shown()
     {
-        if (_label == null) return;
-        var language = UserProfile.profile.user?.language;
-        if (!ReferenceEquals(language, _language) || _label.Text.Length == 0)
-        {
-            _language = language;
-            _label.Text = RoomLabel.TwoLines(Language.Find(titleKey));
-        }
-        // Not during the sweep in (names over moving buildings only clutter the flight), nor behind a result list.
         _results ??= Utils.FindGo(ControllerMap.ItemsName);
-        _label.Enabled = MoveCamera.currentCamera == station && !MoveCamera.IsMoving() && (_results == null || _results.Transform.ChildCount == 0);
+        return MoveCamera.currentCamera == station && !MoveCamera.IsMoving() && (_results == null || _results.Transform.ChildCount == 0);
     }
 }
 

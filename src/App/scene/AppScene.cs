@@ -51,6 +51,15 @@ public static class AppScene
     }
 
     /// <summary>The vertical scroll panel of a list page.</summary>
+    /// <summary>
+    /// The pages' initial y (the first item's place below the page's origin) without a status bar; the frame step
+    /// takes the status bar's height off these.
+    /// </summary>
+    public static class PageY
+    {
+        public const float MainMenu = 322, Social = 238, Search = 252, Profile = 302, ClassSearch = 164;
+    }
+
     public static ScrollPanelVertical Pager(Element background, string canvasName, float initialY, string[] movedItems, float bottomMargin = 120, bool fromChildren = false)
     {
         var p = background.AddComponent<ScrollPanelVertical>();

@@ -54,7 +54,7 @@ public static class MainMenuDesign
         Strip(ui, bg, "Social Title", "KÖZÖSSÉG", "Social Side Scroll", ControllerMainMenu.EventPictureHeight);
         Timetable(ui, bg, controller);
 
-        AppScene.Pager(bg, "Canvas Main Menu", 322, PageItems, bottomMargin: 120);
+        AppScene.Pager(bg, "Canvas Main Menu", AppScene.PageY.MainMenu, PageItems, bottomMargin: 120);
         AppScene.WebViewPanel(ui, bg, HeaderHeight);
         Header(ui, bg, controller);
         SubHeader(ui, bg, controller);

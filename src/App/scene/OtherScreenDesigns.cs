@@ -11,7 +11,7 @@ public static class SearchDesign
     {
         var (_, bg) = AppScene.Screen<ControllerSearch>(ui, "Canvas Search");
         var results = ui.Item("Search Items", bg, 325, 10);
-        AppScene.Pager(bg, "Canvas Search", 252, new[] { "Search Items" }, fromChildren: true);
+        AppScene.Pager(bg, "Canvas Search", AppScene.PageY.Search, new[] { "Search Items" }, fromChildren: true);
         var msg = ui.Item("Message Text", bg, 325, 40);
         ui.Label("Text", msg, "", 14, FontStyle.Regular, Muted, TextAnchor.MiddleCenter);
         msg.AddComponent<Text>();
@@ -29,7 +29,7 @@ public static class ClassSearchDesign
     {
         var (_, bg) = AppScene.Screen<ControllerClassSearch>(ui, "Canvas Class Search");
         ui.Item("Class Items", bg, 325, 10);
-        AppScene.Pager(bg, "Canvas Class Search", 164, new[] { "Class Items" }, fromChildren: true);
+        AppScene.Pager(bg, "Canvas Class Search", AppScene.PageY.ClassSearch, new[] { "Class Items" }, fromChildren: true);
         var msg = ui.Item("Message Text", bg, 325, 40);
         msg.AddComponent<Text>().Color = Muted;
         AppScene.WebViewPanel(ui, bg, 84);
@@ -47,7 +47,7 @@ public static class SocialDesign
     {
         var (_, bg) = AppScene.Screen<ControllerSocial>(ui, "Canvas Social");
         ui.Item("Post Items", bg, 325, 10);
-        AppScene.Pager(bg, "Canvas Social", 238, new[] { "Post Items" }, fromChildren: true);
+        AppScene.Pager(bg, "Canvas Social", AppScene.PageY.Social, new[] { "Post Items" }, fromChildren: true);
         var header = AppScene.Header(ui, bg, "Közösség", 150);
         ui.TextButton("Hot Button", header, "Hot", Navy, Color.White, BottomLeft, BottomLeft, V(20, 16), V(100, 40), null);
         ui.TextButton("New Button", header, "New", Page, Ink, BottomLeft, BottomLeft, V(130, 16), V(100, 40), null);
@@ -63,7 +63,7 @@ public static class ProfileDesign
         var card = ui.Item("Profile Card", bg, 325, 150);
         ui.Fill(card, Card, 18, 6);
         ui.Item("Ticket Items", bg, 325, 10);
-        AppScene.Pager(bg, "Canvas Profile", 302, new[] { "Profile Card", "Ticket Items" });
+        AppScene.Pager(bg, "Canvas Profile", AppScene.PageY.Profile, new[] { "Profile Card", "Ticket Items" });
         AppScene.WebViewPanel(ui, bg, 84);
         AppScene.Header(ui, bg, "Profil", back: () => canvas.GetComponent<ControllerProfile>()!.BackButton());
     }

@@ -33,6 +33,26 @@ public sealed class TestHttpServer : IDisposable
     public void Answer(string path, int status, byte[] body, string contentType) =>
         _replies[path] = new Reply(status, body, contentType);
 
+    /// <summary>Serves a page at a path; the page's full address.</summary>
+    public string Page(string path, string html)
+    {
+        Answer(path, 200, Encoding.UTF8.GetBytes(html), "text/html; charset=utf-8");
+        return Base + path;
+    }
+
+    /// <summary>The User-Agent header of the last request for a path ("" when none came).</summary>
+    public string UserAgentOf(string path)
+    {
+        var agent = "";
+        foreach (var head in Requests)
+        {
+            var lines = head.Split("\r\n");
+            if (lines[0].Split(' ') is not [_, var target, ..] || target != path) continue;
+            agent = lines.FirstOrDefault(l => l.StartsWith("User-Agent:", StringComparison.OrdinalIgnoreCase))?["User-Agent:".Length..].Trim() ?? "";
+        }
+        return agent;
+    }
+
     /// <summary>A port on which nothing listens.</summary>
     public static string ClosedBase()
     {

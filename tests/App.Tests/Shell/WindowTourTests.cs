@@ -4,15 +4,6 @@ using Campus.Engine;
 
 namespace Campus.App.Tests.Shell;
 
-/// <summary>A test that opens a real window; skipped where no display is set (the test command runs under xvfb-run).</summary>
-public sealed class WindowFactAttribute : FactAttribute
-{
-    public WindowFactAttribute()
-    {
-        if (!WindowHost.DisplayAvailable) Skip = "no display: run under xvfb-run";
-    }
-}
-
 /// <summary>The program as a user starts it: its tour in the raylib window, under the test's display.</summary>
 public sealed class WindowTourTests : IDisposable
 {

@@ -1,3 +1,4 @@
+using Campus.App.Tests.Net;
 using System.Diagnostics;
 using Campus.App.Platform;
 using Campus.Shared;
@@ -36,17 +37,17 @@ public sealed class ChromiumWebViewTests
     [Fact]
     public void ScriptEffectIsReadBackAndTheUserAgentReachesServerAndPage()
     {
-        using var server = new LocalPageServer();
+        using var server = new TestHttpServer();
         using var h = new ChromiumHarness();
         h.View.SetUserAgent("campus-unknown");
-        var address = server.Add("/page", "<html><body><p id='p'>before</p></body></html>");
+        var address = server.Page("/page", "<html><body><p id='p'>before</p></body></html>");
         h.LoadAndWait(address);
 
         h.View.EvaluateJavaScript("document.getElementById('p').textContent = 'after ' + (6 * 7)");
 
         Assert.Equal("after 42", h.Evaluate("document.getElementById('p').textContent").GetString());
         Assert.Equal("campus-unknown", h.Evaluate("navigator.userAgent").GetString());
-        Assert.Equal("campus-unknown", server.UserAgents["/page"]);
+        Assert.Equal("campus-unknown", server.UserAgentOf("/page"));
         Assert.Equal(address, h.Finished[^1]);
     }
 

@@ -1,3 +1,4 @@
+using Campus.App.Tests.Net;
 using Campus.App.Platform;
 using Campus.App.Tests.Support;
 using Campus.Engine;
@@ -38,9 +39,9 @@ public sealed class WebViewEndToEndTests : IDisposable
     [Fact]
     public void ASignInPageFilledByTheUsersPointerAndKeysHandsLoginReadyToTheMainThread()
     {
-        using var server = new LocalPageServer();
+        using var server = new TestHttpServer();
         view.Show();
-        view.Load(server.Add("/saml/www/", ChromiumWebViewTests.SignInPage));
+        view.Load(server.Page("/saml/www/", ChromiumWebViewTests.SignInPage));
         Assert.True(driver.WaitForPage("/saml/www/"), string.Join("\n", app.Log));
 
         app.Host.Tap(driver.ScreenPointOf("#user"));
@@ -61,7 +62,7 @@ public sealed class WebViewEndToEndTests : IDisposable
         Assert.Equal("login_ready", message.Path);
         Assert.Equal("""{"displayName":"kovacs.anna","mail":"kovacs.anna@example.org","secretLength":7}""", message.Arguments["attr"]);
         Assert.StartsWith(server.Base + "/saml/www/", message.Sender);
-        Assert.Equal("vivori-" + AppPlatform.Device.PlatformWord, server.UserAgents["/saml/www/"]);
+        Assert.Equal("vivori-" + AppPlatform.Device.PlatformWord, server.UserAgentOf("/saml/www/"));
         // The keys were the page's: no screenshot for "s", no back step for Backspace.
         Assert.Empty(app.Host.Screenshots);
         Assert.DoesNotContain("AndroidBackButton", app.Log);

@@ -6,24 +6,6 @@ using Campus.Engine;
 
 namespace Campus.App.Tests.WebView;
 
-/// <summary>A test that opens the app's window; skipped where no display is set (the test script runs under xvfb-run).</summary>
-public sealed class WindowFactAttribute : FactAttribute
-{
-    public WindowFactAttribute()
-    {
-        if (!WindowHost.DisplayAvailable) Skip = "no display: run under xvfb-run";
-    }
-}
-
-/// <inheritdoc cref="WindowFactAttribute"/>
-public sealed class WindowTheoryAttribute : TheoryAttribute
-{
-    public WindowTheoryAttribute()
-    {
-        if (!WindowHost.DisplayAvailable) Skip = "no display: run under xvfb-run";
-    }
-}
-
 /// <summary>
 /// The whole app in the raylib window as the program runs it: its scene, the shared web view on the system's
 /// Chromium attached as at start-up, and the window host's own frame loop and input. Waits count frames, with

@@ -184,7 +184,7 @@ public sealed class WindowTests : IDisposable
     [WindowFact]
     public void Real_mouse_and_keyboard_events_reach_a_button_and_a_text_field()
     {
-        using var x = XInput.Open();
+        using var x = XServerInput.Open();
         Assert.NotNull(x);
         var scene = new Scene();
         var canvas = ProbeScene.Canvas(scene, "Canvas");
@@ -217,9 +217,9 @@ public sealed class WindowTests : IDisposable
             x!.MoveTo((int)(origin.X + cx * s), (int)(origin.Y + cy * s));
             var expected = new Vector2(cx * s, Screen.Height - cy * s);
             Assert.True(RunUntil(() => Vector2.Distance(Input.PointerPosition, expected) < 2), $"pointer at {Input.PointerPosition}, not {expected}");
-            x.Button(true);
+            x.Button(1, true);
             Assert.True(RunUntil(pressed), "the press did not arrive");
-            x.Button(false);
+            x.Button(1, false);
             Assert.True(RunUntil(done), "the release did not arrive");
         }
 
@@ -227,7 +227,8 @@ public sealed class WindowTests : IDisposable
         Assert.Equal(1, clicks);
 
         Tap(187, 265, () => Input.GetMouseButton(0), () => field.IsFocused);
-        x!.Key('q');
+        x!.Key('q', true);
+        x.Key('q', false);
         Assert.True(RunUntil(() => field.Value == "q"), $"typed '{field.Value}'");
         Assert.Equal(1, clicks);
     }

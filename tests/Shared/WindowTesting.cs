@@ -1,6 +1,28 @@
 using System.Runtime.InteropServices;
+using Campus.Engine;
+using Xunit;
 
-namespace Campus.App.Tests.Support;
+namespace Campus.Tests;
+
+// Shared by the engine's and the app's test projects (linked into both).
+
+/// <summary>A test that opens a real window; skipped where no display is set (the test script runs under xvfb-run).</summary>
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute()
+    {
+        if (!WindowHost.DisplayAvailable) Skip = "no display: run under xvfb-run";
+    }
+}
+
+/// <inheritdoc cref="WindowFactAttribute"/>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute()
+    {
+        if (!WindowHost.DisplayAvailable) Skip = "no display: run under xvfb-run";
+    }
+}
 
 /// <summary>
 /// Real pointer, wheel and key events on the X server through its XTEST extension (Xvfb has it): they reach
