@@ -480,10 +480,12 @@ public sealed class ChromiumWebView : IDisposable
     /// </summary>
     private async Task ReportLoadsAfterTheFirstDocumentAsync(IPage target)
     {
-        for (var attempt = 0; attempt < 100; attempt++)
+        // Bounded in all: right after the page is made its first document may not answer at all, and a launch
+        // must not wait on it for long (at worst one extra page-finished event for the blank page follows).
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (clock.Elapsed < TimeSpan.FromSeconds(3))
         {
-            // Each try is bounded: right after the page is made its first document may not answer at all.
-            try { if (await target.EvaluateExpressionAsync<string>("document.readyState").WaitAsync(TimeSpan.FromSeconds(2)) == "complete") break; }
+            try { if (await target.EvaluateExpressionAsync<string>("document.readyState").WaitAsync(TimeSpan.FromSeconds(1)) == "complete") break; }
             catch (Exception) { }
             await Task.Delay(20);
         }
