@@ -163,6 +163,12 @@ public static partial class Language
         new("", "Well Being", "Well Being", "Well Being"), // 140
         new("", "Közösség", "Community", "Gemeinschaft"), // 141
         new("", "Órarend", "Timetable", "Stundenplan"), // 142
+        new("CLASS_EXPORT", "Exportálás naptárba", "Export to calendar", "In den Kalender exportieren"), // 143
+        new("CLASS_EXPORT_FOLDER", "Mappa (üresen: Dokumentumok)", "Folder (empty: Documents)", "Ordner (leer: Dokumente)"), // 144
+        new("CLASS_EXPORT_DONE", "Az órarend naptárfájlja elkészült ({0} alkalom):\n{1}", "The timetable was saved as a calendar file ({0} occasions):\n{1}", "Der Stundenplan wurde als Kalenderdatei gespeichert ({0} Termine):\n{1}"), // 145
+        new("CLASS_EXPORT_NO_CLASSES", "Ebben a félévben nincs bejelölt órád.", "You have no marked classes in this semester.", "Sie haben in diesem Semester keine markierten Fächer."), // 146
+        new("CLASS_EXPORT_NO_FOLDER", "Nincs ilyen mappa: ", "No such folder: ", "Ordner nicht gefunden: "), // 147
+        new("CLASS_EXPORT_FAILED", "A naptárfájl nem menthető: ", "The calendar file could not be saved: ", "Die Kalenderdatei konnte nicht gespeichert werden: "), // 148
     ];
 
     // First row for each key, Hungarian text and text in any language. The table never changes,
