@@ -163,13 +163,25 @@ public static partial class Language
         new("", "Well Being", "Well Being", "Well Being"), // 140
         new("", "Közösség", "Community", "Gemeinschaft"), // 141
         new("", "Órarend", "Timetable", "Stundenplan"), // 142
-        new("CLASS_EXPORT", "Exportálás naptárba", "Export to calendar", "In den Kalender exportieren"), // 143
-        new("CLASS_EXPORT_FOLDER", "Mappa (üresen: Dokumentumok)", "Folder (empty: Documents)", "Ordner (leer: Dokumente)"), // 144
-        new("CLASS_EXPORT_DONE", "Az órarend naptárfájlja elkészült ({0} alkalom):\n{1}", "The timetable was saved as a calendar file ({0} occasions):\n{1}", "Der Stundenplan wurde als Kalenderdatei gespeichert ({0} Termine):\n{1}"), // 145
-        new("CLASS_EXPORT_NO_CLASSES", "Ebben a félévben nincs bejelölt órád.", "You have no marked classes in this semester.", "Sie haben in diesem Semester keine markierten Fächer."), // 146
-        new("CLASS_EXPORT_NO_FOLDER", "Nincs ilyen mappa: ", "No such folder: ", "Ordner nicht gefunden: "), // 147
-        new("CLASS_EXPORT_FAILED", "A naptárfájl nem menthető: ", "The calendar file could not be saved: ", "Die Kalenderdatei konnte nicht gespeichert werden: "), // 148
     ];
+
+    /// <summary>
+    /// Rows of the app's own features beyond the faculty's table above (such as the timetable export); looked up
+    /// like the others, after them.
+    /// </summary>
+    public static readonly LanguageItem[] addedItems =
+    [
+        new("CLASS_EXPORT", "Exportálás naptárba", "Export to calendar", "In den Kalender exportieren"),
+        new("CLASS_EXPORT_FOLDER", "Mappa (üresen: Dokumentumok)", "Folder (empty: Documents)", "Ordner (leer: Dokumente)"),
+        new("CLASS_EXPORT_DONE", "Az órarend naptárfájlja elkészült ({0} alkalom):\n{1}", "The timetable was saved as a calendar file ({0} occasions):\n{1}", "Der Stundenplan wurde als Kalenderdatei gespeichert ({0} Termine):\n{1}"),
+        new("CLASS_EXPORT_NO_CLASSES", "Ebben a félévben nincs bejelölt órád.", "You have no marked classes in this semester.", "Sie haben in diesem Semester keine markierten Fächer."),
+        new("CLASS_EXPORT_NO_FOLDER", "Nincs ilyen mappa: ", "No such folder: ", "Ordner nicht gefunden: "),
+        new("CLASS_EXPORT_FAILED", "A naptárfájl nem menthető: ", "The calendar file could not be saved: ", "Die Kalenderdatei konnte nicht gespeichert werden: "),
+        new("", "Alkalmak:", "Occasions:", "Termine:"),
+        new("", "Időtartam:", "Duration:", "Dauer:"),
+    ];
+
+    private static readonly LanguageItem[] allItems = [.. items, .. addedItems];
 
     // First row for each key, Hungarian text and text in any language. The table never changes,
     // so these give the same rows as scanning it in order, without the scan.
@@ -180,8 +192,8 @@ public static partial class Language
     private static Dictionary<string, int> Index(Func<LanguageItem, string[]> texts)
     {
         var index = new Dictionary<string, int>(StringComparer.Ordinal);
-        for (int i = 0; i < items.Length; i++)
-            foreach (var t in texts(items[i]))
+        for (int i = 0; i < allItems.Length; i++)
+            foreach (var t in texts(allItems[i]))
                 index.TryAdd(t, i);
         return index;
     }
@@ -198,7 +210,7 @@ public static partial class Language
     private static string Lookup(Dictionary<string, int> index, string? key)
     {
         if (key is null || !index.TryGetValue(key, out var row)) return "";
-        var item = items[row];
+        var item = allItems[row];
         return UserProfile.profile?.user?.language switch
         {
             "hu" => item.hu,
