@@ -87,11 +87,17 @@ public static partial class Utils
     internal static HttpRequestMessage BuildGet(string uri, string language, DateTime localNow)
     {
         var request = new HttpRequestMessage(HttpMethod.Get, uri);
+        AddAppHeaders(request, language, localNow);
+        return request;
+    }
+
+    /// <summary>The app's headers of every request and upload, in their order.</summary>
+    internal static void AddAppHeaders(HttpRequestMessage request, string language, DateTime localNow)
+    {
         request.Headers.TryAddWithoutValidation("Accept-Language", language);
         request.Headers.Authorization = new AuthenticationHeaderValue("Basic",
             Convert.ToBase64String(Encoding.UTF8.GetBytes(Settings.ApiCredentials)));
         request.Headers.TryAddWithoutValidation("appAuth", AppAuth(localNow));
-        return request;
     }
 
     /// <summary>
