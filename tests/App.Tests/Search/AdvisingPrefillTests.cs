@@ -1,10 +1,37 @@
+using Campus.App.Platform;
 using Campus.App.Tests.Net;
 using Campus.App.Tests.WebView;
 
 namespace Campus.App.Tests.Search;
 
+/// <summary>One browser for the pre-fill tests, started before the first of them; a launch that fails on a busy machine is tried again, as the app's next load would.</summary>
+public sealed class PrefillBrowser : IDisposable
+{
+    public TestHttpServer Server { get; } = new();
+    public ChromiumHarness Harness { get; } = new();
+
+    public PrefillBrowser()
+    {
+        var blank = Server.Page("/blank", "<html><body></body></html>");
+        for (int attempt = 0; attempt < 3; attempt++)
+        {
+            var before = Harness.Finished.Count;
+            Harness.View.Load(blank);
+            if (Harness.PumpUntil(() => Harness.Finished.Count > before || Harness.View.State == WebViewBrowserState.Failed)
+                && Harness.Finished.Count > before) return;
+        }
+        throw new InvalidOperationException("the browser did not start:\n" + string.Join("\n", Harness.Log));
+    }
+
+    public void Dispose()
+    {
+        Harness.Dispose();
+        Server.Dispose();
+    }
+}
+
 /// <summary>The advising pre-fill script in real Chromium, with values that try to break out of their strings.</summary>
-public sealed class AdvisingPrefillTests
+public sealed class AdvisingPrefillTests(PrefillBrowser browser) : IClassFixture<PrefillBrowser>
 {
     // A booking page like the real one: header and footer roles, a form built a moment after loading. The fields
     // are text areas here so that a line break in a value shows too (a one-line input drops it by design).
@@ -14,12 +41,11 @@ public sealed class AdvisingPrefillTests
         <script>
         window.inputs = [];
         document.addEventListener('input', function (e) { window.inputs.push(e.target.id); });
-        setTimeout(function () {
+        window.buildForm = function () {
           document.getElementById('m').innerHTML =
             '<textarea id="TextField10"></textarea><textarea id="TextField15"></textarea>' +
             '<textarea id="70187378-71ab-43ed-bca0-0a91792a336f"></textarea>';
-          window.built = true;
-        }, 400);
+        };
         </script></body></html>
         """;
 
@@ -43,8 +69,7 @@ public sealed class AdvisingPrefillTests
     [Fact]
     public void HostileValuesFillTheirFieldsExactlyAndRunNothing()
     {
-        using var server = new TestHttpServer();
-        using var h = new ChromiumHarness();
+        var (server, h) = (browser.Server, browser.Harness);
         var address = server.Page("/ext/advising", Page);
 
         foreach (var value in Hostile)
@@ -52,8 +77,8 @@ public sealed class AdvisingPrefillTests
             h.LoadAndWait(address);
             var script = AdvisingPrefill.Script(value, value + "@campus.example", "ID" + value, server.Base + "/ext/advising");
 
-            h.View.EvaluateJavaScript(script);  // before the form is built: stops at the first field, harmlessly
-            Assert.True(h.PumpUntil(() => h.Evaluate("window.built === true").GetBoolean()));
+            h.Evaluate(script);  // before the page has built its form: stops at the first field, harmlessly
+            h.Evaluate("window.buildForm()");
             Assert.Equal(["", "", ""], Values(h));
             h.View.EvaluateJavaScript(script);
 
@@ -70,10 +95,9 @@ public sealed class AdvisingPrefillTests
     [Fact]
     public void OnAnyOtherPageTheScriptTouchesNothing()
     {
-        using var server = new TestHttpServer();
-        using var h = new ChromiumHarness();
+        var (server, h) = (browser.Server, browser.Harness);
         h.LoadAndWait(server.Page("/ext/other", Page));
-        Assert.True(h.PumpUntil(() => h.Evaluate("window.built === true").GetBoolean()));
+        h.Evaluate("window.buildForm()");
 
         h.View.EvaluateJavaScript(AdvisingPrefill.Script("Anna", "a@campus.example", "ABC123", server.Base + "/ext/advising"));
         h.PumpFor(TimeSpan.FromMilliseconds(300));
