@@ -8,18 +8,7 @@ cd "$(dirname "$0")/.."
 rounds="${1:-3}"
 parallel="${2:-16}"
 dotnet build src/Servers -c Release -nologo -v quiet >/dev/null
-data="$(mktemp -d)"
-log="$data/servers.log"
-dotnet src/Servers/bin/Release/net10.0/Campus.Servers.dll --urls http://127.0.0.1:0 --data "$data" >"$log" 2>&1 &
-servers=$!
-trap 'kill $servers 2>/dev/null || true; wait $servers 2>/dev/null || true; rm -rf "$data"' EXIT
-url=""
-for _ in $(seq 1 300); do
-  url="$(sed -n 's/^Campus servers listening on \(http[^ ]*\)$/\1/p' "$log" | head -n 1)"
-  [ -n "$url" ] && break
-  sleep 0.1
-done
-[ -n "$url" ] || { echo "servers did not start:"; cat "$log"; exit 1; }
+source scripts/local-servers.sh
 
 # Two genuine PNGs: a 4096 x 4096 pattern of colour blocks (decodes to 64 MB) and an 8000 x 8000 grey one (256 MB).
 python3 - "$data" <<'EOF'
