@@ -33,16 +33,25 @@ public sealed class WebViewTourSteps : ITourSteps
         Utils.ProgressEnd();
         Utils.ActivateMenu("Canvas Main Menu", "", false, "");
         yield return new WaitSeconds(0.5f);
-        var view = AppPlatform.WebView;
         var path = Path.Combine(AppPlatform.PersistentDataPath, SampleFileName);
         File.WriteAllText(path, SamplePage);
+        yield return ShowPage(view => view.LoadLocalFile(path), address => address.EndsWith(SampleFileName, StringComparison.Ordinal));
+    }
+
+    /// <summary>
+    /// Shows the shared web view, loads a page with <paramref name="load"/> and waits for the view's first picture of
+    /// it (<paramref name="isPage"/> tells its finished address), or for the view's message when there is no browser.
+    /// </summary>
+    public static IEnumerator ShowPage(Action<IWebView> load, Func<string, bool> isPage)
+    {
+        var view = AppPlatform.WebView;
         var finished = false;
-        void OnFinished(IWebView _, string address) => finished |= address.EndsWith(SampleFileName, StringComparison.Ordinal);
+        void OnFinished(IWebView _, string address) => finished |= isPage(address);
         view.PageFinished += OnFinished;
         try
         {
             view.Show();
-            view.LoadLocalFile(path);
+            load(view);
             if (view is not SharedWebView shared) yield break;
             var waited = 0f;
             var framesAtFinish = -1;
@@ -55,7 +64,7 @@ public sealed class WebViewTourSteps : ITourSteps
                 yield return null;
                 waited += Time.DeltaTime;
             }
-            if (waited >= Patience) PlatformLog.Error("tour: the web view showed no picture of the sample page");
+            if (waited >= Patience) PlatformLog.Error("tour: the web view showed no picture of the page");
             // A few more frames for the page's last paint to arrive.
             yield return new WaitSeconds(0.3f);
         }

@@ -114,7 +114,7 @@ public sealed class DashboardTourSteps : ITourSteps
     /// Waits until no transfer is under way or waiting for its handler (replies, then the pictures their handlers
     /// asked for), at most <see cref="MaxLoadSeconds"/>.
     /// </summary>
-    private static IEnumerator WaitForTransfers()
+    internal static IEnumerator WaitForTransfers()
     {
         float until = Time.Now + MaxLoadSeconds;
         var tasks = Scene.Current.Tasks;
