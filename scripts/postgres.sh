@@ -18,14 +18,25 @@ case "$action" in
 start)
   fast=""; [ "${CAMPUS_PG_FAST:-}" = 1 ] && fast="-c fsync=off -c synchronous_commit=off -c full_page_writes=off"
   mkdir -p "$dir"
-  [ "$(id -u)" -eq 0 ] && chown postgres "$dir"
+  if [ "$(id -u)" -eq 0 ]; then
+    chown postgres "$dir"
+    # The postgres user must be able to reach DIR (a private temporary folder of root's, say).
+    chmod a+x "$(dirname "$dir")"
+  fi
   "${as_owner[@]}" "$bin/initdb" -D "$dir/data" -U campus -A trust -E UTF8 --locale=C.UTF-8 >"$dir/initdb.log" 2>&1 \
     || { cat "$dir/initdb.log" >&2; exit 1; }
-  port="$(python3 -c 'import socket; s=socket.socket(); s.bind(("127.0.0.1",0)); print(s.getsockname()[1])')"
-  "${as_owner[@]}" "$bin/pg_ctl" -D "$dir/data" -l "$dir/server.log" -w -t 60 \
-    -o "-p $port -k $dir -c listen_addresses=127.0.0.1 -c max_connections=400 $fast" start >/dev/null \
-    || { cat "$dir/server.log" >&2; exit 1; }
-  echo "Host=127.0.0.1;Port=$port;Username=campus;Database=postgres"
+  # A free port: a random one that nothing answers on; a start that still loses it tries another.
+  for _ in 1 2 3 4 5; do
+    port=$((20000 + RANDOM % 40000))
+    (exec 3<>"/dev/tcp/127.0.0.1/$port") 2>/dev/null && continue
+    if "${as_owner[@]}" "$bin/pg_ctl" -D "$dir/data" -l "$dir/server.log" -w -t 60 \
+        -o "-p $port -k $dir -c listen_addresses=127.0.0.1 -c max_connections=400 $fast" start >/dev/null; then
+      echo "Host=127.0.0.1;Port=$port;Username=campus;Database=postgres"
+      exit 0
+    fi
+  done
+  cat "$dir/server.log" >&2
+  exit 1
   ;;
 stop)
   [ -d "$dir/data" ] && "${as_owner[@]}" "$bin/pg_ctl" -D "$dir/data" -m fast -w stop >/dev/null 2>&1 || true

@@ -17,17 +17,17 @@ public enum StoreKind
 /// <summary>
 /// The servers' database. Pictures always live as files in the data folder (processes that share a
 /// PostgreSQL database share that folder too); the rows live in SQLite or PostgreSQL.
-/// SQLite: reads use pooled connections and run side by side (write-ahead log); every write runs on one
-/// dedicated connection behind a gate, one transaction at a time, so concurrent requests never meet
-/// SQLITE_BUSY and a check-then-write (ticket limit, one vote per user) cannot interleave with another.
-/// PostgreSQL: every write is a serializable transaction, retried when the database reports a conflict
-/// with a concurrent one, so the same check-then-write holds across processes.
+/// Reads use pooled connections and run side by side. Every write runs as one transaction, one at a time
+/// across all writers, so concurrent requests never interleave a check-then-write (ticket limit, one vote
+/// per user, counts recounted from their rows) with another:
+/// SQLite: one dedicated writer connection behind a gate (write-ahead log, so reads never wait for it).
+/// PostgreSQL: each write transaction first takes a transaction-scoped advisory lock that every server
+/// process on the database shares, so the same rule holds across processes; the lock goes with the commit.
+/// A write that still meets a conflict (a unique key or deadlock reported by the database) runs again.
 /// </summary>
 public sealed class Database : IDisposable
 {
-    private const int WriteAttempts = 60;
-    /// <summary>Attempts made side by side with other writers before a write queues behind the write lock.</summary>
-    private const int OptimisticAttempts = 3;
+    private const int WriteAttempts = 5;
     private const long WriteLockKey = 7210532;
     private readonly string? sqliteConnectionString;
     private readonly SqliteConnection? writer;
@@ -88,7 +88,7 @@ public sealed class Database : IDisposable
 
     /// <summary>
     /// Runs <paramref name="work"/> in one write transaction; it commits when work returns. On PostgreSQL
-    /// the work may run more than once (after a serialization conflict), so it must not act outside the
+    /// the work may run again after a conflict the database reports, so it must not act outside the
     /// database before it returns.
     /// </summary>
     public async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, T> work)
@@ -115,23 +115,21 @@ public sealed class Database : IDisposable
             await using var connection = await postgres!.OpenConnectionAsync();
             try
             {
-                await using var transaction = await connection.BeginTransactionAsync(IsolationLevel.Serializable);
-                // A write that keeps losing to others (many presses on one post) queues behind a lock that
-                // the database holds until the transaction ends, so it is sure to get through.
-                if (attempt > OptimisticAttempts) connection.Execute("SELECT pg_advisory_xact_lock($k)", transaction, ("$k", WriteLockKey));
+                await using var transaction = await connection.BeginTransactionAsync(IsolationLevel.ReadCommitted);
+                // Every statement after the lock sees what the previous writer committed.
+                connection.Execute("SELECT pg_advisory_xact_lock($k)", transaction, ("$k", WriteLockKey));
                 var result = work(connection, transaction);
                 await transaction.CommitAsync();
                 return result;
             }
             catch (PostgresException e) when (attempt < WriteAttempts && IsConflict(e))
             {
-                // A concurrent transaction won; run again on what it committed, after a short random pause.
-                await Task.Delay(Random.Shared.Next(1, 2 + Math.Min(attempt, 10) * 3));
+                await Task.Delay(Random.Shared.Next(1, 5 * attempt));
             }
         }
     }
 
-    /// <summary>Serialization failure, deadlock, or a unique key taken by a concurrent insert between check and write.</summary>
+    /// <summary>Serialization failure, deadlock, or a unique key taken by a writer outside the lock (a start-up seed).</summary>
     private static bool IsConflict(PostgresException e) => e.SqlState is "40001" or "40P01" or "23505";
 
     /// <summary>Synchronous form of <see cref="WriteAsync{T}"/> for start-up work (seeding).</summary>
