@@ -68,9 +68,11 @@ public sealed class ServerFixture : IAsyncLifetime
         Plain = NewClient(withHeaders: false);
     }
 
-    public HttpClient NewClient(bool withHeaders, string language = "hu")
+    public HttpClient NewClient(bool withHeaders, string language = "hu") => NewClient(Origin, withHeaders, language);
+
+    public static HttpClient NewClient(Uri origin, bool withHeaders, string language = "hu")
     {
-        var client = new HttpClient(new SocketsHttpHandler { AllowAutoRedirect = false, MaxConnectionsPerServer = 256 }) { BaseAddress = Origin };
+        var client = new HttpClient(new SocketsHttpHandler { AllowAutoRedirect = false, MaxConnectionsPerServer = 256 }) { BaseAddress = origin };
         client.DefaultRequestHeaders.AcceptLanguage.ParseAdd(language);
         if (withHeaders) AddAppHeaders(client.DefaultRequestHeaders, DateTime.Now);
         return client;
@@ -90,13 +92,19 @@ public sealed class ServerFixture : IAsyncLifetime
         await CommandAs(query, await TokenOfNamedUser(query), language);
 
     /// <summary>Sends a backend command with the given sign-in token, or none.</summary>
-    public async Task<(HttpStatusCode Status, string Body)> CommandAs(string query, string? token, string language = "hu")
+    public async Task<(HttpStatusCode Status, string Body)> CommandAs(string query, string? token, string language = "hu") =>
+        await CommandVia(App, query, token, language);
+
+    /// <summary>Sends a backend command as the user it names through another server's client (processes on one store).</summary>
+    public async Task<string> WordVia(HttpClient client, string query) => (await CommandVia(client, query, await TokenOfNamedUser(query), "hu")).Body;
+
+    private static async Task<(HttpStatusCode Status, string Body)> CommandVia(HttpClient client, string query, string? token, string language)
     {
         using var request = new HttpRequestMessage(HttpMethod.Get, "/app/server/backend.php?command=" + query);
         request.Headers.AcceptLanguage.Clear();
         request.Headers.AcceptLanguage.ParseAdd(language);
         if (token is not null) request.Headers.Add(UserTokens.Header, token);
-        using var response = await App.SendAsync(request);
+        using var response = await client.SendAsync(request);
         return (response.StatusCode, await response.Content.ReadAsStringAsync());
     }
 
