@@ -93,24 +93,3 @@ public sealed class QrEncoder : IQrEncoder
         return new Texture2D(size, size, px);
     }
 }
-
-/// <summary>Reads QR codes: from the camera on a phone; on a desktop from pictures handed to it.</summary>
-public interface IQrScanner
-{
-    /// <summary>Whether a camera can scan live.</summary>
-    bool CameraAvailable { get; }
-    /// <summary>The text of the first QR code found in a picture; null when there is none.</summary>
-    string? Decode(Texture2D picture);
-}
-
-public sealed class QrScanner : IQrScanner
-{
-    public bool CameraAvailable => false;
-
-    public string? Decode(Texture2D picture)
-    {
-        var source = new RGBLuminanceSource(picture.Pixels, picture.Width, picture.Height, RGBLuminanceSource.BitmapFormat.RGBA32);
-        var reader = new BarcodeReaderGeneric { Options = new DecodingOptions { PossibleFormats = new[] { BarcodeFormat.QR_CODE }, TryHarder = true } };
-        return reader.Decode(source)?.Text;
-    }
-}
