@@ -56,6 +56,20 @@ public sealed class DesktopPushClient : IPushClient, IDisposable
         };
     }
 
+    /// <summary>
+    /// A client for the scene: an internal element pumps it every frame and disposes it with the scene;
+    /// it becomes the app's push client.
+    /// </summary>
+    public static DesktopPushClient AttachToScene(Scene scene, PushChannelOptions options)
+    {
+        var client = new DesktopPushClient(options);
+        var element = scene.Create("Push Client");
+        element.Internal = true;
+        element.AddComponent<PushClientPump>().Client = client;
+        AppPlatform.Push = client;
+        return client;
+    }
+
     public event Action<object, string>? TokenReceived;
     public event Action<object, string, IReadOnlyDictionary<string, string>>? MessageReceived;
 
@@ -82,7 +96,7 @@ public sealed class DesktopPushClient : IPushClient, IDisposable
     }
 
     /// <summary>A desktop shows its messages inside the app: nothing to ask.</summary>
-    public void RequestPermission(Action<PermissionOutcome, IReadOnlyList<string>> answer) =>
+    public void RequestPermission(Action<PermissionOutcome, IReadOnlyList<PushError>> answer) =>
         Enqueue(Delivery.Answer(() => answer(PermissionOutcome.Completed, [])));
 
     /// <summary>Hands out on the calling (main) thread what the background task queued, in order.</summary>
@@ -360,4 +374,14 @@ public sealed class DesktopPushClient : IPushClient, IDisposable
             }
         }
     }
+}
+
+/// <summary>Hands the push client's queued events out on the main thread, once per frame.</summary>
+public sealed class PushClientPump : Component
+{
+    public DesktopPushClient? Client;
+
+    protected override void Update() => Client?.Pump();
+
+    protected override void OnDestroy() => Client?.Dispose();
 }
