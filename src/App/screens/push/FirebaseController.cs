@@ -185,24 +185,10 @@ public sealed class FirebaseController : Component
     /// <summary>A plain GET (without the request layer's headers) whose answer is only logged.</summary>
     public IEnumerator GetRequest(string uri)
     {
-        var transfer = PlainGet(uri);
+        var transfer = Utils.FetchText(uri, "", DateTime.Now, Utils.Limits, appHeaders: false);
         yield return transfer;
         var body = transfer.IsCompletedSuccessfully ? transfer.Result : "";
         PlatformLog.Info(Redacted(Utils.RequestName(uri)) + ":\nReceived: " + body);
-    }
-
-    private static async Task<string> PlainGet(string uri)
-    {
-        try
-        {
-            using var response = await Utils.SharedHttp.GetAsync(uri, HttpCompletionOption.ResponseContentRead).ConfigureAwait(false);
-            return await response.Content.ReadAsStringAsync().ConfigureAwait(false);
-        }
-        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException or InvalidOperationException
-                                      or UriFormatException or NotSupportedException)
-        {
-            return "";
-        }
     }
 
     /// <summary>The request's name with the token and the student id left out, for the log.</summary>
