@@ -77,7 +77,7 @@ public static class UserProfile
         SavedProfile loaded;
         try
         {
-            loaded = SaveFile.Read(File.ReadAllBytes(path));
+            loaded = SaveFile.ReadFile(path);
         }
         catch (Exception e) when (e is SaveFileException or IOException or UnauthorizedAccessException)
         {

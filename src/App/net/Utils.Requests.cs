@@ -55,15 +55,15 @@ public static partial class Utils
 
     /// <summary>
     /// The one client for every transfer of the app (uploads included): normal certificate
-    /// validation, the connect and whole-transfer time limits of the settings, no automatic
-    /// retry, no cookies. Each transfer also carries its own time limit, read when it starts.
+    /// validation, the connect time limit of the settings, no automatic retry, no cookies.
+    /// Each transfer carries its own whole-transfer time limit, read from the settings when it starts.
     /// </summary>
     internal static HttpClient SharedHttp => SharedClient.Value;
 
     private static readonly Lazy<HttpClient> SharedClient = new(() => new HttpClient(
         new SocketsHttpHandler { UseCookies = false, AllowAutoRedirect = true, ConnectTimeout = Limits.Connect })
     {
-        Timeout = Limits.Transfer,
+        Timeout = Timeout.InfiniteTimeSpan,
     });
 
     /// <summary>The MD5 digest of the text's characters as ASCII bytes, as 32 upper-case hexadecimal digits.</summary>

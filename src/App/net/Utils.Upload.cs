@@ -89,12 +89,13 @@ public static partial class Utils
         {
             try
             {
-                using var response = await SharedHttp.SendAsync(request, HttpCompletionOption.ResponseContentRead).ConfigureAwait(false);
-                var body = await response.Content.ReadAsStringAsync().ConfigureAwait(false);
+                var limits = Limits;
+                using var within = new CancellationTokenSource(limits.Transfer);
+                using var response = (await ReceiveBounded(request, limits.MaxTextBytes, within.Token).ConfigureAwait(false))!;
+                var body = await response.Content.ReadAsStringAsync(within.Token).ConfigureAwait(false);
                 return (body, response.IsSuccessStatusCode ? "" : "HTTP " + (int)response.StatusCode + " " + response.ReasonPhrase);
             }
-            catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException
-                                          or InvalidOperationException or NotSupportedException)
+            catch (Exception e) when (IsTransferFailure(e))
             {
                 return ("", e.Message);
             }

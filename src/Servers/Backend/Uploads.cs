@@ -69,7 +69,7 @@ public static partial class Uploads
         if (file.Length > limit) return tooLarge;
         var bytes = new byte[file.Length];
         await using (var stream = file.OpenReadStream()) await stream.ReadExactlyAsync(bytes, http.RequestAborted);
-        var prepared = PictureStore.Prepare(bytes);
+        var prepared = await pictures.PrepareUpload(bytes, http.RequestAborted);
         if (prepared is null) return Replies.Word(Replies.Error, StatusCodes.Status400BadRequest);
         var id = int.Parse(idText, System.Globalization.CultureInfo.InvariantCulture);
 
