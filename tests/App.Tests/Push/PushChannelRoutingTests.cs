@@ -90,4 +90,25 @@ public sealed class PushChannelRoutingTests(LocalServers servers) : IClassFixtur
         }
         finally { AppPlatform.Push = new UnavailablePushClient(); }
     }
+
+    [Fact]
+    public void A_signed_in_students_token_is_registered_with_the_student_id_and_the_sign_in_token()
+    {
+        var h = new AppHarness(["--Servers", servers.Origin], start: false);
+        using (h)
+        {
+            try
+            {
+                var anna = servers.SignInDemoUser("anna");
+                var client = DesktopPushClient.AttachToScene(h.Scene, new PushChannelOptions(servers.Origin + "/push", "signed-in-desk"));
+                if (h.Scene.Find(PushBanner.CanvasName) == null) PushBanner.Build(new Design.UiKit(h.Scene));
+                h.Host.Step();
+                StepUntil(h, () => client.Token.Length > 0 && UserProfile.profile.token == client.Token, "the token");
+                StepUntil(h, () => h.Scene.Tasks.TransfersInFlight == 0 && Registered(client.Token) is [_, "QX7K2M"], "the registration as the student");
+                Assert.Contains(h.Log.ToArray(), l => l.StartsWith("backend.php?command=token&") && l.EndsWith("Received: ok"));
+                Assert.DoesNotContain(h.Log.ToArray(), l => l.Contains("QX7K2M") || l.Contains(client.Token) || l.Contains(anna.Token));
+            }
+            finally { AppPlatform.Push = new UnavailablePushClient(); }
+        }
+    }
 }
