@@ -20,13 +20,16 @@ public class ControllerClassSearch : Component, IListScreen
     public ListPage? Page { get; set; }
     public ClassSearchParts? parts;
 
-    public float lastChange;
-    public string lastKeyword = "";
+    private readonly QuietTime typing;
+    /// <summary>The search field's latest text.</summary>
+    public string lastKeyword => typing.lastKeyword;
     /// <summary>The tab shown: "my", "all", or "" (the map gave none back; the list stays as it was).</summary>
     public string tab = "";
 
     private readonly RequestGeneration searches = new();
     private ItemList? classes, export;
+
+    public ControllerClassSearch() => typing = new QuietTime(refreshDelay, searches);
 
     private ScrollPanelVertical? Panel => Page?.Panel;
     private bool Moving => Panel?.IsMoving() == true;
@@ -48,22 +51,13 @@ public class ControllerClassSearch : Component, IListScreen
         ClickTab(tab);
     }
 
-    public void ValueChanged(string keyword)
-    {
-        lastChange = Time.Now;
-        lastKeyword = keyword;
-        searches.Invalidate();
-    }
+    public void ValueChanged(string keyword) => typing.Changed(keyword);
 
     public void SetMessage(string text) => Page?.SetMessage(text);
 
     protected override void Update()
     {
-        if (lastChange > 0 && Time.Now - lastChange > refreshDelay)
-        {
-            RefreshSearch(lastKeyword);
-            lastChange = 0;
-        }
+        if (typing.Due()) RefreshSearch(lastKeyword);
     }
 
     // ---------------------------------------------------------------- tabs
@@ -98,17 +92,20 @@ public class ControllerClassSearch : Component, IListScreen
         searches.Invalidate();
     }
 
-    public void RefreshSearch(string keyword)
+    /// <summary>Empties the list for <paramref name="tab"/>; outside the teaching period says so and gives "".</summary>
+    private string BeginList(string tab)
     {
         var semester = Semester();
         Clear();
-        UpdateTab("all");
-        if (semester.Length == 0)
-        {
-            SetMessage(Language.Find("CLASS_SEARCH_NO_TIMETABLE"));
-            return;
-        }
-        SetMessage("");
+        UpdateTab(tab);
+        SetMessage(semester.Length == 0 ? Language.Find("CLASS_SEARCH_NO_TIMETABLE") : "");
+        return semester;
+    }
+
+    public void RefreshSearch(string keyword)
+    {
+        var semester = BeginList("all");
+        if (semester.Length == 0) return;
         PlatformLog.Info("class search: " + keyword);
         if (keyword.Length < 3)
         {
@@ -131,20 +128,12 @@ public class ControllerClassSearch : Component, IListScreen
 
     public void RefreshMyClasses()
     {
-        var semester = Semester();
-        Clear();
-        UpdateTab("my");
-        if (semester.Length == 0)
-        {
-            SetMessage(Language.Find("CLASS_SEARCH_NO_TIMETABLE"));
-            return;
-        }
+        if (BeginList("my").Length == 0) return;
         if (UserProfile.CountClasses() == 0)
         {
             SetMessage(Language.Find("CLASS_SEARCH_NO_CLASSES"));
             return;
         }
-        SetMessage("");
         CreateExportPanel();
         foreach (var c in UserProfile.profile.classes ?? []) CreateClassItem(0, c, "Class Items");
         Panel?.Arrange(false);

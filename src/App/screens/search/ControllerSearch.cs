@@ -26,8 +26,9 @@ public class ControllerSearch : Component, IListScreen
     public InputField? input;
     public SearchTemplates? templates;
 
-    public float lastChange;
-    public string lastKeyword = "";
+    private readonly QuietTime typing;
+    /// <summary>The search field's latest text.</summary>
+    public string lastKeyword => typing.lastKeyword;
     public string lastTitle = "";
     public IWebView? webView;
     public float lastHack;
@@ -37,6 +38,8 @@ public class ControllerSearch : Component, IListScreen
 
     private readonly RequestGeneration searches = new();
     private ItemList? titles, plain, withIcon, events, staff;
+
+    public ControllerSearch() => typing = new QuietTime(refreshDelay, searches);
 
     private ScrollPanelVertical? Panel => Page?.Panel;
     private bool Moving => Panel?.IsMoving() == true;
@@ -74,24 +77,14 @@ public class ControllerSearch : Component, IListScreen
         lastTitle = "";
     }
 
-    public void ValueChanged(string keyword)
-    {
-        lastChange = Time.Now;
-        lastKeyword = keyword;
-        // A reply still on its way belongs to the old text now.
-        searches.Invalidate();
-    }
+    public void ValueChanged(string keyword) => typing.Changed(keyword);
 
     public void SetMessage(string text) => Page?.SetMessage(text);
 
     protected override void Update()
     {
+        if (typing.Due()) RefreshSearch(lastKeyword);
         float now = Time.Now;
-        if (lastChange > 0 && now - lastChange > refreshDelay)
-        {
-            RefreshSearch(lastKeyword);
-            lastChange = 0;
-        }
         if (lastHack > 0 && now - lastHack > HackInterval)
         {
             PlatformLog.Info("hacking........" + hackAttempts + " " + lastTitle);
