@@ -14,7 +14,7 @@ namespace Campus.Servers.Tests;
 /// The real servers, started in-process on 127.0.0.1 with a free port and a fresh data folder,
 /// seeded as on a first start. Each test class that uses it gets its own server and database.
 /// </summary>
-public sealed class ServerFixture : IAsyncLifetime
+public class ServerFixture : IAsyncLifetime
 {
     public const string User = "campus";
     public const string Password = "campus-demo";
@@ -31,9 +31,12 @@ public sealed class ServerFixture : IAsyncLifetime
     public Database Db => app!.Services.GetRequiredService<Database>();
     public IServiceProvider Services => app!.Services;
 
+    /// <summary>Settings of this server ("--Campus:Name=value"), for fixtures that need other than the defaults.</summary>
+    protected virtual string[] Settings => [];
+
     public async Task InitializeAsync()
     {
-        app = ServerApp.Build(["--urls", "http://127.0.0.1:0", "--data", DataDir]);
+        app = ServerApp.Build(["--urls", "http://127.0.0.1:0", "--data", DataDir, .. Settings]);
         await app.StartAsync();
         Origin = new Uri(ServerApp.Addresses(app).Single());
         App = NewClient(withHeaders: true);
