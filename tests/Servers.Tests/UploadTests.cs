@@ -28,6 +28,7 @@ public sealed class UploadTests(ServerFixture server) : IClassFixture<ServerFixt
         form.Add(new StringContent(command), "command");
         form.Add(new StringContent(id.ToString()), "id");
         request.Content = form;
+        if (await server.TokenOfUpload(command, id) is { } token) request.Headers.Add(Campus.Shared.UserTokens.Header, token);
         using var response = await (withHeaders ? server.App : server.Plain).SendAsync(request);
         return (response.StatusCode, await response.Content.ReadAsStringAsync());
     }

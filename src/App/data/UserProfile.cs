@@ -61,6 +61,7 @@ public static class UserProfile
             PlatformLog("Detected language: " + language);
         }
         Save();
+        SignInToken.Load();
     }
 
     /// <summary>
