@@ -31,10 +31,10 @@ public sealed class ServerSettings
     public int RateWindowSeconds { get; set; } = 60;
 
     /// <summary>"token" commands one client address may send per window.</summary>
-    public int TokenPerWindow { get; set; } = 30;
+    public int TokenPerWindow { get; set; } = 120;
 
     /// <summary>Posts of the sign-in and the other public forms one client address may send per window.</summary>
-    public int FormsPerWindow { get; set; } = 30;
+    public int FormsPerWindow { get; set; } = 120;
 
     /// <summary>Failed sign-ins of one account before each further attempt must wait (1 s, doubling with each failure).</summary>
     public int SignInFreeFailures { get; set; } = 3;
