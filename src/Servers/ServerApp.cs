@@ -48,6 +48,7 @@ public static class ServerApp
         });
         builder.Services.AddSingleton<PictureStore>();
         builder.Services.AddSingleton<AppAuth>();
+        builder.Services.AddSingleton<DoormanKey>();
         builder.Services.AddSingleton<PushHub>();
         builder.Services.AddSingleton<SignInThrottle>();
         builder.Services.AddPublicRateLimits();
