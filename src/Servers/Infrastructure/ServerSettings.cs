@@ -30,6 +30,12 @@ public sealed class ServerSettings
     /// <summary>Institutional e-mail domain of the demo people (the wiki login's user is studentId@domain).</summary>
     public string MailDomain { get; set; } = "campus.example";
 
+    /// <summary>Posts seeded after the demo's own on a first start (for measuring long feeds); set by --seed-posts N.</summary>
+    public int SeedPosts { get; set; }
+
+    /// <summary>The most posts one "getPosts" reply holds.</summary>
+    public int FeedSize { get; set; } = 30;
+
     /// <summary>Folder of the database and the pictures; set by --data.</summary>
     public string DataDir { get; set; } = DefaultDataDir;
 
