@@ -136,7 +136,7 @@ public static class PicturePreview
     /// <summary>
     /// The PNG or JPEG picture at <paramref name="path"/>, scaled down keeping its aspect so that neither
     /// side exceeds <paramref name="maxSide"/>, turned upright as the camera recorded it; null when the file
-    /// cannot be read or is no such picture (or is larger than the upload limit).
+    /// cannot be read, is no such picture, or is larger than the picture limits of the settings.
     /// </summary>
     public static Texture2D? Load(string path, int maxSide = MaxSide)
     {
@@ -148,7 +148,7 @@ public static class PicturePreview
             if (data is null) return null;
             using var codec = SKCodec.Create(data);
             if (codec is null || codec.EncodedFormat is not (SKEncodedImageFormat.Png or SKEncodedImageFormat.Jpeg)) return null;
-            if ((long)codec.Info.Width * codec.Info.Height > 100_000_000) return null;
+            if ((long)codec.Info.Width * codec.Info.Height > GameUtils.Utils.Limits.MaxPicturePixels) return null;
             using var decoded = SKBitmap.Decode(codec, codec.Info.WithColorType(SKColorType.Rgba8888).WithAlphaType(SKAlphaType.Unpremul));
             if (decoded is null) return null;
             using var upright = Upright(decoded, codec.EncodedOrigin);
