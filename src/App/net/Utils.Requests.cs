@@ -55,15 +55,15 @@ public static partial class Utils
 
     /// <summary>
     /// The one client for every transfer of the app (uploads included): normal certificate
-    /// validation, the connect and whole-transfer time limits of the settings, no automatic
-    /// retry, no cookies. Each transfer also carries its own time limit, read when it starts.
+    /// validation, the connect time limit of the settings, no automatic retry, no cookies.
+    /// Each transfer carries its own whole-transfer time limit, read from the settings when it starts.
     /// </summary>
     internal static HttpClient SharedHttp => SharedClient.Value;
 
     private static readonly Lazy<HttpClient> SharedClient = new(() => new HttpClient(
         new SocketsHttpHandler { UseCookies = false, AllowAutoRedirect = true, ConnectTimeout = Limits.Connect })
     {
-        Timeout = Limits.Transfer,
+        Timeout = Timeout.InfiniteTimeSpan,
     });
 
     /// <summary>The MD5 digest of the text's characters as ASCII bytes, as 32 upper-case hexadecimal digits.</summary>
@@ -98,6 +98,41 @@ public static partial class Utils
         request.Headers.Authorization = new AuthenticationHeaderValue("Basic",
             Convert.ToBase64String(Encoding.UTF8.GetBytes(Settings.ApiCredentials)));
         request.Headers.TryAddWithoutValidation("appAuth", AppAuth(localNow));
+        AddSignInToken(request);
+    }
+
+    /// <summary>
+    /// The backend commands that act for the signed-in user: exactly these, and the picture upload, carry the
+    /// user's sign-in token, with which the backend checks that the command acts for its owner.
+    /// </summary>
+    public static readonly IReadOnlySet<string> UserCommands = new HashSet<string>(StringComparer.Ordinal)
+    {
+        "updateStudent", "getNeptunClasses", "getTicket", "deleteTicket", "pollVote",
+        "submitPost", "submitComment", "submitIdea", "submitLike", "submitDislike", "token",
+    };
+
+    /// <summary>
+    /// Adds the sign-in token header when the request is one of the user's commands or the upload to the app
+    /// backend, and a token is stored. Requests built outside <see cref="AddAppHeaders"/> (the push
+    /// registration) call it themselves.
+    /// </summary>
+    internal static void AddSignInToken(HttpRequestMessage request)
+    {
+        if (SignInToken.Current is { } token && request.RequestUri is { } uri && CarriesSignInToken(uri.OriginalString))
+            request.Headers.TryAddWithoutValidation(Campus.Shared.UserTokens.Header, token);
+    }
+
+    /// <summary>Whether a request to the address acts for the signed-in user (see <see cref="UserCommands"/>).</summary>
+    internal static bool CarriesSignInToken(string uri)
+    {
+        var backend = Settings.BackendBase;
+        if (uri == backend + "/server/upload.php") return true;
+        var endpoint = backend + "/server/backend.php?";
+        if (!uri.StartsWith(endpoint, StringComparison.Ordinal)) return false;
+        foreach (var pair in uri[endpoint.Length..].Split('&'))
+            if (pair.StartsWith("command=", StringComparison.Ordinal))
+                return UserCommands.Contains(Uri.UnescapeDataString(pair["command=".Length..]));
+        return false;
     }
 
     /// <summary>
