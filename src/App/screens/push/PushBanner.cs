@@ -53,6 +53,8 @@ public sealed class PushBanner : Component
         banner.card = card;
         card.SetActive(false);
         canvas.AddComponent<FirebaseController>().banner = banner;
+        // Push messages lead into the campus app, which the doorman's app does not show.
+        if (Platform.AppPlatform.Settings.Doorman) canvas.SetActive(false);
         return canvas;
     }
 
