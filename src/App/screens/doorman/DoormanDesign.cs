@@ -21,7 +21,7 @@ public static class DoormanDesign
         var (canvas, bg) = AppScene.Screen<ControllerDoormanLogin>(ui, Login);
         var c = canvas.GetComponent<ControllerDoormanLogin>()!;
         AppScene.Header(ui, bg, "Jegyellenőrzés");
-        var card = ui.Node("Pin Card", bg, TopCenter, TopCenter, TopCenter, V(0, -112), V(325, 560));
+        var card = ui.Node("Pin Card", bg, TopCenter, TopCenter, TopCenter, V(0, -112), V(325, 484));
         ui.Fill(card, Card, 18, 6);
         ui.LabelAt("Pin Title", card, "Kapus belépés", 18, FontStyle.Bold, Ink, TextAnchor.MiddleCenter, TopCenter, TopCenter, V(0, -22), V(300, 30));
         ui.LabelAt("Pin Hint", card, "Írja be a négyjegyű PIN-kódot.", 13, FontStyle.Regular, Muted, TextAnchor.MiddleCenter, TopCenter, TopCenter, V(0, -52), V(300, 24));
@@ -60,30 +60,32 @@ public static class DoormanDesign
         var c = canvas.GetComponent<ControllerDoormanScan>()!;
         AppScene.Header(ui, bg, "Jegy beolvasása");
 
-        var scanner = ui.Node("Scanner", bg, TopCenter, TopCenter, TopCenter, V(0, -104), V(325, 300));
+        var scanner = ui.Node("Scanner", bg, TopCenter, TopCenter, TopCenter, V(0, -104), V(325, 276));
         var frame = ui.Fill(scanner, Card, 18, 6);
         frame.BorderWidth = 2; frame.BorderColor = Color.Rgb(196, 210, 246);
         c.e_qrController = scanner.AddComponent<DesktopQrScanner>();
-        var sample = ui.Node("Code Sample", scanner, TopCenter, TopCenter, TopCenter, V(0, -22), V(110, 110));
+        var sample = ui.Node("Code Sample", scanner, TopCenter, TopCenter, TopCenter, V(0, -20), V(104, 104));
         var code = sample.AddComponent<RawImage>();
-        code.Texture = new QrEncoder().Encode("Vivori", 4);
-        code.Color = Color.Rgb(120, 132, 170);
+        code.Texture = Tinted(new QrEncoder().Encode("Vivori", 4)!, Color.Rgb(150, 166, 214));
         code.RaycastTarget = false;
         ui.LabelAt("Drop Hint", scanner, "Húzza ide a jegy QR-kódjáról készült képet\n(PNG vagy JPEG, fénykép vagy képernyőkép)", 13, FontStyle.Regular, Ink,
-            TextAnchor.MiddleCenter, TopCenter, TopCenter, V(0, -142), V(300, 44));
-        ui.TextButton("Pick Button", scanner, "Kép kiválasztása", Accent, Card, BottomCenter, BottomCenter, V(0, 22), V(200, 46), c.PickPictureButton, 14, 15);
+            TextAnchor.MiddleCenter, TopCenter, TopCenter, V(0, -134), V(300, 44));
+        ui.TextButton("Pick Button", scanner, "Kép kiválasztása", Accent, Card, BottomCenter, BottomCenter, V(0, 20), V(200, 46), c.PickPictureButton, 14, 15);
 
-        ui.LabelAt("Hash Label", bg, "Vagy írja be, illessze be, vagy olvassa be kézi olvasóval:", 12, FontStyle.Regular, Muted, TextAnchor.MiddleLeft,
-            TopCenter, TopCenter, V(0, -418), V(325, 22));
-        c.hashField = ui.Input("Hash Input", bg, "32 jegyű jegykód", TopCenter, TopLeft, V(-162.5f, -446), V(215, 48));
-        ui.TextButton("Check Button", bg, "Ellenőrzés", Navy, Card, TopCenter, TopRight, V(162.5f, -446), V(100, 48), c.CheckTypedHash, 14, 14);
+        ui.LabelAt("Hash Label", bg, "Vagy írja be, illessze be a jegykódot (kézi olvasóval is):", 12, FontStyle.Regular, Muted, TextAnchor.MiddleLeft,
+            TopCenter, TopCenter, V(0, -396), V(325, 22));
+        c.hashField = ui.Input("Hash Input", bg, "32 jegyű jegykód", TopCenter, TopLeft, V(-162.5f, -422), V(215, 48));
+        c.hashField.CharacterLimit = 64;
+        ui.TextButton("Check Button", bg, "Ellenőrzés", Navy, Card, TopCenter, TopRight, V(162.5f, -422), V(100, 48), c.CheckTypedHash, 14, 14);
 
         c.statusText = ui.LabelAt("Scan Status", bg, "", 13, FontStyle.SemiBold, Color.Rgb(190, 60, 60), TextAnchor.UpperLeft,
-            TopCenter, TopCenter, V(0, -508), V(325, 40));
-        ui.LabelAt("Scanned Label", bg, "Utoljára beolvasva:", 12, FontStyle.Regular, Muted, TextAnchor.UpperLeft, TopCenter, TopCenter, V(0, -552), V(325, 20));
-        c.UiText = ui.LabelAt("Scanned Text", bg, "", 13, FontStyle.Regular, Ink, TextAnchor.UpperLeft, TopCenter, TopCenter, V(0, -574), V(325, 44));
+            TopCenter, TopCenter, V(0, -480), V(325, 40));
+        ui.LabelAt("Scanned Label", bg, "Utoljára beolvasva:", 12, FontStyle.Regular, Muted, TextAnchor.UpperLeft, TopCenter, TopCenter, V(0, -524), V(325, 20));
+        c.UiText = ui.LabelAt("Scanned Text", bg, "", 13, FontStyle.Regular, Ink, TextAnchor.UpperLeft, TopCenter, TopCenter, V(0, -546), V(325, 44));
         c.UiText.RichText = false;
-        ui.TextButton("Reset Button", bg, "Törlés", Page, Ink, TopCenter, TopCenter, V(0, -628), V(140, 40), c.Reset, 14, 14);
+        var reset = ui.TextButton("Reset Button", bg, "Törlés", Card, Ink, TopCenter, TopCenter, V(0, -600), V(140, 42), c.Reset, 14, 14)
+            .Element.GetComponent<Image>()!;
+        reset.BorderWidth = 1; reset.BorderColor = Line;
     }
 
     public static void BuildResult(UiKit ui)
@@ -102,6 +104,20 @@ public static class DoormanDesign
             .Element.GetComponent<Image>()!;
         retry.BorderWidth = 1.5f; retry.BorderColor = Navy;
         Link(ui.Scene);
+    }
+
+    /// <summary>The code picture with its dark modules in <paramref name="ink"/> and its light ones clear.</summary>
+    private static Texture2D Tinted(Texture2D code, Color ink)
+    {
+        var px = code.Pixels;
+        for (int i = 0; i < px.Length; i += 4)
+        {
+            bool dark = px[i] < 128;
+            px[i] = (byte)(ink.R * 255); px[i + 1] = (byte)(ink.G * 255); px[i + 2] = (byte)(ink.B * 255);
+            px[i + 3] = dark ? (byte)255 : (byte)0;
+        }
+        code.SetPixels(px);
+        return code;
     }
 
     /// <summary>The references between the three screens, set once all are built.</summary>
