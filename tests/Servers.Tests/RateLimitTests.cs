@@ -7,7 +7,8 @@ namespace Campus.Servers.Tests;
 public sealed class SmallBudgetServer : ServerFixture
 {
     public const int Budget = 4;
-    protected override string[] Settings => ["--Campus:RateWindowSeconds=2", $"--Campus:TokenPerWindow={Budget}", $"--Campus:FormsPerWindow={Budget}"];
+    public const int WindowSeconds = 2;
+    protected override string[] Settings => [$"--Campus:RateWindowSeconds={WindowSeconds}", $"--Campus:TokenPerWindow={Budget}", $"--Campus:FormsPerWindow={Budget}"];
 }
 
 public sealed class RateLimitTests(SmallBudgetServer server) : IClassFixture<SmallBudgetServer>
@@ -30,10 +31,13 @@ public sealed class RateLimitTests(SmallBudgetServer server) : IClassFixture<Sma
         Func<int, Task<HttpResponseMessage>> send = what switch { "token" => Token, "feedback" => Feedback, _ => SignIn };
         var statuses = new List<HttpStatusCode>();
         TimeSpan? retryAfter = null;
-        // Three budgets' worth in quick succession: at most one window boundary falls among them.
-        for (int i = 0; i < 3 * SmallBudgetServer.Budget; i++)
+        // A window of its own: the budgets are shared, so an earlier case may have spent the current one.
+        await Task.Delay(TimeSpan.FromSeconds(SmallBudgetServer.WindowSeconds) + TimeSpan.FromMilliseconds(200));
+        // Three budgets' worth at once, so that even a slow machine puts at most one window boundary among them.
+        var responses = await Task.WhenAll(Enumerable.Range(0, 3 * SmallBudgetServer.Budget).Select(send));
+        foreach (var response in responses)
         {
-            using var response = await send(i);
+            using var _ = response;
             statuses.Add(response.StatusCode);
             if (response.StatusCode == HttpStatusCode.TooManyRequests)
             {
