@@ -123,9 +123,9 @@ public sealed class SocialFeedTests : IDisposable
         _s.Open();
         var target = _s.Post(1).Transform.Find(path)!.Element;
 
-        // A drag that ends on the element is no click on it.
+        // A drag that begins and ends on the element (which moves with the finger) is no click on it.
         var at = HeadlessHost.CenterOf(target);
-        _s.Host.Drag(at + new Vector2(0, -60), at, 6);
+        _s.Host.Drag(at, at + new Vector2(0, -60), 6);
         _s.Settle();
         Assert.Equal(-1, _s.Social.currentPostId);
 

@@ -62,6 +62,13 @@ public static class SocialDesign
         off.SetActive(!active);
     }
 
+    /// <summary>A text that takes clicks as a button.</summary>
+    private static void Clickable(Text text)
+    {
+        text.RaycastTarget = true;
+        text.Element.AddComponent<Button>();
+    }
+
     /// <summary>A child of a post or comment item placed from its parent's top left corner.</summary>
     private static Element At(UiKit ui, string name, Element parent, float x, float y, float width, float height) =>
         ui.Node(name, parent, TopLeft, TopLeft, TopLeft, V(x, y), V(width, height));
@@ -90,10 +97,10 @@ public static class SocialDesign
         mask.AddComponent<Mask>();
         ui.Stretch("Profile Image", mask).AddComponent<RawImage>().CornerRadius = 20;
         TextAt(ui, "Post Subtitle", item, 66, -16, TextWidth - 50, 40, 13, FontStyle.Regular, Muted, TextAnchor.MiddleLeft);
-        TextAt(ui, "Post Title", item, 16, -56, TextWidth, 26, 16, FontStyle.Bold, Ink).Element.AddComponent<Button>();
+        Clickable(TextAt(ui, "Post Title", item, 16, -56, TextWidth, 26, 16, FontStyle.Bold, Ink));
         var description = TextAt(ui, "Post Description", item, 16, -ControllerPostItem.HeadHeight, TextWidth, 20, 14, FontStyle.Regular, Ink);
         description.LineSpacing = 1.1f;
-        description.Element.AddComponent<Button>();
+        Clickable(description);
         var picture = At(ui, "Post Image", item, 0, -ControllerPostItem.HeadHeight - 20, ItemWidth, 0);
         picture.AddComponent<RawImage>().Color = Color.White;
         picture.AddComponent<Button>();
@@ -102,7 +109,7 @@ public static class SocialDesign
         Reactions(ui, bar, 12, 4, 40, 15);
         var count = TextAt(ui, "Comment Count", bar, ItemWidth - 166, 0, 150, ControllerPostItem.BottomBarHeight, 13, FontStyle.SemiBold, Muted,
             TextAnchor.MiddleRight);
-        count.Element.AddComponent<Button>();
+        Clickable(count);
 
         At(ui, "Comment Items", item, 0, -ControllerPostItem.HeadHeight - 20 - ControllerPostItem.BottomBarHeight - ControllerPostItem.CommentGap, ItemWidth, 0);
 
