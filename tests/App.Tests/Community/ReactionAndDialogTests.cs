@@ -48,6 +48,7 @@ public sealed class ReactionAndDialogTests : IDisposable
         _s.Answer("submitLike&userId=7&postId=42", LikeReply("ok", 2, 0, (42, 0, 1)));
 
         Press(Comment(post, 17), "Background/Dislike Button On"); // pressed again: the backend decides
+        _s.Settle();
         Press(post, "Bottom Bar/Like Button");
         _s.Settle();
 
