@@ -89,12 +89,10 @@ public static class SocialDesign
     {
         var item = ui.Item("Post Item", templates, ItemWidth, 300);
         ui.Fill(item, Card, 18, 8);
-        item.AddComponent<Mask>();
         item.AddComponent<ControllerPostItem>();
 
         var mask = At(ui, "Profile Mask", item, 16, -16, 40, 40);
         ui.Fill(mask, Line).Circle = true;
-        mask.AddComponent<Mask>();
         ui.Stretch("Profile Image", mask).AddComponent<RawImage>().CornerRadius = 20;
         TextAt(ui, "Post Subtitle", item, 66, -16, TextWidth - 50, 40, 13, FontStyle.Regular, Muted, TextAnchor.MiddleLeft);
         Clickable(TextAt(ui, "Post Title", item, 16, -56, TextWidth, 26, 16, FontStyle.Bold, Ink));
@@ -144,7 +142,6 @@ public static class SocialDesign
         ui.Fill(bg, Page, 14);
         var mask = At(ui, "Profile Mask", bg, 10, -10, 28, 28);
         ui.Fill(mask, Line).Circle = true;
-        mask.AddComponent<Mask>();
         ui.Stretch("Profile Picture", mask).AddComponent<RawImage>().CornerRadius = 14;
         TextAt(ui, "Comment Title", bg, 46, -8, width - 56, 16, 13, FontStyle.Bold, Ink, TextAnchor.MiddleLeft);
         TextAt(ui, "Comment Subtitle", bg, 46, -24, width - 56, 12, 11, FontStyle.Regular, Muted, TextAnchor.MiddleLeft);
