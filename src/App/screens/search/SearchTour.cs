@@ -42,7 +42,7 @@ public sealed class SearchTourSteps : ITourSteps
         Front("Canvas Search");
         if (Utils.FindGo("General Search Input")?.GetComponent<InputField>() is { } field) field.Value = keyword;
         yield return new WaitSeconds(ControllerSearch.refreshDelay + 0.1f);
-        yield return DashboardTourSteps.WaitForTransfers();
+        yield return TourRunner.WaitForTransfers(DashboardTourSteps.MaxLoadSeconds);
         yield return new WaitSeconds(0.3f);
     }
 
@@ -59,7 +59,7 @@ public sealed class SearchTourSteps : ITourSteps
         Front("Canvas Class Search", "all");
         if (Utils.FindGo("Class Search Input")?.GetComponent<InputField>() is { } field) field.Value = keyword;
         yield return new WaitSeconds(ControllerClassSearch.refreshDelay + 0.1f);
-        yield return DashboardTourSteps.WaitForTransfers();
+        yield return TourRunner.WaitForTransfers(DashboardTourSteps.MaxLoadSeconds);
         yield return new WaitSeconds(0.3f);
     }
 
