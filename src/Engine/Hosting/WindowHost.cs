@@ -97,7 +97,7 @@ public sealed class WindowHost : IDisposable
         // The host paces frames itself (see Pace): raylib's own cap waits inside EndDrawing, where the work of a
         // frame could not be told apart from the wait.
         Raylib.SetTargetFPS(0);
-        try { _renderer = new Renderer(_sound.Serve); }
+        try { _renderer = new Renderer(); }
         catch
         {
             Raylib.CloseWindow();
@@ -152,6 +152,7 @@ public sealed class WindowHost : IDisposable
         Raylib.BeginDrawing();
         _renderer!.Draw(Scene, width, height);
         long drawn = Stopwatch.GetTimestamp();
+        Scene.ServeSounds(_sound.Serve);
         foreach (var path in ScreenCapture.TakePending()) SaveScreenshot(path);
         Raylib.EndDrawing();
         Scene.EndFrame();

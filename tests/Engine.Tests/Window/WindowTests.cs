@@ -181,6 +181,48 @@ public sealed class WindowTests : IDisposable
         Assert.True(shot.DarkPixels(label.X - 20 * s, label.Y - 10 * s, label.X + 20 * s, label.Y + 10 * s) > 10, "the label's text is missing");
     }
 
+    [WindowTheory]
+    [InlineData(10)]
+    [InlineData(1000)]
+    public void A_masked_strip_draws_what_shows_whatever_it_holds_and_what_moves_into_view(int items)
+    {
+        // Cards 150 units apart behind a 280-unit viewport; each holds a title and a picture. At 375 pixels wide a
+        // canvas unit is a pixel; the viewport spans x 20 to 300 and y 20 to 120 from the top left.
+        var green = Color.Rgb(40, 190, 90);
+        var scene = new Scene();
+        var canvas = ProbeScene.Canvas(scene, "Canvas");
+        ProbeScene.TopBand(scene, "Band", canvas, 0, 240).AddComponent<Image>().Color = Page;
+        var viewport = ProbeScene.At(scene, "Viewport", canvas, 20, 20, 280, 100);
+        viewport.AddComponent<Image>();
+        viewport.AddComponent<Mask>().ShowMaskGraphic = false;
+        var content = ProbeScene.At(scene, "Content", viewport, 0, 0, 280, 100);
+        var cards = new Element[items];
+        for (int i = 0; i < items; i++)
+        {
+            cards[i] = ProbeScene.At(scene, $"Card {i}", content, i * 150, 0, 90, 100);
+            cards[i].AddComponent<Image>().Color = i % 2 == 0 ? Red : Blue;
+            ProbeScene.Label(scene, cards[i], "Hír", 5, 5, 80, 20, 12);
+            ProbeScene.At(scene, "Picture", cards[i], 5, 40, 80, 50).AddComponent<Image>().Color = i == 4 ? green : Orange;
+        }
+        using var host = new WindowHost(scene, new WindowHostOptions { Width = 375, Height = 700, Resizable = false, Sound = false });
+        host.Run(3);
+        // Cards 0 and 1 show, and only they are drawn: the band, then per card its box, its title and its picture.
+        Assert.Equal(1 + 2 * 3, host.LastFrame.UiGraphics);
+
+        // The strip moves 250 units on (cards 2 and 3 show), and the picture of card 4, still outside, moves 120
+        // units back into the viewport.
+        content.RectTransform!.AnchoredPosition -= new Vector2(250, 0);
+        cards[4].Transform.Find("Picture")!.Element.RectTransform!.AnchoredPosition -= new Vector2(120, 0);
+        host.Run(1);
+        var shot = Picture.Load(Capture(host, $"strip-{items}.png"));
+        // Cards 2 and 3 whole; of card 4 its box (outside, clipped) and its picture, not its title.
+        Assert.Equal(1 + 2 * 3 + 2, host.LastFrame.UiGraphics);
+        Assert.True(Picture.Near(shot.At(20 + 95, 30), Picture.Rgb(Red)), $"card 2 {shot.At(115, 30)}");
+        Assert.True(Picture.Near(shot.At(20 + 245, 30), Picture.Rgb(Blue)), $"card 3 {shot.At(265, 30)}");
+        Assert.True(Picture.Near(shot.At(20 + 270, 85), Picture.Rgb(green)), $"the moved picture {shot.At(290, 85)}");
+        Assert.True(Picture.Near(shot.At(20 + 285, 30), Picture.Rgb(Page)), $"past the viewport {shot.At(305, 30)}");
+    }
+
     [WindowFact]
     public void Real_mouse_and_keyboard_events_reach_a_button_and_a_text_field()
     {
