@@ -47,6 +47,7 @@ public static class ServerApp
             return new Database(settings.DataDir);
         });
         builder.Services.AddSingleton<PictureStore>();
+        builder.Services.AddSingleton<ReplyCache>();
         builder.Services.AddSingleton<AppAuth>();
         builder.Services.AddSingleton<PushHub>();
         builder.Services.AddHostedService(services => services.GetRequiredService<PushHub>());

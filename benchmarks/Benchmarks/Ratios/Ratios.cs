@@ -11,13 +11,16 @@ namespace Campus.Benchmarks.Ratios;
 /// (10 and 1000 items); then the profile load against the classic serializer, and the servers' news list against a
 /// bare minimal API with the same body, in alternating bursts. Medians of the rounds are printed.
 /// Usage: ratios --servers-dll PATH [--rounds 3] [--seconds 8] [--connections 64] [--http-seconds 3]
-/// (under xvfb-run: the window children need a display).
+/// [--parts peer,dashboard,map,news,profile,http] (under xvfb-run: the window children need a display).
 /// </summary>
 public static class RatiosCommand
 {
     public static int Run(string[] args)
     {
-        var options = new Dictionary<string, string> { ["--rounds"] = "3", ["--seconds"] = "8", ["--connections"] = "64", ["--http-seconds"] = "3" };
+        var options = new Dictionary<string, string>
+        {
+            ["--rounds"] = "3", ["--seconds"] = "8", ["--connections"] = "64", ["--http-seconds"] = "3", ["--parts"] = "peer,dashboard,map,news,profile,http",
+        };
         for (int i = 0; i + 1 < args.Length; i += 2) options[args[i]] = args[i + 1];
         if (!options.TryGetValue("--servers-dll", out var serversDll) || !File.Exists(serversDll))
         {
@@ -33,6 +36,7 @@ public static class RatiosCommand
         string seconds = options["--seconds"];
         int connections = int.Parse(options["--connections"], CultureInfo.InvariantCulture);
         double httpSeconds = double.Parse(options["--http-seconds"], CultureInfo.InvariantCulture);
+        var parts = options["--parts"].Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries).ToHashSet();
 
         var data = Directory.CreateTempSubdirectory("campus-ratio-data-").FullName;
         using var servers = Child.Start("dotnet", [serversDll, "--urls", "http://127.0.0.1:0", "--data", data]);
@@ -44,17 +48,17 @@ public static class RatiosCommand
 
             var runs = new Dictionary<string, List<Dictionary<string, double>>>();
             for (int r = 1; r <= rounds; r++)
-                foreach (var mode in new[] { "peer", "dashboard", "map", "news" })
+                foreach (var mode in new[] { "peer", "dashboard", "map", "news" }.Where(parts.Contains))
                 {
                     var figures = RunChild(mode, url, seconds);
                     if (figures == null) return 1;
                     (runs.TryGetValue(mode, out var list) ? list : runs[mode] = new()).Add(figures);
                     Console.WriteLine($"  round {r} {mode}: " + string.Join(", ", figures.Select(f => $"{f.Key} {f.Value:0.##}")));
                 }
-            double M(string mode, string key) => Probe.Median(runs[mode].Select(f => f.TryGetValue(key, out var v) ? v : double.NaN));
+            double M(string mode, string key) => runs.TryGetValue(mode, out var list) ? Probe.Median(list.Select(f => f.TryGetValue(key, out var v) ? v : double.NaN)) : double.NaN;
 
-            var profile = ProfileRatio.Run();
-            var http = HttpRatio(url, connections, httpSeconds, rounds);
+            var profile = parts.Contains("profile") ? ProfileRatio.Run() : new() { ["profileLoad"] = double.NaN, ["classicLoad"] = double.NaN };
+            var http = parts.Contains("http") ? HttpRatio(url, connections, httpSeconds, rounds) : (ServersRps: double.NaN, ServersP99: double.NaN, PeerRps: double.NaN, PeerP99: double.NaN);
 
             var table = new StringBuilder();
             table.AppendLine();

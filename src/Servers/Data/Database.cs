@@ -13,6 +13,7 @@ public sealed class Database : IDisposable
     private readonly string connectionString;
     private readonly SqliteConnection writer;
     private readonly SemaphoreSlim writeGate = new(1, 1);
+    private readonly System.Collections.Concurrent.ConcurrentBag<SqliteCommand> versionProbes = new();
 
     public string FilePath { get; }
     public string MediaDir { get; }
@@ -38,6 +39,25 @@ public sealed class Database : IDisposable
         writer.Open();
         Execute(writer, "PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL; PRAGMA busy_timeout=10000;");
         Schema.Create(writer);
+    }
+
+    /// <summary>
+    /// A number that changes whenever a write is committed to the database, by any connection of any process
+    /// (SQLite's data version as one connection that never writes sees it); kept replies compare it.
+    /// </summary>
+    public long DataVersion()
+    {
+        // One prepared probe per concurrent caller, each on a connection of its own (they are cheap and few).
+        if (!versionProbes.TryTake(out var probe))
+        {
+            var connection = new SqliteConnection(connectionString);
+            connection.Open();
+            probe = connection.CreateCommand();
+            probe.CommandText = "PRAGMA data_version";
+            probe.Prepare();
+        }
+        try { return (long)probe.ExecuteScalar()!; }
+        finally { versionProbes.Add(probe); }
     }
 
     /// <summary>A connection for reading; dispose it when done.</summary>
@@ -78,6 +98,11 @@ public sealed class Database : IDisposable
     public void Dispose()
     {
         writer.Dispose();
+        while (versionProbes.TryTake(out var probe))
+        {
+            probe.Connection?.Dispose();
+            probe.Dispose();
+        }
         writeGate.Dispose();
     }
 
