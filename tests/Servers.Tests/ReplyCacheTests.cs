@@ -7,15 +7,7 @@ namespace Campus.Servers.Tests;
 /// <summary>Kept replies of the read endpoints: never older than the data, per language, and only behind the header check.</summary>
 public sealed class ReplyCacheTests(ServerFixture server) : IClassFixture<ServerFixture>
 {
-    private async Task<string> Get(string path, string language = "en")
-    {
-        using var request = new HttpRequestMessage(HttpMethod.Get, path);
-        request.Headers.AcceptLanguage.Clear();
-        request.Headers.AcceptLanguage.ParseAdd(language);
-        using var response = await server.App.SendAsync(request);
-        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
-        return await response.Content.ReadAsStringAsync();
-    }
+    private Task<string> Get(string path, string language = "en") => server.Read(path, language);
 
     [Fact]
     public async Task A_write_through_a_command_drops_the_kept_feed()

@@ -85,7 +85,7 @@ internal static class AppProbe
             {
                 _filled = true;
                 Figures["startToFilled"] = Probe.SinceProcessStart();
-                _newsReply = Utils.FetchText(Settings.ContentApiBase + "/fetch-news", Utils.GetLanguage(), Utils.LocalClock());
+                _newsReply = Utils.FetchText(Settings.ContentApiBase + "/fetch-news", Utils.GetLanguage(), Utils.LocalClock(), Utils.Limits);
             }
             double elapsed = Stopwatch.GetElapsedTime(_begin, now).TotalSeconds;
             if (Mode is "dashboard" or "map")
@@ -109,8 +109,7 @@ internal static class AppProbe
                     Next(now);
                     break;
                 case 2 when inPhase > Seconds / 2:
-                    Take("news10.");
-                    Figures["elements10"] = Element.Scene.AllElements.Count;
+                    Take(10);
                     FillNews(1000);
                     _frames.Clear();
                     Next(now);
@@ -121,8 +120,7 @@ internal static class AppProbe
                     Next(now);
                     break;
                 case 4 when inPhase > Seconds / 2:
-                    Take("news1000.");
-                    Figures["elements1000"] = Element.Scene.AllElements.Count;
+                    Take(1000);
                     Host.RequestExit();
                     break;
             }
@@ -134,9 +132,11 @@ internal static class AppProbe
             _phaseStart = now;
         }
 
-        private void Take(string prefix)
+        /// <summary>The frame times and the scene's size with <paramref name="news"/> news cards.</summary>
+        private void Take(int news)
         {
-            foreach (var (k, v) in _frames.Summary(prefix)) Figures[k] = v;
+            foreach (var (k, v) in _frames.Summary($"news{news}.")) Figures[k] = v;
+            Figures[$"elements{news}"] = Element.Scene.AllElements.Count;
         }
 
         // The host records a frame's times when the next one starts; each new record is one frame.

@@ -14,19 +14,8 @@ internal static class Probe
     /// <summary>Milliseconds since this process started (what a user waits from the click on the program).</summary>
     public static double SinceProcessStart() => (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
 
-    /// <summary>The window host's pacing to 60 frames per second, so both programs wait the same way.</summary>
-    public static void Pace(long frameStart)
-    {
-        long due = frameStart + Stopwatch.Frequency / 60;
-        while (true)
-        {
-            long left = due - Stopwatch.GetTimestamp();
-            if (left <= 0) return;
-            double ms = left * 1000.0 / Stopwatch.Frequency;
-            if (ms > 2) Thread.Sleep((int)(ms - 1.5));
-            else Thread.SpinWait(64);
-        }
-    }
+    /// <summary>The window host's pacing at its target frame rate (60 per second), so both programs wait the same way.</summary>
+    public static void Pace(long frameStart) => Campus.Engine.WindowHost.Pace(frameStart);
 
     public static void Report(Dictionary<string, double> figures) =>
         Console.WriteLine(ResultPrefix + string.Join(";", figures.Select(f => f.Key + "=" + f.Value.ToString("R", CultureInfo.InvariantCulture))));

@@ -17,20 +17,7 @@ internal static class ProfileRatio
         var folder = Directory.CreateTempSubdirectory("campus-ratio-profile-").FullName;
         try
         {
-            UserProfile.StorageFolder = () => folder;
-            UserProfile.PlatformLog = _ => { };
-            var p = UserProfile.NewProfile("hu");
-            p.user!.id = 4711;
-            p.user.name = "Kovács Árvíztűrő";
-            for (int i = 0; i < 1000; i++)
-            {
-                var c = new ServerClassItem();
-                foreach (var f in typeof(ServerClassItem).GetFields()) f.SetValue(c, $"{f.Name} {i} Élettani Intézet");
-                c.classKey = $"AOK-{i}{{2024}}";
-                p.classes![i] = c;
-            }
-            UserProfile.profile = p;
-            UserProfile.Save();
+            var p = Data.ProfileBenchmarks.SaveProfile(folder, 1000);
             var classicPath = Path.Combine(folder, "classic.bin");
             var formatter = new BinaryFormatter();
             using (var file = File.Create(classicPath)) formatter.Serialize(file, p);

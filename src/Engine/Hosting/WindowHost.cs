@@ -188,7 +188,8 @@ public sealed class WindowHost : IDisposable
         _pendingWork = -1;
     }
 
-    private static void Pace(long frameStart)
+    /// <summary>Waits until a frame that started at <paramref name="frameStart"/> has lasted its share of the target frame rate.</summary>
+    public static void Pace(long frameStart)
     {
         int fps = Time.TargetFrameRate;
         if (fps <= 0) return;
