@@ -49,6 +49,7 @@ public static class ServerApp
         builder.Services.AddSingleton<PictureStore>();
         builder.Services.AddSingleton<ReplyCache>();
         builder.Services.AddSingleton<AppAuth>();
+        builder.Services.AddSingleton<DoormanKey>();
         builder.Services.AddSingleton<PushHub>();
         builder.Services.AddHostedService(services => services.GetRequiredService<PushHub>());
         configure?.Invoke(builder);

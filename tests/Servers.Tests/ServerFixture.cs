@@ -24,6 +24,7 @@ public sealed class ServerFixture : IAsyncLifetime
     public const string Password = "campus-demo";
     public const string Secret = "campus-app-secret-1";
     public const string AdminKey = "campus-admin-demo";
+    public const string DoormanKey = "campus-doorman-demo";
 
     private WebApplication? app;
     public string DataDir { get; } = Path.Combine(Path.GetTempPath(), "campus-servers-tests", Guid.NewGuid().ToString("N"));
@@ -72,18 +73,20 @@ public sealed class ServerFixture : IAsyncLifetime
 
     /// <summary>
     /// Sends a backend command (the query after "command=") as the user it names, signed in: with that
-    /// user's sign-in token, the way the app sends it. Returns status and body.
+    /// user's sign-in token, the way the app sends it; with <paramref name="doormanKey"/> also the
+    /// doorman's header, as the app in doorman mode sends it. Returns status and body.
     /// </summary>
-    public async Task<(HttpStatusCode Status, string Body)> Command(string query, string language = "hu") =>
-        await CommandAs(query, await TokenOfNamedUser(query), language);
+    public async Task<(HttpStatusCode Status, string Body)> Command(string query, string language = "hu", string? doormanKey = null) =>
+        await CommandAs(query, await TokenOfNamedUser(query), language, doormanKey);
 
     /// <summary>Sends a backend command with the given sign-in token, or none.</summary>
-    public async Task<(HttpStatusCode Status, string Body)> CommandAs(string query, string? token, string language = "hu")
+    public async Task<(HttpStatusCode Status, string Body)> CommandAs(string query, string? token, string language = "hu", string? doormanKey = null)
     {
         using var request = new HttpRequestMessage(HttpMethod.Get, "/app/server/backend.php?command=" + query);
         request.Headers.AcceptLanguage.Clear();
         request.Headers.AcceptLanguage.ParseAdd(language);
         if (token is not null) request.Headers.Add(UserTokens.Header, token);
+        if (doormanKey is not null) request.Headers.Add("X-Doorman-Key", doormanKey);
         using var response = await App.SendAsync(request);
         return (response.StatusCode, await response.Content.ReadAsStringAsync());
     }
@@ -127,16 +130,16 @@ public sealed class ServerFixture : IAsyncLifetime
     }
 
     /// <summary>A command whose reply must be a JSON object; fails the test otherwise.</summary>
-    public async Task<JsonElement> CommandJson(string query, string language = "hu")
+    public async Task<JsonElement> CommandJson(string query, string language = "hu", string? doormanKey = null)
     {
-        var (status, body) = await Command(query, language);
+        var (status, body) = await Command(query, language, doormanKey);
         Assert.True(status == HttpStatusCode.OK && body.StartsWith('{'), $"{query}: {(int)status} {body}");
         return JsonDocument.Parse(body).RootElement.Clone();
     }
 
-    public async Task<string> Word(string query)
+    public async Task<string> Word(string query, string? doormanKey = null)
     {
-        var (status, body) = await Command(query);
+        var (status, body) = await Command(query, doormanKey: doormanKey);
         Assert.NotEqual(HttpStatusCode.InternalServerError, status);
         return body;
     }

@@ -21,8 +21,16 @@ public static partial class Tickets
         .Add("checkEvent", CheckEvent)
         .Add("getTicket", GetTicket)
         .Add("deleteTicket", DeleteTicket)
-        .Add("checkTicket", CheckTicket)
-        .Add("punchTicket", PunchTicket);
+        .Add("checkTicket", DoormanOnly(CheckTicket))
+        .Add("punchTicket", DoormanOnly(PunchTicket));
+
+    /// <summary>A door-staff command: without the doorman key the answer is 403 "error" and nothing is read or changed.</summary>
+    private static CommandHandler DoormanOnly(Func<CommandContext, Task<IResult>> handler) => c =>
+        c.Services.GetRequiredService<DoormanKey>().IsValid(c.Http.Request)
+            ? handler(c)
+            : Task.FromResult(Replies.Word(Replies.Error, StatusCodes.Status403Forbidden));
+
+    private static CommandHandler DoormanOnly(Func<CommandContext, IResult> handler) => DoormanOnly(c => Task.FromResult(handler(c)));
 
     [GeneratedRegex("^[0-9a-fA-F]{32}$")]
     private static partial Regex HashPattern();

@@ -21,6 +21,12 @@ public sealed class ServerSettings
     /// <summary>Key of the push admin endpoint (header "X-Admin-Key"); empty disables the endpoint.</summary>
     public string AdminKey { get; set; } = "campus-admin-demo";
 
+    /// <summary>
+    /// Key of the doorman's ticket commands ("checkTicket", "punchTicket"), sent in the header
+    /// "X-Doorman-Key" by the app in doorman mode; empty refuses both commands. A secret: never logged or shown.
+    /// </summary>
+    public string DoormanKey { get; set; } = "campus-doorman-demo";
+
     /// <summary>Largest accepted picture upload, in bytes.</summary>
     public long UploadLimitBytes { get; set; } = 5 * 1024 * 1024;
 
