@@ -43,8 +43,8 @@ public static class ServerApp
         builder.Services.AddSingleton(services =>
         {
             var settings = services.GetRequiredService<IOptions<ServerSettings>>().Value;
-            if (settings.Reset) Database.Reset(settings.DataDir);
-            return new Database(settings.DataDir);
+            if (settings.Reset) Database.Reset(settings.DataDir, settings.StoreKind, settings.Postgres);
+            return new Database(settings.DataDir, settings.StoreKind, settings.Postgres);
         });
         builder.Services.AddSingleton<PictureStore>();
         builder.Services.AddSingleton<ReplyCache>();

@@ -46,7 +46,7 @@ public sealed class MalformedQueryTests(ServerFixture server) : IClassFixture<Se
         Assert.DoesNotContain("Exception", body);
         Assert.True(body.StartsWith("error") || body.StartsWith('{'), body[..Math.Min(body.Length, 80)]);
         Assert.Equal(before, Fingerprint());
-        Assert.Equal(2, server.Count("SELECT COUNT(*) FROM sqlite_master WHERE type = 'table' AND name IN ('users', 'posts')"));
+        Assert.Equal(2, server.TablesPresent("users", "posts"));
     }
 
     [Theory]

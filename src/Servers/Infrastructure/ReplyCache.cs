@@ -8,7 +8,8 @@ namespace Campus.Servers.Infrastructure;
 /// <summary>
 /// The encoded replies of the read endpoints (lists, details, searches), kept per address, query, language and
 /// origin (the pictures' addresses carry it). Any committed write to the database drops them all, whoever wrote
-/// (this process, the push command line, another program), since the database's own data version changes; so no
+/// (this process, another server process, the push command line, another program), since the database's own data
+/// version changes (<see cref="Database.DataVersion"/>); so no
 /// reply outlives the data it was made from. Replies that follow the clock (the "hot" order, upcoming events) are
 /// made again after <see cref="MaxAge"/> at the latest.
 /// </summary>
@@ -17,7 +18,7 @@ public sealed class ReplyCache(Database db, TimeProvider time)
     public static readonly TimeSpan MaxAge = TimeSpan.FromSeconds(30);
     private const int MaxEntries = 2000;
 
-    private sealed record Entry(byte[] Body, string ContentType, long Version, DateTimeOffset Made);
+    private sealed record Entry(byte[] Body, string ContentType, string Version, DateTimeOffset Made);
 
     private readonly ConcurrentDictionary<string, Entry> entries = new(StringComparer.Ordinal);
 
@@ -27,7 +28,7 @@ public sealed class ReplyCache(Database db, TimeProvider time)
         var request = http.Request;
         var key = string.Concat(request.Scheme, "://", request.Host.Value, request.PathBase.Value, request.Path.Value, request.QueryString.Value,
             "\n", Lang.Of(request));
-        var version = db.DataVersion();
+        if (db.DataVersion() is not { } version) return await make();
         var now = time.GetUtcNow();
         if (entries.TryGetValue(key, out var kept) && kept.Version == version && now - kept.Made < MaxAge)
             return Results.Bytes(kept.Body, kept.ContentType);
