@@ -1,6 +1,5 @@
 using System.Net;
 using Campus.Servers.Data;
-using Microsoft.Data.Sqlite;
 
 namespace Campus.Servers.Tests;
 
@@ -35,12 +34,9 @@ public sealed class ReplyCacheTests(ServerFixture server) : IClassFixture<Server
         Assert.NotEqual(hu, en);
         Assert.Equal(en, await Get("/api/fetch-news-details/1", "en"));
 
-        // Another program writes to the database file behind the servers' back.
-        using (var other = new SqliteConnection($"Data Source={server.Db.FilePath};Pooling=False"))
-        {
-            other.Open();
+        // A write on a connection of its own, past the servers' write path (as another program or process would).
+        using (var other = server.Db.OpenRead())
             other.Execute("UPDATE news_text SET title = 'Átírt cím' WHERE news_id = 1 AND lang = 'en'", null);
-        }
         Assert.Contains("Átírt cím", await Get("/api/fetch-news-details/1", "en"));
         Assert.Equal(hu, await Get("/api/fetch-news-details/1", "hu"));
     }

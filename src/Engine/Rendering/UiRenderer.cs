@@ -125,7 +125,8 @@ internal sealed class UiRenderer
         var uv = default(Vector4);
         if (img.Sprite is { } sprite)
         {
-            texture = _textures.Get(sprite);
+            texture = _textures.Get(sprite, (x1 - x0) * a.ScaleX, (y1 - y0) * a.ScaleY);
+            if (texture == UiBatch.NoTexture) return; // not on the card yet: drawn from the next frame
             uv = FullUv;
             if (img.PreserveAspect && sprite.Width > 0 && sprite.Height > 0)
                 Fit(sprite.Width / (float)sprite.Height, ref x0, ref y0, ref x1, ref y1);
@@ -151,8 +152,10 @@ internal sealed class UiRenderer
         var uv = default(Vector4);
         if (raw.Texture is { } tex)
         {
-            texture = _textures.Get(tex);
             var u = raw.UvRect;
+            // The part of the texture shown fills the rectangle.
+            texture = _textures.Get(tex, r.Width * a.ScaleX / MathF.Max(MathF.Abs(u.Width), 1e-3f), r.Height * a.ScaleY / MathF.Max(MathF.Abs(u.Height), 1e-3f));
+            if (texture == UiBatch.NoTexture) return;
             // UvRect runs from the bottom; texture rows run from the top.
             uv = new Vector4(u.X, 1 - u.Y, u.X + u.Width, 1 - (u.Y + u.Height));
         }
