@@ -51,6 +51,8 @@ public static class ServerApp
         builder.Services.AddSingleton<AppAuth>();
         builder.Services.AddSingleton<DoormanKey>();
         builder.Services.AddSingleton<PushHub>();
+        builder.Services.AddSingleton<SignInThrottle>();
+        builder.Services.AddPublicRateLimits();
         builder.Services.AddHostedService(services => services.GetRequiredService<PushHub>());
         configure?.Invoke(builder);
 
@@ -60,6 +62,7 @@ public static class ServerApp
             app.Services.GetRequiredService<IOptions<ServerSettings>>().Value);
 
         app.UseMiddleware<ErrorShield>();
+        app.UseRateLimiter();
         app.MapGet("/", (HttpRequest request) => StatusPage.Render(request, db));
         app.MapContentApi();
         app.MapBackend();

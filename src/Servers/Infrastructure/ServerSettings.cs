@@ -33,6 +33,18 @@ public sealed class ServerSettings
     /// <summary>Whether uploads must carry the app's Basic credentials and "appAuth" like the commands.</summary>
     public bool UploadRequiresAppHeaders { get; set; } = true;
 
+    /// <summary>The window of the public budgets below, in seconds.</summary>
+    public int RateWindowSeconds { get; set; } = 60;
+
+    /// <summary>"token" commands one client address may send per window.</summary>
+    public int TokenPerWindow { get; set; } = 120;
+
+    /// <summary>Posts of the sign-in and the other public forms one client address may send per window.</summary>
+    public int FormsPerWindow { get; set; } = 120;
+
+    /// <summary>Failed sign-ins of one account before each further attempt must wait (1 s, doubling with each failure).</summary>
+    public int SignInFreeFailures { get; set; } = 3;
+
     /// <summary>Institutional e-mail domain of the demo people (the wiki login's user is studentId@domain).</summary>
     public string MailDomain { get; set; } = "campus.example";
 
