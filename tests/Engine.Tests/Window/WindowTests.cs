@@ -224,6 +224,31 @@ public sealed class WindowTests : IDisposable
     }
 
     [WindowFact]
+    public void A_picture_shown_at_a_quarter_of_its_size_is_the_average_of_its_pixels_not_a_sample()
+    {
+        // Stripes one pixel wide, white and fully transparent black, shown four times smaller over the page: each
+        // shown pixel covers two white and two clear pixels, so it is half white over the page colour, everywhere.
+        const int size = 256;
+        var stripes = new byte[size * size * 4];
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x += 2)
+            {
+                int i = (y * size + x) * 4;
+                stripes[i] = stripes[i + 1] = stripes[i + 2] = stripes[i + 3] = 255;
+            }
+        var scene = new Scene();
+        var canvas = ProbeScene.Canvas(scene, "Canvas");
+        ProbeScene.TopBand(scene, "Band", canvas, 0, 240).AddComponent<Image>().Color = Color.Black;
+        ProbeScene.At(scene, "Stripes", canvas, 20, 20, size / 4, size / 4).AddComponent<RawImage>().Texture = new Texture2D(size, size, stripes);
+        using var host = new WindowHost(scene, new WindowHostOptions { Width = 375, Height = 700, Resizable = false, Sound = false });
+        host.Run(3);
+        var shot = Picture.Load(Capture(host, "stripes.png"));
+        for (int y = 24; y < 20 + size / 4 - 4; y += 7)
+            for (int x = 24; x < 20 + size / 4 - 4; x += 3)
+                Assert.True(Picture.Near(shot.At(x, y), (128, 128, 128), 24), $"at ({x}, {y}): {shot.At(x, y)}");
+    }
+
+    [WindowFact]
     public void Real_mouse_and_keyboard_events_reach_a_button_and_a_text_field()
     {
         using var x = XServerInput.Open();
