@@ -23,9 +23,9 @@ internal static class AppProbe
         {
             var settings = AppSettings.Load(["--Servers", servers, "--Storage", storage, "--Language", "en",
                 "--WindowWidth", Probe.Width.ToString(CultureInfo.InvariantCulture), "--WindowHeight", Probe.Height.ToString(CultureInfo.InvariantCulture)]);
-            var scene = CampusApp.Compose(settings);
+            var host = new WindowHost(new WindowHostOptions { Width = settings.WindowWidth, Height = settings.WindowHeight, Title = "probe" });
+            var scene = AppRunner.OpenWhileComposing(host, settings);
             var webView = SharedWebView.AttachToScene(scene, settings);
-            var host = new WindowHost(scene, new WindowHostOptions { Width = settings.WindowWidth, Height = settings.WindowHeight, Title = "probe", Sound = false });
             if (mode == "map") AppRunner.OpenAfterStart(scene, "Canvas Map");
             var probeElement = scene.Create("Ratio Probe");
             probeElement.Internal = true;
@@ -35,7 +35,6 @@ internal static class AppProbe
             probe.Host = host;
             try
             {
-                host.Open();
                 host.Run();
             }
             finally

@@ -21,6 +21,7 @@ internal sealed class Renderer : IDisposable
     public Renderer()
     {
         _batch = new UiBatch();
+        _batch.WarmUp();
         _fonts = new FontAtlases();
         _textures = new TextureCache();
         _painter = new Painter(_batch, _fonts);
