@@ -95,8 +95,8 @@ public partial class ControllerMainMenu
     }
 
     /// <summary>Whether the shared web view shows the filled page (an event's page loaded by this screen).</summary>
-    private static bool ShowsFilledPage(IWebView view, PageMessage message) =>
-        view.Visible && Utils.currentMenu == "Canvas Main Menu"
+    private bool ShowsFilledPage(IWebView view, PageMessage message) =>
+        view.Visible && Element.ActiveInHierarchy
         && string.Equals(message.Sender, PageTemplates.PageAddress, StringComparison.Ordinal);
 
     /// <summary>
