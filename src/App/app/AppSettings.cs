@@ -26,6 +26,8 @@ public sealed class AppSettings
     /// <summary>The doorman PIN that unlocks the ticket check.</summary>
     public string DoormanPin { get; set; } = "1234";
     public string ProductName { get; set; } = "Vivori";
+    /// <summary>The demo account ("user:password") the tour signs in with, on the local servers' sign-in page.</summary>
+    public string TourAccount { get; set; } = "anna:anna-demo";
     /// <summary>Chromium to use for the web view; empty: found on PATH.</summary>
     public string Chromium { get; set; } = "";
     /// <summary>Private storage; empty: the user's data folder.</summary>
@@ -73,6 +75,7 @@ public sealed class AppSettings
         s.EmailDomain = config["EmailDomain"] ?? s.EmailDomain;
         s.DoormanPin = config["DoormanPin"] ?? s.DoormanPin;
         s.ProductName = config["ProductName"] ?? s.ProductName;
+        s.TourAccount = config["TourAccount"] ?? s.TourAccount;
         s.Chromium = config["Chromium"] ?? s.Chromium;
         s.Storage = config["Storage"] ?? s.Storage;
         s.Language = config["Language"];

@@ -139,13 +139,14 @@ public class ControllerProfile : Component, IListScreen
             PlatformLog.Info(message.Path + " ignored: not from the sign-in page");
             return;
         }
-        if (message.Path == "login_ready") SignedIn(message);
+        if (message.Path == "login_ready") SignInWith(message.Arguments.GetValueOrDefault("attr"));
         else SignedOut();
     }
 
-    private void SignedIn(PageMessage message)
+    /// <summary>Signs in the person of the sign-in attributes (the "attr" of "login_ready"); unreadable ones, or none with a student id, sign nobody in.</summary>
+    internal void SignInWith(string? attr)
     {
-        if (!message.Arguments.TryGetValue("attr", out var attr) || !Records.TryRead<ServerLoginAttributes>(attr, out var attributes)
+        if (!Records.TryRead<ServerLoginAttributes>(attr, out var attributes)
             || string.IsNullOrEmpty(attributes.niifPersonOrgID))
         {
             PlatformLog.Info("login_ready without readable attributes: nobody signed in");
