@@ -21,14 +21,49 @@ public sealed class ServerSettings
     /// <summary>Key of the push admin endpoint (header "X-Admin-Key"); empty disables the endpoint.</summary>
     public string AdminKey { get; set; } = "campus-admin-demo";
 
+    /// <summary>
+    /// Key of the doorman's ticket commands ("checkTicket", "punchTicket"), sent in the header
+    /// "X-Doorman-Key" by the app in doorman mode; empty refuses both commands. A secret: never logged or shown.
+    /// </summary>
+    public string DoormanKey { get; set; } = "campus-doorman-demo";
+
     /// <summary>Largest accepted picture upload, in bytes.</summary>
     public long UploadLimitBytes { get; set; } = 5 * 1024 * 1024;
 
     /// <summary>Whether uploads must carry the app's Basic credentials and "appAuth" like the commands.</summary>
     public bool UploadRequiresAppHeaders { get; set; } = true;
 
+    /// <summary>The window of the public budgets below, in seconds.</summary>
+    public int RateWindowSeconds { get; set; } = 60;
+
+    /// <summary>"token" commands one client address may send per window.</summary>
+    public int TokenPerWindow { get; set; } = 120;
+
+    /// <summary>Posts of the sign-in and the other public forms one client address may send per window.</summary>
+    public int FormsPerWindow { get; set; } = 120;
+
+    /// <summary>Failed sign-ins of one account before each further attempt must wait (1 s, doubling with each failure).</summary>
+    public int SignInFreeFailures { get; set; } = 3;
+
     /// <summary>Institutional e-mail domain of the demo people (the wiki login's user is studentId@domain).</summary>
     public string MailDomain { get; set; } = "campus.example";
+
+    /// <summary>
+    /// Where the rows live: "sqlite" (the default, a file in the data folder, one process) or "postgres"
+    /// (the database named by <see cref="Postgres"/>, shared by any number of server processes).
+    /// </summary>
+    public string Storage { get; set; } = "sqlite";
+
+    /// <summary>Npgsql connection string of the shared database, for Storage "postgres". May hold a password: never logged or shown.</summary>
+    public string Postgres { get; set; } = "";
+
+    /// <summary>The store <see cref="Storage"/> names; anything else than the two names is refused at start.</summary>
+    public Data.StoreKind StoreKind => Storage.Trim().ToLowerInvariant() switch
+    {
+        "sqlite" or "" => Data.StoreKind.Sqlite,
+        "postgres" or "postgresql" => Data.StoreKind.Postgres,
+        _ => throw new InvalidOperationException($"Unknown storage \"{Storage}\": use \"sqlite\" or \"postgres\"."),
+    };
 
     /// <summary>Folder of the database and the pictures; set by --data.</summary>
     public string DataDir { get; set; } = DefaultDataDir;
