@@ -91,6 +91,8 @@ public sealed class ProfileTests(LocalServers servers) : IClassFixture<LocalServ
         p.Open();
         p.SignIn();
         var field = p.Find("Profile Name Input").GetComponent<InputField>()!;
+        // Two syncs in a row: only the answer to the later one stays, whatever order they come back in.
+        p.Profile.EndEditName("Anna Kovács-Kiss");
         p.Profile.EndEditName("Anna K.");
         p.Settle();
         Assert.Equal("Anna K.", UserProfile.profile.user!.name);

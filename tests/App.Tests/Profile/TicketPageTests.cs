@@ -73,6 +73,8 @@ public sealed class TicketPageTests(LocalServers servers) : IClassFixture<LocalS
 
         p.App.Click("Delete Ticket Button");
         p.AnswerModal(ok: true);
+        // The user leaves at once: the deletion and the synchronisation still land.
+        Utils.ActivateMenu("Canvas Main Menu", "", false, "");
         p.Settle();
         Assert.False(p.Shown("Qr Code Overlay"));
         Assert.Equal(before - 1, p.Tickets().Length);
@@ -135,42 +137,9 @@ public sealed class TicketPageTests(LocalServers servers) : IClassFixture<LocalS
 
     // ---------------------------------------------------------------- pages from the dashboard
 
-    private static ServerOwnEventsItem? Own(int contentId) =>
-        Records.Read<ServerOwnEventsItem>(Fetch(Settings.BackendBase + "/server/backend.php?command=checkEvent&id=" + contentId));
+    private int TicketedEvent(bool seatsLeft) => DemoEvents.Ticketed(servers, seatsLeft);
 
-    /// <summary>A content API event the backend gives tickets for: with seats left, or sold out (the fullest one filled up by other demo people).</summary>
-    private int TicketedEvent(bool seatsLeft)
-    {
-        var ticketed = new[] { ControllerMainMenu.EventsQuery, ControllerMainMenu.WellBeingQuery }
-            .SelectMany(q => Records.Read<ServerEvents>(Fetch(Settings.ContentApiBase + q))!._embedded!.items!)
-            .Select(e => (e!.ID, Own: Own(e.ID))).Where(e => e.Own != null).ToList();
-        if (seatsLeft) return ticketed.OrderByDescending(e => e.Own!.ticketTotal - e.Own.ticketCount).First().ID;
-        var fullest = ticketed.OrderBy(e => e.Own!.ticketTotal - e.Own.ticketCount).First();
-        foreach (var login in new[] { "ben", "clara", "anna" })
-        {
-            if (Own(fullest.ID)!.ticketCount >= fullest.Own!.ticketTotal) break;
-            var attributes = DemoSignIn.SignInAttributes(servers.Origin, login, login + "-demo");
-            string As(string command)
-            {
-                using var request = Utils.BuildGet(Settings.BackendBase + "/server/backend.php?command=" + command, "hu", DateTime.Now);
-                request.Headers.Remove(Campus.Shared.UserTokens.Header);
-                request.Headers.Add(Campus.Shared.UserTokens.Header, attributes.userToken);
-                using var response = Utils.SharedHttp.Send(request);
-                return new StreamReader(response.Content.ReadAsStream()).ReadToEnd();
-            }
-            var user = Records.Read<ServerUser>(As("updateStudent&studentId=" + attributes.niifPersonOrgID + "&name=&language=en&email=&affiliation=&classes=&deviceId=t"))!;
-            As("getTicket&userId=" + user.id + "&studentId=" + user.studentId + "&eventId=" + fullest.Own.id);
-        }
-        Assert.True(Own(fullest.ID)!.ticketCount >= fullest.Own!.ticketTotal, "the event could not be filled");
-        return fullest.ID;
-    }
-
-    private static string Fetch(string uri, string language = "en")
-    {
-        using var request = Utils.BuildGet(uri, language, DateTime.Now);
-        using var response = Utils.SharedHttp.Send(request);
-        return new StreamReader(response.Content.ReadAsStream()).ReadToEnd();
-    }
+    private static string Fetch(string uri, string language = "en") => DemoEvents.Fetch(uri, language);
 
     private static string PageText() => File.ReadAllText(PageTemplates.PagePath);
 
