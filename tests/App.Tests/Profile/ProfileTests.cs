@@ -205,19 +205,24 @@ public sealed class ProfileTests(LocalServers servers) : IClassFixture<LocalServ
         try
         {
             using var p = new ProfileApp(servers);
-            AppPlatform.Picker = new FolderImagePicker(folder);
+            var picker = new DesktopImagePicker(folder);
+            AppPlatform.Picker = picker;
             p.Open();
             p.SignIn("peter");
             var before = UserProfile.profile.user!.profileImage?.FirstOrDefault()?.imageUrl;
-            File.WriteAllText(System.IO.Path.Combine(folder, "note.png"), "not a picture");
+            // It begins like a PNG, so the chooser takes it, but it is no picture.
+            var broken = System.IO.Path.Combine(folder, "broken.png");
+            File.WriteAllBytes(broken, [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 1, 2, 3, 4]);
             p.Profile.ProfileImageButton();
+            Assert.Null(picker.Choose(broken));
             p.Settle();
-            Assert.Contains(p.App.Log, line => line.StartsWith("Couldn't load texture from ", StringComparison.Ordinal));
+            Assert.Contains(p.App.Log, line => line == "Couldn't load texture from " + broken);
             Assert.Equal(before, UserProfile.profile.user!.profileImage?.FirstOrDefault()?.imageUrl);
 
-            File.WriteAllBytes(System.IO.Path.Combine(folder, "me.jpg"), Campus.Servers.Pictures.PictureMaker.Portrait(3, 40, 60));
-            File.SetLastWriteTimeUtc(System.IO.Path.Combine(folder, "me.jpg"), DateTime.UtcNow.AddMinutes(1));
+            var good = System.IO.Path.Combine(folder, "me.jpg");
+            File.WriteAllBytes(good, Campus.Servers.Pictures.PictureMaker.Portrait(3, 40, 60));
             p.Profile.ProfileImageButton();
+            Assert.Null(picker.Choose(good));
             p.Settle();
             var picture = Assert.Single(UserProfile.profile.user!.profileImage!);
             Assert.Equal((40, 60), (picture!.imageWidth, picture.imageHeight));

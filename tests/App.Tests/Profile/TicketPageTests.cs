@@ -29,10 +29,12 @@ public sealed class TicketPageTests(LocalServers servers) : IClassFixture<LocalS
         Assert.Contains(p.App.Log, line => line == "QR encode result: Encode successfully !");
         Assert.DoesNotContain(p.App.Log, line => line.Contains(ticket.hash!));
 
-        p.Profile.HideQrCode();
+        // The back key closes the code first and stays on the profile.
+        p.Profile.BackButton();
         Assert.Null(image.Texture);
         Assert.Equal("", p.Profile.currentHash);
         Assert.False(p.Shown("Qr Code Overlay"));
+        Assert.Equal("Canvas Profile", Utils.currentMenu);
     }
 
     [Fact]

@@ -43,6 +43,7 @@ public class ControllerProfile : Component, IListScreen
     private readonly RequestGeneration syncs = new();
     /// <summary>The profile picture being downloaded; a newer refresh or a sign-out makes older ones stale.</summary>
     private readonly RequestGeneration pictures = new();
+    private string? shownPictureUrl;
     private Action<IWebView, PageMessage>? handler;
 
     private Component Runner => TaskHost.Or(taskRunner, this);
@@ -95,9 +96,16 @@ public class ControllerProfile : Component, IListScreen
         SyncStudent();
     }
 
-    /// <summary>Returns to the screen the profile was opened from and closes the web view; a new language reloads the dashboard.</summary>
+    /// <summary>Returns to the screen the profile was opened from and closes the web view; a new language reloads the dashboard.
+    /// With a ticket's code open, closes that instead.</summary>
     public void BackButton()
     {
+        // The back key first closes a ticket's code, as it closes any sheet over a screen.
+        if (currentHash.Length > 0 && parts?.QrOverlay.ActiveSelf == true)
+        {
+            HideQrCode();
+            return;
+        }
         if (handler != null) AppPlatform.WebView.RemovePageMessageHandler(handler);
         HideQrCode();
         Utils.ActivateMenu(fromCanvas, "", false, "");
@@ -228,15 +236,27 @@ public class ControllerProfile : Component, IListScreen
         parts.Logout.Element.SetActive(signedIn);
         parts.Name.Value = signedIn ? user!.name ?? "" : "";
         parts.Name.Interactable = signedIn;
-        var generation = pictures.Next();
-        parts.Picture.Texture = defaultProfileImage;
-        if (signedIn && user!.profileImage is { Length: 1 } images && !string.IsNullOrEmpty(images[0]?.imageUrl))
-            Runner.StartTask(Utils.DownloadImage(images[0]!.imageUrl!, parts.Picture, (_, shown) =>
-            {
-                // A picture that arrives after the user changed is not theirs.
-                if (!pictures.IsCurrent(generation)) shown.Texture = defaultProfileImage;
-            }));
+        Element.Transform.Find("Background/Profile Card/Profile Image/Profile Image Badge")?.Element.SetActive(signedIn);
+        ShowPicture(signedIn && user!.profileImage is { Length: 1 } images ? images[0]?.imageUrl : null);
         RebuildTickets(signedIn ? user!.tickets : null);
+    }
+
+    /// <summary>
+    /// The user's picture from its address, or the default one without an address. The picture shown stays while
+    /// the address is the same; one that arrives after the user or the address changed is not shown.
+    /// </summary>
+    private void ShowPicture(string? url)
+    {
+        if (parts == null || (url != null && url == shownPictureUrl)) return;
+        var generation = pictures.Next();
+        shownPictureUrl = null;
+        parts.Picture.Texture = defaultProfileImage;
+        if (string.IsNullOrEmpty(url)) return;
+        Runner.StartTask(Utils.DownloadImage(url, parts.Picture, (_, shown) =>
+        {
+            if (pictures.IsCurrent(generation)) shownPictureUrl = url;
+            else shown.Texture = defaultProfileImage;
+        }));
     }
 
     private void RebuildTickets(ServerTicket?[]? tickets)
@@ -356,7 +376,7 @@ public class ControllerProfile : Component, IListScreen
         AppPlatform.Picker.RequestPermission(granted =>
         {
             PlatformLog.Info("Permission result: " + granted);
-            if (!granted) return;
+            if (granted != PickerPermission.Granted) return;
             AppPlatform.Picker.PickImage(path =>
             {
                 if (string.IsNullOrEmpty(path)) return;
