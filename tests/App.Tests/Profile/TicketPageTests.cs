@@ -174,6 +174,17 @@ public sealed class TicketPageTests(LocalServers servers) : IClassFixture<LocalS
         p.Settle();
         Assert.DoesNotContain(p.View.Loads, l => l == PageTemplates.PageAddress);
 
+        // The user goes to another screen, whose page the late reply must not replace.
+        p.Dashboard.OpenNewsItem(items[0]!.ID);
+        Utils.ActivateMenu("Canvas Search", "", false, "");
+        p.View.Show();
+        p.View.Load(Settings.WebsiteBase + "/hu/egyseg/680");
+        p.Settle();
+        Assert.Equal(Settings.WebsiteBase + "/hu/egyseg/680", p.View.CurrentAddress);
+        Assert.DoesNotContain(p.View.Loads, l => l == PageTemplates.PageAddress);
+        p.View.Hide();
+        Utils.ActivateMenu("Canvas Main Menu", "", false, "");
+
         p.Dashboard.OpenNewsItem(items[0]!.ID);
         p.Dashboard.OpenNewsItem(items[1]!.ID);
         p.Settle();

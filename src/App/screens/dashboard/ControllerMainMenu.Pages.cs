@@ -36,7 +36,7 @@ public partial class ControllerMainMenu
         GetIn(Settings.ContentApiBase + "/fetch-news-details/" + id.ToString(CultureInfo.InvariantCulture), Utils.GetLanguage(),
             pages.Guard(generation, reply =>
             {
-                if (!Records.TryRead<ServerNewsItem>(reply, out var article) || PageTemplates.Template(PageTemplates.ArticleTemplate) is not { } template)
+                if (!PageStillOpening || !Records.TryRead<ServerNewsItem>(reply, out var article) || PageTemplates.Template(PageTemplates.ArticleTemplate) is not { } template)
                     return;
                 ShowPage(PageTemplates.Article(template, article));
             }));
@@ -53,10 +53,11 @@ public partial class ControllerMainMenu
         // One after the other, so the ticket element always follows the backend's answer for this event.
         GetIn(Backend("checkEvent&id=" + key), "hu", pages.Guard(generation, checkReply =>
         {
+            if (!PageStillOpening) return;
             ownEvent = Records.TryRead<ServerOwnEventsItem>(checkReply, out var own) ? own : null;
             GetIn(Settings.ContentApiBase + "/fetch-event-details/" + key, Utils.GetLanguage(), pages.Guard(generation, reply =>
             {
-                if (!Records.TryRead<ServerEventsItem>(reply, out var item) || !Utils.TryReadDate(item.eventDate, out var date)
+                if (!PageStillOpening || !Records.TryRead<ServerEventsItem>(reply, out var item) || !Utils.TryReadDate(item.eventDate, out var date)
                     || PageTemplates.Template(PageTemplates.EventTemplate) is not { } template)
                     return;
                 var page = PageTemplates.Event(template, item, date, ownEvent != null && UserProfile.profile.logged);
@@ -85,6 +86,12 @@ public partial class ControllerMainMenu
         parts.SubHeader.SetActive(true);
         parts.SubTitle.Value = Language.FindHu(hungarianTitle);
     }
+
+    /// <summary>
+    /// Whether the page being opened is still wanted: the dashboard in front with the shared web view shown. A reply
+    /// that comes after the user went to another screen must not take the web view from that screen.
+    /// </summary>
+    private bool PageStillOpening => Element.ActiveInHierarchy && AppPlatform.WebView.Visible;
 
     /// <summary>Writes the filled page to "index.html" and loads it over the dashboard's reference panel.</summary>
     private void ShowPage(string page)
