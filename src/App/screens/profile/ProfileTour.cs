@@ -132,7 +132,7 @@ public sealed class ProfileTourSteps : ITourSteps
             yield break;
         }
         Profile?.SignInWith(attr);
-        yield return DashboardTourSteps.WaitForTransfers();
+        yield return TourRunner.WaitForTransfers(DashboardTourSteps.MaxLoadSeconds);
         yield return new WaitSeconds(0.4f);
     }
 
