@@ -19,6 +19,7 @@ public static class CampusApp
         AppPlatform.PersistentDataPath = storage;
         AppPlatform.Device = device ?? new DesktopDeviceInfo(storage, settings.Language);
         AppPlatform.Bars = bars ?? new DesktopSystemBars { StatusBarHeight = settings.StatusBarHeight, NavigationBarHeight = settings.NavigationBarHeight };
+        AppPlatform.Picker = new DesktopImagePicker(settings.Pictures);
         try { PlatformLog.OpenFile(Path.Combine(storage, "campus.log")); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { PlatformLog.Info("no log file: " + ex.Message); }
         PlatformLog.Info("settings: " + settings);
