@@ -33,16 +33,23 @@ public sealed class WebViewTourSteps : ITourSteps
         Utils.ProgressEnd();
         Utils.ActivateMenu("Canvas Main Menu", "", false, "");
         yield return new WaitSeconds(0.5f);
+        var view = AppPlatform.WebView;
         var path = Path.Combine(AppPlatform.PersistentDataPath, SampleFileName);
         File.WriteAllText(path, SamplePage);
-        yield return ShowPage(view => view.LoadLocalFile(path), address => address.EndsWith(SampleFileName, StringComparison.Ordinal));
+        view.Show();
+        view.LoadLocalFile(path);
+        yield return WaitForPicture(SampleFileName);
     }
 
     /// <summary>
-    /// Shows the shared web view, loads a page with <paramref name="load"/> and waits for the view's first picture of
-    /// it (<paramref name="isPage"/> tells its finished address), or for the view's message when there is no browser.
+    /// Waits until the page whose address ends with <paramref name="addressEnd"/> has finished loading and a picture
+    /// of it has been shown (at most <see cref="Patience"/> seconds); without a browser, only until the view shows its message.
     /// </summary>
-    public static IEnumerator ShowPage(Action<IWebView> load, Func<string, bool> isPage)
+    public static IEnumerator WaitForPicture(string addressEnd) =>
+        WaitForPicture(address => address.EndsWith(addressEnd, StringComparison.Ordinal), addressEnd);
+
+    /// <summary>The same for the page whose finished address <paramref name="isPage"/> accepts, named <paramref name="name"/> in the log.</summary>
+    public static IEnumerator WaitForPicture(Func<string, bool> isPage, string name)
     {
         var view = AppPlatform.WebView;
         var finished = false;
@@ -50,8 +57,6 @@ public sealed class WebViewTourSteps : ITourSteps
         view.PageFinished += OnFinished;
         try
         {
-            view.Show();
-            load(view);
             if (view is not SharedWebView shared) yield break;
             var waited = 0f;
             var framesAtFinish = -1;
@@ -64,7 +69,7 @@ public sealed class WebViewTourSteps : ITourSteps
                 yield return null;
                 waited += Time.DeltaTime;
             }
-            if (waited >= Patience) PlatformLog.Error("tour: the web view showed no picture of the page");
+            if (waited >= Patience) PlatformLog.Error("tour: the web view showed no picture of " + name);
             // A few more frames for the page's last paint to arrive.
             yield return new WaitSeconds(0.3f);
         }

@@ -51,7 +51,8 @@ public sealed class SearchTourSteps : ITourSteps
         var page = SearchPage;
         var hit = page?.Items.Transform.Children.Select(c => c.Element).FirstOrDefault(e => e.Name == "Search Result Item" && !e.IsDestroyed);
         if (hit?.GetComponent<Button>() is not { } button) yield break;
-        yield return WebViewTourSteps.ShowPage(_ => button.Click(), address => address.Length > 0 && address != "about:blank");
+        button.Click();
+        yield return WebViewTourSteps.WaitForPicture(address => address.Contains("/hirek/hir/", StringComparison.Ordinal), "the news page");
     }
 
     private static IEnumerator ClassSearch(string keyword)
