@@ -220,6 +220,11 @@ public sealed class FirebaseControllerTests : IDisposable
         Assert.Equal("Canvas Profile", Utils.currentMenu);
         app.Get<ControllerProfile>("Canvas Profile").BackButton();
         Assert.Equal("Canvas Map", Utils.currentMenu);
+
+        // Over a dialog, which navigation leaves behind, the profile returns to the dashboard.
+        Utils.ModalDialog("OK", "Saved", null);
+        push.Message("menu", "profile", "m-2");
+        Assert.Equal("", app.Get<ControllerProfile>("Canvas Profile").returnMenu);
     }
 
     [Fact]
