@@ -7,8 +7,7 @@ namespace Campus.Servers.Tests;
 public sealed class SmallBudgetServer : ServerFixture
 {
     public const int Budget = 4;
-    public const int WindowSeconds = 2;
-    protected override string[] Settings => [$"--Campus:RateWindowSeconds={WindowSeconds}", $"--Campus:TokenPerWindow={Budget}", $"--Campus:FormsPerWindow={Budget}"];
+    protected override string[] Settings => ["--Campus:RateWindowSeconds=2", $"--Campus:TokenPerWindow={Budget}", $"--Campus:FormsPerWindow={Budget}"];
 }
 
 public sealed class RateLimitTests(SmallBudgetServer server) : IClassFixture<SmallBudgetServer>
@@ -29,22 +28,17 @@ public sealed class RateLimitTests(SmallBudgetServer server) : IClassFixture<Sma
     public async Task Past_its_budget_a_client_gets_429_until_the_window_turns(string what)
     {
         Func<int, Task<HttpResponseMessage>> send = what switch { "token" => Token, "feedback" => Feedback, _ => SignIn };
-        var statuses = new List<HttpStatusCode>();
-        TimeSpan? retryAfter = null;
-        // A window of its own: the budgets are shared, so an earlier case may have spent the current one.
-        await Task.Delay(TimeSpan.FromSeconds(SmallBudgetServer.WindowSeconds) + TimeSpan.FromMilliseconds(200));
-        // Three budgets' worth at once, so that even a slow machine puts at most one window boundary among them.
+        // Three budgets' worth sent at once: they all arrive within a moment, so at most one window boundary
+        // falls among them however slowly the server then answers each (a sign-in hashes a password).
         var responses = await Task.WhenAll(Enumerable.Range(0, 3 * SmallBudgetServer.Budget).Select(send));
-        foreach (var response in responses)
+        var statuses = responses.Select(r => r.StatusCode).ToList();
+        TimeSpan? retryAfter = null;
+        foreach (var response in responses.Where(r => r.StatusCode == HttpStatusCode.TooManyRequests))
         {
-            using var _ = response;
-            statuses.Add(response.StatusCode);
-            if (response.StatusCode == HttpStatusCode.TooManyRequests)
-            {
-                Assert.Equal("error", await response.Content.ReadAsStringAsync());
-                retryAfter ??= response.Headers.RetryAfter?.Delta;
-            }
+            Assert.Equal("error", await response.Content.ReadAsStringAsync());
+            retryAfter ??= response.Headers.RetryAfter?.Delta;
         }
+        foreach (var response in responses) response.Dispose();
 
         Assert.Contains(HttpStatusCode.TooManyRequests, statuses);
         // The sign-in and the other forms share one budget, so an earlier case may have spent some of this window.
