@@ -19,6 +19,7 @@ public static class CampusApp
         AppPlatform.PersistentDataPath = storage;
         AppPlatform.Device = device ?? new DesktopDeviceInfo(storage, settings.Language);
         AppPlatform.Bars = bars ?? new DesktopSystemBars { StatusBarHeight = settings.StatusBarHeight, NavigationBarHeight = settings.NavigationBarHeight };
+        AppPlatform.Picker = new DesktopImagePicker(settings.Pictures);
         try { PlatformLog.OpenFile(Path.Combine(storage, "campus.log")); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { PlatformLog.Info("no log file: " + ex.Message); }
         PlatformLog.Info("settings: " + settings);
@@ -31,8 +32,28 @@ public static class CampusApp
         var view = webView ?? new RecordingWebView();
         AppPlatform.WebView = view;
         AppScene.Build(scene);
+        AttachPush(scene, settings);
         if (view is RecordingWebView rec && rec.Element == null) rec.Element = scene.Find(Main.WebViewElementName);
         return scene;
+    }
+
+    /// <summary>
+    /// The desktop push client on the servers' push channel, unless push is off ("PushChannel" "none") or the app
+    /// runs in doorman mode; otherwise the platform has no push client and the push controller says so once.
+    /// </summary>
+    private static void AttachPush(Scene scene, AppSettings settings)
+    {
+        (AppPlatform.Push as IDisposable)?.Dispose();
+        AppPlatform.Push = new UnavailablePushClient();
+        var channel = settings.PushChannelAddress;
+        if (settings.Doorman || channel.Length == 0) return;
+        DesktopPushClient.AttachToScene(scene, new PushChannelOptions(channel, AppPlatform.Device.DeviceId)
+        {
+            // The token an earlier run kept in the profile, which loads after the scene is built.
+            ReadSavedToken = () => UserProfile.profile?.token,
+            ConnectTimeout = settings.Limits.Connect,
+            RequestTimeout = settings.Limits.Transfer,
+        });
     }
 
     /// <summary>Loads the three Poppins faces once per process (their metrics lay text out in every host).</summary>

@@ -11,6 +11,8 @@ namespace Campus.App.Platform;
 /// <param name="SavedToken">The token kept from an earlier run ("" for none); the channel keeps a well-formed one.</param>
 public sealed record PushChannelOptions(string ChannelBase, string DeviceId, string SavedToken = "")
 {
+    /// <summary>Reads the saved token when the dependency check starts (instead of <see cref="SavedToken"/>).</summary>
+    public Func<string?>? ReadSavedToken { get; init; }
     public TimeSpan ConnectTimeout { get; init; } = TimeSpan.FromSeconds(10);
     /// <summary>Whole-transfer limit of the registration and the pending fetch.</summary>
     public TimeSpan RequestTimeout { get; init; } = TimeSpan.FromSeconds(30);
@@ -92,7 +94,8 @@ public sealed class DesktopPushClient : IPushClient, IDisposable
             return;
         }
         if (worker != null) return;
-        worker = Task.Run(() => Run(answer));
+        var saved = options.ReadSavedToken?.Invoke() ?? options.SavedToken;
+        worker = Task.Run(() => Run(answer, saved));
     }
 
     /// <summary>A desktop shows its messages inside the app: nothing to ask.</summary>
@@ -127,7 +130,7 @@ public sealed class DesktopPushClient : IPushClient, IDisposable
                 {
                     case DeliveryKind.Answer: d.Run!(); break;
                     case DeliveryKind.Token: TokenReceived?.Invoke(this, d.Token!); break;
-                    case DeliveryKind.Message: MessageReceived?.Invoke(this, d.MessageId!, d.Data!); break;
+                    case DeliveryKind.Message: MessageReceived?.Invoke(d.Sender!, d.MessageId!, d.Data!); break;
                 }
             }
             catch (Exception ex) { PlatformLog.Error("push delivery: " + ex); }
@@ -139,9 +142,9 @@ public sealed class DesktopPushClient : IPushClient, IDisposable
         lock (gate) queue.Add(d);
     }
 
-    private async Task Run(Action<PushDependencyStatus> answer)
+    private async Task Run(Action<PushDependencyStatus> answer, string saved)
     {
-        var token = await Register(options.SavedToken).ConfigureAwait(false);
+        var token = await Register(saved).ConfigureAwait(false);
         if (token is null)
         {
             Enqueue(Delivery.Answer(() => answer(PushDependencyStatus.UnavailableOther)));
@@ -304,13 +307,14 @@ public sealed class DesktopPushClient : IPushClient, IDisposable
 
     private enum DeliveryKind { Answer, Token, Message }
 
-    private sealed record Delivery(DeliveryKind Kind, Action? Run = null, string? Token = null, string? MessageId = null,
+    /// <summary>What waits for the main thread; a message comes with its sender (the channel's "from").</summary>
+    private sealed record Delivery(DeliveryKind Kind, Action? Run = null, string? Token = null, string? Sender = null, string? MessageId = null,
         IReadOnlyDictionary<string, string>? Data = null)
     {
         public static Delivery Answer(Action run) => new(DeliveryKind.Answer, Run: run);
         public static Delivery OfToken(string token) => new(DeliveryKind.Token, Token: token);
         public static Delivery OfMessage(string from, string id, IReadOnlyDictionary<string, string> data) =>
-            new(DeliveryKind.Message, Token: from, MessageId: id, Data: data);
+            new(DeliveryKind.Message, Sender: from, MessageId: id, Data: data);
     }
 
     /// <summary>Reads server-sent events ("event:", "data:" lines up to a blank line), each bounded in size.</summary>

@@ -48,6 +48,12 @@ public sealed class ServerSettings
     /// <summary>Institutional e-mail domain of the demo people (the wiki login's user is studentId@domain).</summary>
     public string MailDomain { get; set; } = "campus.example";
 
+    /// <summary>Posts seeded after the demo's own on a first start (for measuring long feeds); set by --seed-posts N.</summary>
+    public int SeedPosts { get; set; }
+
+    /// <summary>The most posts one "getPosts" reply holds.</summary>
+    public int FeedSize { get; set; } = 30;
+
     /// <summary>
     /// Where the rows live: "sqlite" (the default, a file in the data folder, one process) or "postgres"
     /// (the database named by <see cref="Postgres"/>, shared by any number of server processes).
