@@ -88,7 +88,11 @@ public class ScrollPanelVertical : Component
 
     private IEnumerator ArrangeNextFrame(bool keepY)
     {
-        yield return null;
+        // A task started in a click handler can resume within the same frame, before the items the click
+        // replaced have left at the frame's end; arranged then, they would still take room at the top.
+        int frame = Time.FrameCount;
+        do yield return null;
+        while (Time.FrameCount == frame);
         DoArrange(keepY);
     }
 

@@ -182,4 +182,22 @@ public sealed class ClassSearchScreenTests : IDisposable
         Assert.True(_s.App.Find("Canvas Modal Dialog").ActiveSelf);
         Assert.Equal("The timetable was saved as a calendar file (2 occasions):\n" + file, _s.App.Get<Text>("Modal Message").Value);
     }
+
+    [Fact]
+    public void TappingATabStacksTheNewListFromTheTopWithoutRoomForTheListItReplaced()
+    {
+        Answer("biok", 0, Class("G1"), Class("G2"), Class("G3"));
+        SearchApp.SignIn();
+        _s.Open("Canvas Class Search", "all");
+        _s.Type("Class Search Input", "biok");
+        _s.Click(Items[0], "Add Button");
+
+        // The tap rebuilds the list in the frame of the click, while the old items are still going.
+        _s.Host.Click(_s.App.Find("My Classes Tab"));
+        _s.Host.Step(3);
+        var shown = _s.App.Find("Class Items").Transform.Children.Where(c => !c.Element.IsDestroyed).ToArray();
+        Assert.Equal(["Export Panel", "Class Item"], shown.Select(c => c.Element.Name));
+        Assert.Equal(0, shown[0].LocalPosition.Y, 3);
+        Assert.Equal(-(shown[0].Element.RectTransform!.Rect.Height + _s.ClassSearch.Page!.Panel.spacing), shown[1].LocalPosition.Y, 3);
+    }
 }
