@@ -142,6 +142,12 @@ public class ScrollPanelVertical : Component
                 var container = Utils.FindGo(name);
                 if (container == null) continue;
                 container.RectTransform?.SetSize(0, 0);
+                // Back to the top: the containers carry the scroll position, so they return to the first item's place.
+                if (!keepY)
+                {
+                    var at = container.Transform.LocalPosition;
+                    container.Transform.LocalPosition = at with { Y = initialY };
+                }
                 var children = container.Transform.Children;
                 for (int c = 0; c < children.Count; c++)
                 {
@@ -153,6 +159,7 @@ public class ScrollPanelVertical : Component
                 s -= spacing;
             }
             extent = bottomMargin - s;
+            if (!keepY) speedY = 0;
         }
 
         float h = BottomEdge;

@@ -127,8 +127,11 @@ public sealed class ReactionAndDialogTests : IDisposable
     public void Replying_to_comment_17_on_post_42_opens_the_comment_dialog_with_42_17_and_the_comments_text()
     {
         var post = OpenPostWithComment();
-        Press(Comment(post, 17), "Background/Comment Reply Button");
+        // A click on the button's word, not only on its icon.
+        _s.Host.Click(Comment(post, 17).Transform.Find("Background/Comment Reply Button/Text")!.Element);
+        _s.Host.Step();
         var dialog = _s.App.Get<ControllerCommentDialog>("Canvas Comment Dialog");
+        Assert.True(dialog.Element.ActiveSelf);
         Assert.Equal((42, 17), (dialog.currentPostId, dialog.currentCommentId));
         Assert.Equal("The comment", _s.App.Get<Text>("Dialog Box/Post Title/Text").Value);
 
