@@ -63,6 +63,7 @@ public sealed class ChromiumWebView : IDisposable
     private string? profileFolder;
     private double launchScale = 1;
     private bool screencasting;
+    private bool screencastRetry;
 
     // Wanted settings, kept so that a relaunch brings them back. Guarded by gate.
     private int viewportWidth = 375, viewportHeight = 667;
@@ -439,12 +440,13 @@ public sealed class ChromiumWebView : IDisposable
         try
         {
             profileFolder = NewProfileFolder();
+            var watchdog = Watchdog(storagePath);
             browser = await Puppeteer.LaunchAsync(new LaunchOptions
             {
-                ExecutablePath = executable,
+                ExecutablePath = watchdog ?? executable,
                 Headless = true,
                 IgnoreDefaultArgs = true,
-                Args = ChromiumLocator.Arguments(scale, ChromiumLocator.RunningAsRoot()).ToArray(),
+                Args = (watchdog is null ? [] : new[] { executable }).Concat(ChromiumLocator.Arguments(scale, ChromiumLocator.RunningAsRoot())).ToArray(),
                 UserDataDir = profileFolder,
                 DefaultViewport = null,
                 Timeout = 30_000,
@@ -488,6 +490,8 @@ public sealed class ChromiumWebView : IDisposable
             if (e.Frame.ParentFrame is not null) return;
             pageAddress = e.Frame.Url;
             if (VerboseLogging) log("web view: navigated to " + e.Frame.Url);
+            // A screencast asked for while the page was between two documents starts once the new one is there.
+            if (Volatile.Read(ref screencastRetry) && gen == Volatile.Read(ref generation)) Enqueue(_ => StartScreencastAsync());
         };
         target.Error += (_, e) => OnBrowserLost(gen, "the page crashed: " + e.Error);
         target.Close += (_, _) => OnBrowserLost(gen, "the page was closed");
@@ -719,15 +723,33 @@ public sealed class ChromiumWebView : IDisposable
         if (session is null || screencasting) return;
         int width, height;
         double scale;
-        lock (gate) { width = viewportWidth; height = viewportHeight; scale = launchScale; }
-        await session.SendAsync("Page.startScreencast", new
+        bool wanted;
+        lock (gate) { width = viewportWidth; height = viewportHeight; scale = launchScale; wanted = framesWanted; }
+        if (!wanted)
         {
-            format = "jpeg",
-            quality = 85,
-            maxWidth = (int)Math.Ceiling(width * scale) + 2,
-            maxHeight = (int)Math.Ceiling(height * scale) + 2,
-            everyNthFrame = 1,
-        });
+            Volatile.Write(ref screencastRetry, false);
+            return;
+        }
+        try
+        {
+            await session.SendAsync("Page.startScreencast", new
+            {
+                format = "jpeg",
+                quality = 85,
+                maxWidth = (int)Math.Ceiling(width * scale) + 2,
+                maxHeight = (int)Math.Ceiling(height * scale) + 2,
+                everyNthFrame = 1,
+            });
+        }
+        catch (PuppeteerException ex)
+        {
+            // Sent while a navigation swaps the page's document (a page shown and loaded in the same frame), the
+            // request finds no active page: it is asked again when the new document has arrived.
+            Volatile.Write(ref screencastRetry, true);
+            if (VerboseLogging) log("web view: screencast waits for the next document: " + ex.Message);
+            return;
+        }
+        Volatile.Write(ref screencastRetry, false);
         screencasting = true;
     }
 
@@ -786,6 +808,46 @@ public sealed class ChromiumWebView : IDisposable
             try { if (current.Process is { HasExited: false } process) process.Kill(true); } catch (Exception) { }
         }
         if (folder is not null) DeleteFolder(folder);
+    }
+
+    /// <summary>
+    /// Runs the browser (its path the first argument) and ends it when the app's process is gone, however the app
+    /// ended (killed included): the browser's own helpers end with it, but the browser does not watch its parent.
+    /// </summary>
+    private const string WatchdogScript = """
+        #!/bin/sh
+        app=$PPID
+        exe=$1
+        shift
+        "$exe" "$@" &
+        browser=$!
+        trap 'kill -TERM $browser 2>/dev/null' TERM INT HUP
+        while kill -0 $browser 2>/dev/null; do
+          kill -0 $app 2>/dev/null || { kill -TERM $browser 2>/dev/null; break; }
+          sleep 1
+        done
+        wait $browser
+        """;
+
+    /// <summary>The watchdog script in private storage; null where there is no POSIX shell.</summary>
+    private static string? Watchdog(string storage)
+    {
+        if (OperatingSystem.IsWindows() || !File.Exists("/bin/sh")) return null;
+        try
+        {
+            Directory.CreateDirectory(storage);
+            var path = Path.Combine(storage, "browser-watchdog.sh");
+            if (!File.Exists(path) || File.ReadAllText(path) != WatchdogScript + "\n")
+            {
+                File.WriteAllText(path, WatchdogScript + "\n");
+                File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            }
+            return path;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
     }
 
     private void KillBrowser()

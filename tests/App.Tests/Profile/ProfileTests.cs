@@ -139,6 +139,13 @@ public sealed class ProfileTests(LocalServers servers) : IClassFixture<LocalServ
         p.Host.Step(2);
         Assert.False(p.Shown("Social Title"));
         Assert.True(p.Find("Events Title").Transform.LocalPosition.Y > p.Find("News Title").Transform.LocalPosition.Y);
+
+        // The rows keep their own words through the languages (the table also holds them in capitals).
+        p.Open();
+        p.Profile.LanguageButton("hu");
+        p.Profile.LanguageButton("en");
+        Assert.Equal("News", p.Text(Settings.dashboardPanelNames[0] + "/Label"));
+        Assert.Equal("Poll", p.Text(Settings.dashboardPanelNames[1] + "/Label"));
     }
 
     [Fact]

@@ -237,6 +237,10 @@ public class ControllerProfile : Component, IListScreen
         parts.Name.Value = signedIn ? user!.name ?? "" : "";
         parts.Name.Interactable = signedIn;
         Element.Transform.Find("Background/Profile Card/Profile Image/Profile Image Badge")?.Element.SetActive(signedIn);
+        // By their Hungarian rows: the table holds these words twice, once in capitals, and a text translated back
+        // and forth could end up in the other row.
+        for (int id = 0; id < parts.PanelRows.Length && id < ProfileDesign.PanelLabels.Length; id++)
+            parts.PanelRows[id].Label.Value = Language.FindHu(ProfileDesign.PanelLabels[id]);
         ShowPicture(signedIn && user!.profileImage is { Length: 1 } images ? images[0]?.imageUrl : null);
         RebuildTickets(signedIn ? user!.tickets : null);
     }

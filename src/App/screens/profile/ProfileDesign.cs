@@ -19,8 +19,8 @@ public static class ProfileDesign
     public const float TicketGap = 12;
     public const float QrSide = 170;
 
-    /// <summary>The label of each dashboard panel's row, by panel id (translation rows).</summary>
-    private static readonly string[] PanelLabels = { "Hírek", "Szavazás", "Események", "Well Being", "Közösség", "Órarend" };
+    /// <summary>The label of each dashboard panel's row, by panel id (the Hungarian texts of their translation rows).</summary>
+    public static readonly string[] PanelLabels = { "Hírek", "Szavazás", "Események", "Well Being", "Közösség", "Órarend" };
 
     public static void Build(UiKit ui)
     {
@@ -122,12 +122,12 @@ public static class ProfileDesign
         box.CornerRadius = 10;
         box.BorderWidth = 2;
         box.BorderColor = Line;
-        ui.LabelAt("Label", row, PanelLabels[id], 15, FontStyle.Regular, Ink, TextAnchor.MiddleLeft, MiddleLeft, MiddleLeft, V(64, 0), V(160, 40));
+        var label = ui.LabelAt("Label", row, PanelLabels[id], 15, FontStyle.Regular, Ink, TextAnchor.MiddleLeft, MiddleLeft, MiddleLeft, V(64, 0), V(160, 40));
         var up = ui.IconButton("Up Button", row, DashboardArt.Up, Navy, MiddleRight, MiddleRight, V(-60, 0), 40, null);
         var down = ui.IconButton("Down Button", row, DashboardArt.Down, Navy, MiddleRight, MiddleRight, V(-14, 0), 40, null);
         var separator = ui.Node("Separator", row, BottomCenter, BottomCenter, BottomCenter, Vector2.Zero, V(CardWidth - 32, 1));
         ui.Fill(separator, Line).RaycastTarget = false;
-        return new PanelRow(row, check, uncheck, up, down, separator);
+        return new PanelRow(row, check, uncheck, up, down, separator, label);
     }
 
     private static Element TicketTemplate(UiKit ui, Element templates)
@@ -172,7 +172,7 @@ public static class ProfileDesign
 }
 
 /// <summary>One dashboard panel's row on the profile screen.</summary>
-public sealed record PanelRow(Element Row, Button Check, Button Uncheck, Button Up, Button Down, Element Separator);
+public sealed record PanelRow(Element Row, Button Check, Button Uncheck, Button Up, Button Down, Element Separator, Text Label);
 
 /// <summary>The parts of the profile screen its controller uses, made by the screen's design.</summary>
 public sealed record ProfileParts(InputField Name, RawImage Picture, Button PictureButton, Button Login, Button Logout, Element CurrentLanguage,
