@@ -210,6 +210,10 @@ public class ScrollPanelVertical : Component
             }
         }
 
+        // A press on something drawn over the page (a dialog, the progress overlay, the bottom bar) is not a
+        // gesture of the page: dragging inside a dialog must not scroll the screen under it.
+        if (pressed && PointerOverOther(pointer)) pressed = false;
+
         if (pressed)
         {
             swipe = true;
@@ -292,6 +296,13 @@ public class ScrollPanelVertical : Component
     {
         var hit = Element.Scene.Events.RaycastUI(pointer);
         return hit != null && hit.Transform.IsChildOf(Element.Transform);
+    }
+
+    /// <summary>Whether the pointer is over an element that is not part of this page (nothing at all is not).</summary>
+    private bool PointerOverOther(Vector2 pointer)
+    {
+        var hit = Element.Scene.Events.RaycastUI(pointer);
+        return hit != null && !hit.Transform.IsChildOf(Element.Transform);
     }
 
     /// <summary>
