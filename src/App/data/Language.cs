@@ -201,6 +201,9 @@ public static partial class Language
         new("", "Új hozzászólás", "New comment", "Neuer Kommentar"),
         new("", "Régebbiek", "Older", "Ältere"),
         new("", "Újabbak", "Newer", "Neuere"),
+        new("TICKET_REQUEST", "Jegyigénylés", "Request a ticket", "Ticket anfordern"),
+        new("", "Főoldal panelei:", "Dashboard panels:", "Dashboard-Bereiche:"),
+        new("", "Jegyeim:", "My tickets:", "Meine Tickets:"),
     ];
 
     private static readonly LanguageItem[] allItems = [.. items, .. addedItems];

@@ -67,6 +67,7 @@ public sealed class ProfileTests(LocalServers servers) : IClassFixture<LocalServ
         p.Open();
         p.SignIn("clara");
         Assert.NotEmpty(p.Tickets());
+        Assert.True(p.Shown("Tickets Title"));
 
         // A synchronisation is under way when the sign-out arrives: its answer must not bring Clara back.
         p.Profile.SyncStudent();
@@ -77,6 +78,7 @@ public sealed class ProfileTests(LocalServers servers) : IClassFixture<LocalServ
         Assert.False(UserProfile.profile.logged);
         Assert.Null(SignInToken.Current);
         Assert.Empty(p.Tickets());
+        Assert.False(p.Shown("Tickets Title"));
         Assert.Equal("", p.Find("Profile Name Input").GetComponent<InputField>()!.Value);
         Assert.False(p.Find("Profile Name Input").GetComponent<InputField>()!.Interactable);
         Assert.Same(p.Profile.defaultProfileImage, p.App.Get<RawImage>("Profile Image/RawImage").Texture);
@@ -104,6 +106,8 @@ public sealed class ProfileTests(LocalServers servers) : IClassFixture<LocalServ
         Assert.Equal("de", UserProfile.profile.user!.language);
         Assert.Equal("NACHRICHTEN", p.Text("News Title/Text"));
         Assert.Equal("Abmelden", p.Text("Logout Button/Text"));
+        Assert.Equal("Dashboard-Bereiche:", p.Text("Dashboard Card/Title"));
+        Assert.Equal("Meine Tickets:", p.Text("Tickets Title/Title"));
         Assert.Equal("Language De Button", p.Find("Current Language").Transform.Parent!.Name);
         Assert.Equal(0, p.Find("Current Language").Transform.GetSiblingIndex());
 

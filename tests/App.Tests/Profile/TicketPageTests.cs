@@ -38,6 +38,21 @@ public sealed class TicketPageTests(LocalServers servers) : IClassFixture<LocalS
     }
 
     [Fact]
+    public void A_ticket_rows_two_line_event_name_stays_clear_of_its_start()
+    {
+        using var p = new ProfileApp(servers);
+        p.Open();
+        p.SignIn();
+        foreach (var row in p.Tickets())
+        {
+            var name = row.Transform.Find("Event Name")!.Element.RectTransform!.ScreenRect;
+            var info = row.Transform.Find("Event Info")!.Element.RectTransform!.ScreenRect;
+            // The name has room for two lines, above the start text.
+            Assert.True(name.Y + name.Height <= info.Y || info.Y + info.Height <= name.Y, name + " overlaps " + info);
+        }
+    }
+
+    [Fact]
     public void The_overlay_never_shows_another_tickets_code()
     {
         using var p = new ProfileApp(servers);
@@ -123,6 +138,29 @@ public sealed class TicketPageTests(LocalServers servers) : IClassFixture<LocalS
         Assert.Contains("href=\"" + Campus.Shared.PageMessages.Build("get_ticket") + "\"", template);
         var article = Encoding.UTF8.GetString(PackedResources.Read("article.html")!);
         foreach (var placeholder in new[] { "%TITLE%", "%IMAGE%", "%DATE%", "%CONTENT%" }) Assert.Contains(placeholder, article);
+    }
+
+    [Theory]
+    [InlineData("hu", "Jegyigénylés")]
+    [InlineData("en", "Request a ticket")]
+    [InlineData("de", "Ticket anfordern")]
+    public void The_event_pages_ticket_button_is_labelled_in_the_users_language_only(string language, string label)
+    {
+        var old = UserProfile.profile;
+        try
+        {
+            UserProfile.profile = UserProfile.NewProfile(language);
+            var template = Encoding.UTF8.GetString(PackedResources.Read("event.html")!);
+            // An event whose text holds the label's placeholder keeps it as text: the label goes in before the event.
+            var item = new ServerEventsItem { title = "T", eventDate = "2024-03-05", content = "<p>" + PageTemplates.TicketLabel + "</p>" };
+            var page = PageTemplates.Event(template, item, new DateTime(2024, 3, 5), ticketing: true);
+            var button = page[page.IndexOf("id=\"ticket-button\"", StringComparison.Ordinal)..page.IndexOf("</a>", StringComparison.Ordinal)];
+            Assert.Contains(label, button);
+            foreach (var other in new[] { "Jegyigénylés", "Request a ticket", "Ticket anfordern" }.Where(o => o != label))
+                Assert.DoesNotContain(other, page);
+            Assert.Contains("<p>" + PageTemplates.TicketLabel + "</p>", page);
+        }
+        finally { UserProfile.profile = old; }
     }
 
     [Theory]

@@ -35,11 +35,16 @@ public static class PageTemplates
         ("%DATE%", Utils.NiceDate(article.newsDate)),
         ("%CONTENT%", article.content));
 
+    /// <summary>The ticket button's label placeholder of "event.html", filled with the label in the user's language.</summary>
+    public const string TicketLabel = "%TICKETLABEL%";
+
     /// <summary>
     /// "event.html" filled with an event on <paramref name="date"/> (its eventDate read as a date); the ticket
-    /// element is shown when <paramref name="ticketing"/>.
+    /// element is shown when <paramref name="ticketing"/>. The button's label goes in first, so no value of the
+    /// event can turn into it.
     /// </summary>
     public static string Event(string template, ServerEventsItem item, DateTime date, bool ticketing) => Fill(template,
+        (TicketLabel, Language.Find("TICKET_REQUEST")),
         ("%TITLE%", item.title),
         ("%IMAGE%", string.IsNullOrEmpty(item.img) ? NoPicture : item.img),
         ("%PLACE%", item.place),

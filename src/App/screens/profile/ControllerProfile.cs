@@ -267,6 +267,7 @@ public class ControllerProfile : Component, IListScreen
     {
         if (parts == null) return;
         var items = parts.Tickets.Rebuild(tickets ?? Array.Empty<ServerTicket?>(), (item, ticket, _) => CreateTicket(item, ticket));
+        parts.TicketsTitle.SetActive(items.Count > 0);
         parts.Tickets.Container.RectTransform?.SetSize(ProfileDesign.CardWidth,
             items.Count == 0 ? 10 : items.Count * (ProfileDesign.TicketHeight + ProfileDesign.TicketGap));
         Page?.Panel.Arrange(true);

@@ -15,9 +15,11 @@ public static class ProfileDesign
 {
     public const float CardWidth = 325;
     public const float RowHeight = 64;
-    public const float TicketHeight = 78;
+    public const float TicketHeight = 92;
     public const float TicketGap = 12;
     public const float QrSide = 170;
+    /// <summary>Where the panel rows begin below the top of their card, under the card's title.</summary>
+    public const float PanelRowsTop = 50;
 
     /// <summary>The label of each dashboard panel's row, by panel id (the Hungarian texts of their translation rows).</summary>
     public static readonly string[] PanelLabels = { "Hírek", "Szavazás", "Események", "Well Being", "Közösség", "Órarend" };
@@ -29,7 +31,7 @@ public static class ProfileDesign
             leadingItems: bg =>
             {
                 parts = Cards(ui, bg);
-                return new[] { "Profile Card", "Language Card", "Dashboard Card", "Classes Card" };
+                return new[] { "Profile Card", "Language Card", "Dashboard Card", "Classes Card", "Tickets Title" };
             });
         var controller = page.Canvas.GetComponent<ControllerProfile>()!;
         var templates = ui.Node("Profile Templates", page.Canvas, Center, Center, TopCenter, Vector2.Zero, V(CardWidth, 10));
@@ -89,9 +91,10 @@ public static class ProfileDesign
         marker.Transform.SetSiblingIndex(0);
 
         // ---- the dashboard's panels
-        var panels = ui.Item("Dashboard Card", bg, CardWidth, 12 + RowHeight * PanelLabels.Length);
+        var panels = ui.Item("Dashboard Card", bg, CardWidth, PanelRowsTop + 6 + RowHeight * PanelLabels.Length);
         ui.Fill(panels, Card, 20, 6);
-        var rows = ui.Node("Dashboard Panel Rows", panels, TopCenter, TopCenter, TopCenter, V(0, -6), V(CardWidth, RowHeight * PanelLabels.Length));
+        ui.LabelAt("Title", panels, "Főoldal panelei:", 15, FontStyle.SemiBold, Ink, TextAnchor.MiddleLeft, TopLeft, TopLeft, V(20, -14), V(285, 30));
+        var rows = ui.Node("Dashboard Panel Rows", panels, TopCenter, TopCenter, TopCenter, V(0, -PanelRowsTop), V(CardWidth, RowHeight * PanelLabels.Length));
         var panelRows = new PanelRow[PanelLabels.Length];
         for (int id = 0; id < PanelLabels.Length; id++) panelRows[id] = PanelRow(ui, rows, id);
 
@@ -100,7 +103,13 @@ public static class ProfileDesign
         ui.Fill(classes, Card, 20, 6);
         var download = ui.TextButton("Get Classes Button", classes, "Tárgyak szinkronizálása", Page, Navy, Center, Center, Vector2.Zero, V(285, 48), null, 16, 15);
 
-        return new ProfileParts(name, picture, pictureButton, login, logout, marker, deviceId, panelRows, download, null!, null!, null!, null!);
+        // ---- the tickets' heading, shown while there are tickets (the list follows it)
+        // A low item whose text reaches down towards the first ticket, so the heading sits with the list it names.
+        var ticketsTitle = ui.Item("Tickets Title", bg, CardWidth, 20);
+        ui.LabelAt("Title", ticketsTitle, "Jegyeim:", 15, FontStyle.SemiBold, Ink, TextAnchor.MiddleLeft, BottomLeft, BottomLeft, V(20, -20), V(285, 30));
+        ticketsTitle.SetActive(false);
+
+        return new ProfileParts(name, picture, pictureButton, login, logout, marker, deviceId, panelRows, download, ticketsTitle, null!, null!, null!, null!);
     }
 
     private static Button LanguageButton(UiKit ui, Element card, string name, string label, int index)
@@ -176,7 +185,7 @@ public sealed record PanelRow(Element Row, Button Check, Button Uncheck, Button 
 
 /// <summary>The parts of the profile screen its controller uses, made by the screen's design.</summary>
 public sealed record ProfileParts(InputField Name, RawImage Picture, Button PictureButton, Button Login, Button Logout, Element CurrentLanguage,
-    Text DeviceId, PanelRow[] PanelRows, Button GetClasses, ItemList Tickets, Element QrOverlay, Text QrText, Text QrTitle);
+    Text DeviceId, PanelRow[] PanelRows, Button GetClasses, Element TicketsTitle, ItemList Tickets, Element QrOverlay, Text QrText, Text QrTitle);
 
 /// <summary>The profile screen's pictures: the default avatar and the row icons.</summary>
 internal static class ProfileArt

@@ -42,6 +42,22 @@ public static class TourSignIn
         }
     }
 
+    /// <summary>Revokes a sign-in token on the backend, as the sign-out page does for the web view's token.</summary>
+    public static async Task Revoke(string token)
+    {
+        try
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Get, Settings.SAML_URL + "?logout=1");
+            request.Headers.TryAddWithoutValidation(UserTokens.Header, token);
+            using var response = await Utils.SharedHttp.SendAsync(request).ConfigureAwait(false);
+            if (!response.IsSuccessStatusCode) PlatformLog.Error("tour: the tour account's sign-in could not be revoked");
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException or InvalidOperationException)
+        {
+            PlatformLog.Error("tour: the tour account's sign-in could not be revoked: " + e.Message);
+        }
+    }
+
     /// <summary>The attributes of the page message the sign-in's answer page goes to; null when it goes to none.</summary>
     public static string? AttributesOf(string page)
     {
@@ -100,10 +116,11 @@ public sealed class ProfileTourSteps : ITourSteps
         SignInToken.Load();
     }
 
-    /// <summary>The user's own storage, profile and sign-in again.</summary>
+    /// <summary>The user's own storage, profile and sign-in again; the tour account's sign-in is revoked.</summary>
     private void End()
     {
         if (_sandbox == null || _folder == null) return;
+        if (SignInToken.Current is { } token) TourSignIn.Revoke(token).Wait(TimeSpan.FromSeconds(5));
         UserProfile.StorageFolder = _folder;
         if (_profile != null) UserProfile.profile = _profile;
         SignInToken.Load();
@@ -134,6 +151,22 @@ public sealed class ProfileTourSteps : ITourSteps
         Profile?.SignInWith(attr);
         yield return TourRunner.WaitForTransfers(DashboardTourSteps.MaxLoadSeconds);
         yield return new WaitSeconds(0.4f);
+        if (Profile?.Page?.Panel is { } panel) ScrollToEnd(panel);
+        yield return new WaitSeconds(0.2f);
+    }
+
+    /// <summary>Scrolls the page to its end, where the tickets are, as a drag to the bottom leaves it.</summary>
+    private static void ScrollToEnd(ScrollPanelVertical panel)
+    {
+        panel.DoArrange(false);
+        var items = panel.movedItemNames.Select(Utils.FindGo).Where(e => e is { ActiveSelf: true }).ToList();
+        if (items.Count == 0) return;
+        float shift = panel.maxPosY - items[0]!.Transform.LocalPosition.Y;
+        foreach (var e in items)
+        {
+            var p = e!.Transform.LocalPosition;
+            e.Transform.LocalPosition = p with { Y = p.Y + shift };
+        }
     }
 
     private static IEnumerator ShowQr()
