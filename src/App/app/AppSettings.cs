@@ -35,6 +35,8 @@ public sealed class AppSettings
     public float NavigationBarHeight { get; set; }
     /// <summary>The device language to report instead of the environment's.</summary>
     public string? Language { get; set; }
+    /// <summary>What the console shows of the log: "all" lines, or only the "errors" (the log file has everything).</summary>
+    public string ConsoleLog { get; set; } = "all";
     public int WindowWidth { get; set; } = 430;
     public int WindowHeight { get; set; } = 880;
 
@@ -74,6 +76,7 @@ public sealed class AppSettings
         s.Chromium = config["Chromium"] ?? s.Chromium;
         s.Storage = config["Storage"] ?? s.Storage;
         s.Language = config["Language"];
+        s.ConsoleLog = config["ConsoleLog"] ?? s.ConsoleLog;
         if (float.TryParse(config["StatusBarHeight"], System.Globalization.CultureInfo.InvariantCulture, out var sb)) s.StatusBarHeight = sb;
         if (float.TryParse(config["NavigationBarHeight"], System.Globalization.CultureInfo.InvariantCulture, out var nb)) s.NavigationBarHeight = nb;
         if (int.TryParse(config["WindowWidth"], out var w) && w > 100) s.WindowWidth = w;
