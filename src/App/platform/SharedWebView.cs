@@ -165,7 +165,7 @@ public sealed class SharedWebView : Component, IWebView, IDisposable
     protected override void Start()
     {
         // The browser renders at the scale it was launched with: give it the window's before it starts.
-        var scale = Screen.Width / Canvas.ReferenceWidth;
+        var scale = Canvas.PixelsPerUnit;
         if (scale > 0) browser.SetViewport((int)Canvas.ReferenceWidth, (int)MathF.Round(Screen.Height / scale), scale);
         browser.Start();
     }
@@ -208,7 +208,7 @@ public sealed class SharedWebView : Component, IWebView, IDisposable
     /// <summary>Covers the reference rectangle and sizes the page to it: CSS pixels are canvas units.</summary>
     private void Place()
     {
-        var canvasScale = Screen.Width / Canvas.ReferenceWidth;
+        var canvasScale = Canvas.PixelsPerUnit;
         var rt = page.RectTransform!;
         if (reference?.RectTransform is not { } referenceRect || !Element.Exists(reference) || canvasScale <= 0)
         {

@@ -99,7 +99,7 @@ public class ScrollPanel : Component
     }
 
     /// <summary>Canvas units per screen pixel, horizontally.</summary>
-    private float UnitsPerPixel => Screen.Width == 0 ? 1 : (canvas?.RectTransform?.Rect.Width ?? Screen.Width) / Screen.Width;
+    private static float UnitsPerPixel => 1f / Canvas.PixelsPerUnit;
 
     protected override void LateUpdate()
     {

@@ -112,12 +112,18 @@ public sealed class PointerEvents
         return null;
     }
 
-    /// <summary>Whether a point lies inside the rectangles of every masking ancestor of an element.</summary>
+    /// <summary>
+    /// Whether a point lies inside the rectangles of every masking ancestor of an element, and inside its canvas
+    /// (which clips its content, as drawn, when it is narrower than the window).
+    /// </summary>
     public static bool InsideMasks(Element e, Vector2 screenPoint)
     {
         for (var t = e.Transform.Parent; t != null; t = t.Parent)
-            if (t.Element.GetComponent<Mask>() is { Enabled: true } && t is RectTransform rt && !rt.ScreenRect.Contains(screenPoint))
-                return false;
+        {
+            if (t is not RectTransform rt) continue;
+            bool clips = t.Parent == null ? t.Element.GetComponent<Canvas>() != null : t.Element.GetComponent<Mask>() is { Enabled: true };
+            if (clips && !rt.ScreenRect.Contains(screenPoint)) return false;
+        }
         return true;
     }
 
