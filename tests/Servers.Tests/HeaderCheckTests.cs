@@ -77,7 +77,6 @@ public sealed class HeaderCheckTests(ServerFixture server) : IClassFixture<Serve
     [InlineData("/web/en/egyseg/101/0/almenu/21")]
     [InlineData("/web/hu/intezetek")]
     [InlineData("/web/img/munkatarsak/feher-peter.jpg")]
-    [InlineData("/app/varoPediaLogin.php?user=QX7K2M%40campus.example&link=%2Fkurzus%2FAOK-BIOFIZ1")]
     [InlineData("/ext/wiki/kurzus/AOK-BIOFIZ1")]
     [InlineData("/ext/feedback")]
     [InlineData("/ext/advising")]

@@ -1,10 +1,14 @@
+using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Http.Headers;
 using System.Text;
 using System.Text.Json;
 using Campus.Servers;
 using Campus.Servers.Data;
+using Campus.Servers.Backend;
 using Campus.Servers.Infrastructure;
+using Campus.Servers.SignIn;
+using Campus.Shared;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.Extensions.DependencyInjection;
 
@@ -54,14 +58,60 @@ public sealed class ServerFixture : IAsyncLifetime
         headers.Add("appAuth", AppAuth.CheckValue(day, secret));
     }
 
-    /// <summary>Sends a backend command (the query after "command=") and returns status and body.</summary>
-    public async Task<(HttpStatusCode Status, string Body)> Command(string query, string language = "hu")
+    /// <summary>
+    /// Sends a backend command (the query after "command=") as the user it names, signed in: with that
+    /// user's sign-in token, the way the app sends it. Returns status and body.
+    /// </summary>
+    public async Task<(HttpStatusCode Status, string Body)> Command(string query, string language = "hu") =>
+        await CommandAs(query, await TokenOfNamedUser(query), language);
+
+    /// <summary>Sends a backend command with the given sign-in token, or none.</summary>
+    public async Task<(HttpStatusCode Status, string Body)> CommandAs(string query, string? token, string language = "hu")
     {
         using var request = new HttpRequestMessage(HttpMethod.Get, "/app/server/backend.php?command=" + query);
         request.Headers.AcceptLanguage.Clear();
         request.Headers.AcceptLanguage.ParseAdd(language);
+        if (token is not null) request.Headers.Add(UserTokens.Header, token);
         using var response = await App.SendAsync(request);
         return (response.StatusCode, await response.Content.ReadAsStringAsync());
+    }
+
+    private readonly ConcurrentDictionary<string, Task<string>> tokens = new(StringComparer.Ordinal);
+
+    /// <summary>A sign-in token of the student, issued once per fixture as a sign-in would.</summary>
+    public Task<string> TokenFor(string studentId) =>
+        tokens.GetOrAdd(studentId, s => SignInTokens.IssueAsync(Db, s, Clock.Now(TimeProvider.System)));
+
+    /// <summary>The sign-in token of the user a command names, or null when it names nobody.</summary>
+    private async Task<string?> TokenOfNamedUser(string query)
+    {
+        // The query as the server receives it: the client escapes what is not valid percent-encoding.
+        var parsed = StrictQuery.Parse(new Uri(Origin, "/app/server/backend.php?command=" + query).Query);
+        if (parsed?["command"] is not { } command) return null;
+        UserCheck.Named named;
+        using (var c = Db.OpenRead()) named = UserCheck.NamedBy(c, command, parsed);
+        return named.Student is null ? null : await TokenFor(named.Student);
+    }
+
+    /// <summary>The sign-in token of the user an upload names, or null when it names nobody.</summary>
+    public async Task<string?> TokenOfUpload(string command, int id)
+    {
+        UserCheck.Named named;
+        using (var c = Db.OpenRead()) named = UserCheck.NamedByUpload(c, command, id.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        return named.Student is null ? null : await TokenFor(named.Student);
+    }
+
+    /// <summary>Signs in on the real sign-in page and returns the attributes its "login_ready" message hands over.</summary>
+    public async Task<JsonElement> SignIn(string login, string password)
+    {
+        using var form = new FormUrlEncodedContent([new("username", login), new("password", password)]);
+        using var response = await Plain.PostAsync("/app/saml/www/?login=1", form);
+        var page = await response.Content.ReadAsStringAsync();
+        var start = page.IndexOf("location.replace(", StringComparison.Ordinal);
+        Assert.True(start >= 0, "the sign-in did not succeed: " + page);
+        var address = JsonSerializer.Deserialize<string>(page[(start + "location.replace(".Length)..page.IndexOf(");", start, StringComparison.Ordinal)])!;
+        Assert.True(PageMessages.TryParse(address, out var path, out var arguments) && path == "login_ready", address);
+        return JsonDocument.Parse(arguments["attr"]).RootElement.Clone();
     }
 
     /// <summary>A command whose reply must be a JSON object; fails the test otherwise.</summary>

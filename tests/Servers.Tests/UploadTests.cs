@@ -28,6 +28,7 @@ public sealed class UploadTests(ServerFixture server) : IClassFixture<ServerFixt
         form.Add(new StringContent(command), "command");
         form.Add(new StringContent(id.ToString()), "id");
         request.Content = form;
+        if (await server.TokenOfUpload(command, id) is { } token) request.Headers.Add(Campus.Shared.UserTokens.Header, token);
         using var response = await (withHeaders ? server.App : server.Plain).SendAsync(request);
         return (response.StatusCode, await response.Content.ReadAsStringAsync());
     }
@@ -80,6 +81,59 @@ public sealed class UploadTests(ServerFixture server) : IClassFixture<ServerFixt
         Assert.Equal((HttpStatusCode.BadRequest, "error"), (status, body));
         Assert.Equal(before, (StoredFiles(), server.Count("SELECT COUNT(*) FROM images")));
         Assert.Equal(0, server.Count("SELECT COUNT(*) FROM users WHERE id = $u AND profile_image_id IS NOT NULL", ("$u", user)));
+    }
+
+    private static byte[] NoisyPng(int side)
+    {
+        using var bitmap = new SKBitmap(side, side);
+        var random = new Random(side);
+        for (int y = 0; y < side; y++)
+            for (int x = 0; x < side; x++) bitmap.SetPixel(x, y, new SKColor((uint)random.Next() | 0xFF000000));
+        using var image = SKImage.FromBitmap(bitmap);
+        return image.Encode(SKEncodedImageFormat.Png, 100).ToArray();
+    }
+
+    private static byte[] GreyPng(int side)
+    {
+        using var bitmap = new SKBitmap(new SKImageInfo(side, side, SKColorType.Gray8, SKAlphaType.Opaque));
+        bitmap.Erase(SKColors.Gray);
+        using var image = SKImage.FromBitmap(bitmap);
+        return image.Encode(SKEncodedImageFormat.Png, 100).ToArray();
+    }
+
+    public static TheoryData<string, byte[]> RefusedPictures()
+    {
+        var huge = GreyPng(8000);
+        var png = NoisyPng(300);
+        var jpeg = PictureMaker.Portrait(1, 600, 900);
+        return new()
+        {
+            { "8000 x 8000 PNG", huge },
+            { "the first 623 bytes of it", huge[..623] },
+            { "truncated PNG", png[..(png.Length * 6 / 10)] },
+            { "truncated JPEG", jpeg[..(jpeg.Length * 6 / 10)] },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(RefusedPictures))]
+    public async Task Pictures_over_the_pixel_budget_or_cut_short_are_refused_and_nothing_is_stored(string what, byte[] file)
+    {
+        var user = await server.NewUser("PIC-CUT-" + what.Length);
+        var before = (StoredFiles(), server.Count("SELECT COUNT(*) FROM images"));
+
+        var (status, body) = await Upload(file, "picture.png", "profileImage", user);
+
+        Assert.Equal((HttpStatusCode.BadRequest, "error"), (status, body));
+        Assert.Equal(before, (StoredFiles(), server.Count("SELECT COUNT(*) FROM images")));
+    }
+
+    [Fact]
+    public async Task A_picture_of_the_whole_budget_is_taken()
+    {
+        var user = await server.NewUser("PIC-4096");
+        var (status, _) = await Upload(GreyPng(4096), "big.png", "profileImage", user);
+        Assert.Equal(HttpStatusCode.OK, status);
     }
 
     [Fact]

@@ -39,6 +39,8 @@ public sealed class AppSettings
     public string ConsoleLog { get; set; } = "all";
     public int WindowWidth { get; set; } = 430;
     public int WindowHeight { get; set; } = 880;
+    /// <summary>Bounds of every transfer: time to connect, time for the whole transfer, reply and picture sizes.</summary>
+    public TransferLimits Limits { get; set; } = new();
 
     public string ContentApi => Trim(ContentApiBase ?? Root + "/api");
     public string Backend => Trim(BackendBase ?? Root + "/app");
@@ -81,6 +83,7 @@ public sealed class AppSettings
         if (float.TryParse(config["NavigationBarHeight"], System.Globalization.CultureInfo.InvariantCulture, out var nb)) s.NavigationBarHeight = nb;
         if (int.TryParse(config["WindowWidth"], out var w) && w > 100) s.WindowWidth = w;
         if (int.TryParse(config["WindowHeight"], out var h) && h > 100) s.WindowHeight = h;
+        s.Limits = TransferLimits.Read(config, s.Limits);
         return s;
     }
 

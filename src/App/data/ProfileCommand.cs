@@ -15,6 +15,8 @@ public static class ProfileCommand
         WriteIndented = true,
         // Names and texts are shown as they are (accents included); the output goes to a terminal, not a page.
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+        // Arrays sit between the objects; the reader's own nesting bound stays well inside this.
+        MaxDepth = 256,
     };
 
     /// <summary>Runs the command with the words after "profile" ("show", PATH).</summary>
@@ -32,18 +34,19 @@ public static class ProfileCommand
             return 1;
         }
 
-        UserProfile.SavedProfile profile;
+        string json;
         try
         {
-            profile = SaveFile.Read(File.ReadAllBytes(path));
+            // The whole text is made before any of it is printed: a failure prints no half profile.
+            json = JsonSerializer.Serialize(SaveFile.ReadFile(path), Json);
         }
-        catch (Exception e) when (e is SaveFileException or IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is SaveFileException or IOException or UnauthorizedAccessException or JsonException)
         {
             stderr.WriteLine($"profile show: {path} is not a readable profile: {e.Message}");
             return 1;
         }
 
-        stdout.WriteLine(JsonSerializer.Serialize(profile, Json));
+        stdout.WriteLine(json);
         return 0;
     }
 }

@@ -18,7 +18,25 @@ internal static class SaveFile
     // recursive reading well inside the stack.
     private const int MaxDepth = 64;
 
+    /// <summary>
+    /// The largest save file read at all. A profile with its 1000 class slots filled is well under a megabyte;
+    /// anything this large is not a profile.
+    /// </summary>
+    public const long MaxFileBytes = 16 * 1024 * 1024;
+
+    // The entries that a file may declare in its arrays together, beyond one per byte of the file: the written
+    // format holds its 1000 empty class slots in a few bytes, a foreign file as many as its bytes can describe.
+    private const int FreeEntries = 2048;
+
     public static byte[] Write(UserProfile.SavedProfile profile) => SaveFileWriter.Write(profile);
+
+    /// <summary>Reads a save file from disk, refusing one that is too large before reading it.</summary>
+    public static UserProfile.SavedProfile ReadFile(string path)
+    {
+        if (new FileInfo(path).Length > MaxFileBytes)
+            throw new SaveFileException($"not a save file: larger than {MaxFileBytes / (1024 * 1024)} MB");
+        return Read(File.ReadAllBytes(path));
+    }
 
     public static UserProfile.SavedProfile Read(byte[] bytes)
     {
@@ -28,6 +46,9 @@ internal static class SaveFile
 
     public static UserProfile.SavedProfile Read(Stream stream)
     {
+        if (stream.CanSeek && stream.Length - stream.Position > MaxFileBytes)
+            throw new SaveFileException($"not a save file: larger than {MaxFileBytes / (1024 * 1024)} MB");
+        long size = stream.CanSeek ? stream.Length - stream.Position : MaxFileBytes;
         ClassRecord root;
         try
         {
@@ -45,7 +66,7 @@ internal static class SaveFile
             throw new SaveFileException($"not a profile: the file holds a {root.TypeName.FullName}");
         try
         {
-            return new Reader().Profile(root);
+            return new Reader(FreeEntries + size).Profile(root);
         }
         catch (SaveFileException) { throw; }
         catch (Exception e)
@@ -54,12 +75,14 @@ internal static class SaveFile
         }
     }
 
-    private sealed class Reader
+    private sealed class Reader(long entryBudget)
     {
-        // One object per record: shared records stay shared and a reference cycle ends at an
-        // object already being filled instead of recursing forever.
+        // One object per record: shared records stay shared. An object met again while it is still
+        // being filled is a reference cycle, which no profile has.
         private readonly Dictionary<SerializationRecord, object> _made = new(ReferenceEqualityComparer.Instance);
+        private readonly HashSet<SerializationRecord> _filling = new(ReferenceEqualityComparer.Instance);
         private int _depth;
+        private long _entriesLeft = entryBudget;
 
         public UserProfile.SavedProfile Profile(ClassRecord r)
         {
@@ -201,15 +224,23 @@ internal static class SaveFile
             return result;
         }
 
-        private static SerializationRecord?[]? Records(ClassRecord r, string member)
+        // An array's declared length is checked against what the file can hold before its entries are
+        // laid out: a few bytes can declare a hundred million empty slots.
+        private SerializationRecord?[]? Records(ClassRecord r, string member)
         {
             if (!r.HasMember(member)) return null;
-            return r.GetSerializationRecord(member) switch
+            switch (r.GetSerializationRecord(member))
             {
-                null => null,
-                SZArrayRecord<SerializationRecord> a => a.GetArray(),
-                _ => throw new SaveFileException($"damaged profile: member '{member}' is not an array of objects"),
-            };
+                case null:
+                    return null;
+                case SZArrayRecord<SerializationRecord> a:
+                    _entriesLeft -= a.Length;
+                    if (a.Length < 0 || _entriesLeft < 0)
+                        throw new SaveFileException($"damaged profile: '{member}' declares more entries ({a.Length}) than the file can hold");
+                    return a.GetArray();
+                default:
+                    throw new SaveFileException($"damaged profile: member '{member}' is not an array of objects");
+            }
         }
 
         private static ClassRecord AsClass(SerializationRecord value, string member) =>
@@ -217,12 +248,16 @@ internal static class SaveFile
 
         private T Make<T>(ClassRecord r, Func<ClassRecord, T, T> fill) where T : class, new()
         {
+            if (_filling.Contains(r))
+                throw new SaveFileException($"damaged profile: objects refer to each other in a cycle ({r.TypeName.FullName})");
             if (_made.TryGetValue(r, out var existing))
                 return existing as T ?? throw new SaveFileException($"damaged profile: one object read as two kinds ({r.TypeName.FullName})");
             if (++_depth > MaxDepth) throw new SaveFileException("damaged profile: objects nested too deeply");
             var made = new T();
             _made[r] = made;
+            _filling.Add(r);
             fill(r, made);
+            _filling.Remove(r);
             _depth--;
             return made;
         }

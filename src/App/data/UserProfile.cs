@@ -61,6 +61,7 @@ public static class UserProfile
             PlatformLog("Detected language: " + language);
         }
         Save();
+        SignInToken.Load();
     }
 
     /// <summary>
@@ -77,7 +78,7 @@ public static class UserProfile
         SavedProfile loaded;
         try
         {
-            loaded = SaveFile.Read(File.ReadAllBytes(path));
+            loaded = SaveFile.ReadFile(path);
         }
         catch (Exception e) when (e is SaveFileException or IOException or UnauthorizedAccessException)
         {

@@ -286,4 +286,6 @@ public class ServerLoginAttributes
     public string? niifEduPersonFaculty;
     public string? niifPersonOrgID;
     public string? mail;
+    /// <summary>The sign-in token the backend issued with this sign-in (an extra attribute; absent from other sign-ins).</summary>
+    public string? userToken;
 }

@@ -3,6 +3,8 @@ using System.Globalization;
 using System.Net.Http.Headers;
 using System.Security.Cryptography;
 using System.Text;
+using Campus.App;
+using Campus.App.Platform;
 using Campus.Engine;
 
 namespace GameUtils;
@@ -24,7 +26,7 @@ public static partial class Utils
     public static IEnumerator GetRequest(string uri, string language, GetRequestCallback callback)
     {
         uri ??= "";
-        var transfer = FetchText(uri, language ?? "", LocalClock());
+        var transfer = FetchText(uri, language ?? "", LocalClock(), Limits);
         yield return transfer;
         // FetchText does not fail; should a transfer ever end faulted, its reply is the empty text all the same.
         var body = transfer.IsCompletedSuccessfully ? transfer.Result : "";
@@ -40,7 +42,7 @@ public static partial class Utils
     public static IEnumerator DownloadImage(string mediaUrl, RawImage destImage, DownloadImageCallback? callback)
     {
         Log("Download image: " + mediaUrl);
-        var transfer = FetchImage(mediaUrl);
+        var transfer = FetchImage(mediaUrl, Limits);
         yield return transfer;
         var texture = transfer.IsCompletedSuccessfully ? transfer.Result : null;
         if (texture is null || destImage is null || !Element.Exists(destImage.Element)) yield break;
@@ -48,15 +50,21 @@ public static partial class Utils
         callback?.Invoke(texture, destImage);
     }
 
+    /// <summary>The bounds of every transfer, from the app's settings.</summary>
+    internal static TransferLimits Limits => AppPlatform.Settings.Limits;
+
     /// <summary>
     /// The one client for every transfer of the app (uploads included): normal certificate
-    /// validation, no time-out (transfers end when the server or the network ends them), no
-    /// automatic retry, no cookies.
+    /// validation, the connect time limit of the settings, no automatic retry, no cookies.
+    /// Each transfer carries its own whole-transfer time limit, read from the settings when it starts.
     /// </summary>
-    internal static readonly HttpClient SharedHttp = new(new SocketsHttpHandler { UseCookies = false, AllowAutoRedirect = true })
+    internal static HttpClient SharedHttp => SharedClient.Value;
+
+    private static readonly Lazy<HttpClient> SharedClient = new(() => new HttpClient(
+        new SocketsHttpHandler { UseCookies = false, AllowAutoRedirect = true, ConnectTimeout = Limits.Connect })
     {
         Timeout = Timeout.InfiniteTimeSpan,
-    };
+    });
 
     /// <summary>The MD5 digest of the text's characters as ASCII bytes, as 32 upper-case hexadecimal digits.</summary>
     public static string CreateMD5(string? input)
@@ -79,18 +87,60 @@ public static partial class Utils
     internal static HttpRequestMessage BuildGet(string uri, string language, DateTime localNow)
     {
         var request = new HttpRequestMessage(HttpMethod.Get, uri);
+        AddAppHeaders(request, language, localNow);
+        return request;
+    }
+
+    /// <summary>The app's headers of every request and upload, in their order.</summary>
+    internal static void AddAppHeaders(HttpRequestMessage request, string language, DateTime localNow)
+    {
         request.Headers.TryAddWithoutValidation("Accept-Language", language);
         request.Headers.Authorization = new AuthenticationHeaderValue("Basic",
             Convert.ToBase64String(Encoding.UTF8.GetBytes(Settings.ApiCredentials)));
         request.Headers.TryAddWithoutValidation("appAuth", AppAuth(localNow));
-        return request;
+        AddSignInToken(request);
+    }
+
+    /// <summary>
+    /// The backend commands that act for the signed-in user: exactly these, and the picture upload, carry the
+    /// user's sign-in token, with which the backend checks that the command acts for its owner.
+    /// </summary>
+    public static readonly IReadOnlySet<string> UserCommands = new HashSet<string>(StringComparer.Ordinal)
+    {
+        "updateStudent", "getNeptunClasses", "getTicket", "deleteTicket", "pollVote",
+        "submitPost", "submitComment", "submitIdea", "submitLike", "submitDislike", "token",
+    };
+
+    /// <summary>
+    /// Adds the sign-in token header when the request is one of the user's commands or the upload to the app
+    /// backend, and a token is stored. Requests built outside <see cref="AddAppHeaders"/> (the push
+    /// registration) call it themselves.
+    /// </summary>
+    internal static void AddSignInToken(HttpRequestMessage request)
+    {
+        if (SignInToken.Current is { } token && request.RequestUri is { } uri && CarriesSignInToken(uri.OriginalString))
+            request.Headers.TryAddWithoutValidation(Campus.Shared.UserTokens.Header, token);
+    }
+
+    /// <summary>Whether a request to the address acts for the signed-in user (see <see cref="UserCommands"/>).</summary>
+    internal static bool CarriesSignInToken(string uri)
+    {
+        var backend = Settings.BackendBase;
+        if (uri == backend + "/server/upload.php") return true;
+        var endpoint = backend + "/server/backend.php?";
+        if (!uri.StartsWith(endpoint, StringComparison.Ordinal)) return false;
+        foreach (var pair in uri[endpoint.Length..].Split('&'))
+            if (pair.StartsWith("command=", StringComparison.Ordinal))
+                return UserCommands.Contains(Uri.UnescapeDataString(pair["command=".Length..]));
+        return false;
     }
 
     /// <summary>
     /// Sends the GET and gives its body as text in every case: the body for any status, the
-    /// empty text when the address is bad or the transfer fails. Never throws.
+    /// empty text when the address is bad, the transfer fails, takes longer than the transfer
+    /// time limit or the body is larger than the text limit. Never throws.
     /// </summary>
-    internal static async Task<string> FetchText(string uri, string language, DateTime localNow)
+    internal static async Task<string> FetchText(string uri, string language, DateTime localNow, TransferLimits limits)
     {
         HttpRequestMessage request;
         try
@@ -105,11 +155,11 @@ public static partial class Utils
         {
             try
             {
-                using var response = await SharedHttp.SendAsync(request, HttpCompletionOption.ResponseContentRead).ConfigureAwait(false);
-                return await response.Content.ReadAsStringAsync().ConfigureAwait(false);
+                using var within = new CancellationTokenSource(limits.Transfer);
+                using var response = await ReceiveBounded(request, limits.MaxTextBytes, within.Token).ConfigureAwait(false);
+                return response is null ? "" : await response.Content.ReadAsStringAsync(within.Token).ConfigureAwait(false);
             }
-            catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException
-                                          or InvalidOperationException or NotSupportedException)
+            catch (Exception e) when (IsTransferFailure(e))
             {
                 return "";
             }
@@ -117,26 +167,54 @@ public static partial class Utils
     }
 
     /// <summary>
-    /// Downloads and decodes a picture, off the main thread; null when the transfer fails, the
-    /// server answers with an error status or the bytes are no PNG or JPEG. Carries none of the
-    /// request layer's headers. Never throws.
+    /// Downloads and decodes a picture, off the main thread; null when the transfer fails or
+    /// passes a limit, the server answers with an error status, the bytes are no PNG or JPEG, or
+    /// the picture declares more pixels than the budget (refused before any pixel is decoded).
+    /// Carries none of the request layer's headers. Never throws.
     /// </summary>
-    internal static async Task<Texture2D?> FetchImage(string? mediaUrl)
+    internal static async Task<Texture2D?> FetchImage(string? mediaUrl, TransferLimits limits)
     {
         if (string.IsNullOrEmpty(mediaUrl) || !Uri.TryCreate(mediaUrl, UriKind.Absolute, out var uri)) return null;
         try
         {
-            using var response = await SharedHttp.GetAsync(uri, HttpCompletionOption.ResponseContentRead).ConfigureAwait(false);
-            if (!response.IsSuccessStatusCode) return null;
-            var bytes = await response.Content.ReadAsByteArrayAsync().ConfigureAwait(false);
-            return Texture2D.Decode(bytes);
+            using var request = new HttpRequestMessage(HttpMethod.Get, uri);
+            using var within = new CancellationTokenSource(limits.Transfer);
+            using var response = await ReceiveBounded(request, limits.MaxPictureBytes, within.Token, needSuccess: true).ConfigureAwait(false);
+            if (response is null) return null;
+            var bytes = await response.Content.ReadAsByteArrayAsync(within.Token).ConfigureAwait(false);
+            return Texture2D.Decode(bytes, limits.MaxPicturePixels);
         }
-        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException
-                                      or InvalidOperationException or NotSupportedException)
+        catch (Exception e) when (IsTransferFailure(e))
         {
             return null;
         }
     }
+
+    /// <summary>
+    /// Sends a request and reads its body into memory, abandoning the transfer as soon as the body
+    /// declares or reaches more than <paramref name="maxBytes"/>. With <paramref name="needSuccess"/>,
+    /// an error status gives null before any of the body is read.
+    /// </summary>
+    private static async Task<HttpResponseMessage?> ReceiveBounded(HttpRequestMessage request, long maxBytes, CancellationToken within, bool needSuccess = false)
+    {
+        var response = await SharedHttp.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, within).ConfigureAwait(false);
+        try
+        {
+            if (needSuccess && !response.IsSuccessStatusCode) { response.Dispose(); return null; }
+            if (response.Content.Headers.ContentLength > maxBytes) throw new HttpRequestException("reply larger than the limit");
+            await response.Content.LoadIntoBufferAsync(maxBytes, within).ConfigureAwait(false);
+            return response;
+        }
+        catch
+        {
+            response.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>The ways a transfer fails that end as the empty text or no picture.</summary>
+    private static bool IsTransferFailure(Exception e) =>
+        e is HttpRequestException or OperationCanceledException or IOException or InvalidOperationException or NotSupportedException;
 
     /// <summary>The diagnostic name of a request: the part of the address after its last "/".</summary>
     internal static string RequestName(string uri)

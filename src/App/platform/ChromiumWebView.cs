@@ -71,6 +71,7 @@ public sealed class ChromiumWebView : IDisposable
     private bool framesWanted = true;
     private string? lastAddress;
     private bool reloadAfterRestart;
+    private (string Prefix, string Name, string Value)? requestHeader;
 
     private Command? lastQueued;
     private WebViewFrame? pendingFrame;
@@ -180,6 +181,33 @@ public sealed class ChromiumWebView : IDisposable
         lock (gate) userAgent = agent;
         Enqueue(p => p.SetUserAgentAsync(agent));
     }
+
+    /// <summary>
+    /// Sends one header with every request to an address under the prefix, and with no other request; a
+    /// null value stops it. Requests to other addresses are never held up for it.
+    /// </summary>
+    public void SetRequestHeader(string addressPrefix, string name, string? value)
+    {
+        lock (gate) requestHeader = value is null || addressPrefix.Length == 0 ? null : (addressPrefix, name, value);
+        Enqueue(_ => EnableInterceptionAsync(session));
+    }
+
+    /// <summary>
+    /// Pauses the requests the app must see or change: those to the page-message host, and those under the
+    /// prefix of the wanted header.
+    /// </summary>
+    private async Task EnableInterceptionAsync(ICDPSession? target)
+    {
+        if (target is null) return;
+        string? prefix;
+        lock (gate) prefix = requestHeader?.Prefix;
+        var patterns = new List<object> { new { urlPattern = "*://" + PageMessages.Host + "/*" } };
+        if (prefix is not null) patterns.Add(new { urlPattern = EscapePattern(prefix) + "*" });
+        await target.SendAsync("Fetch.enable", new { patterns = patterns.ToArray() });
+    }
+
+    /// <summary>An address as a literal request pattern: the pattern's wildcards and escape are escaped.</summary>
+    private static string EscapePattern(string address) => address.Replace("\\", "\\\\").Replace("*", "\\*").Replace("?", "\\?");
 
     /// <summary>Frames are only produced while wanted (the view is shown).</summary>
     public void SetFramesEnabled(bool enabled)
@@ -428,7 +456,7 @@ public sealed class ChromiumWebView : IDisposable
 
             session = await page.CreateCDPSessionAsync();
             session.MessageReceived += (_, e) => OnSessionMessage(gen, e);
-            await session.SendAsync("Fetch.enable", new { patterns = new[] { new { urlPattern = "*://" + PageMessages.Host + "/*" } } });
+            await EnableInterceptionAsync(session);
             await session.SendAsync("Emulation.setFocusEmulationEnabled", new { enabled = true });
             await page.ExposeFunctionAsync(CloseBinding, () => events.Enqueue(() => CloseRequested?.Invoke()));
             await page.EvaluateExpressionOnNewDocumentAsync(PageScript);
@@ -523,7 +551,7 @@ public sealed class ChromiumWebView : IDisposable
                 OnFrame(e.MessageData);
                 break;
             case "Fetch.requestPaused":
-                OnMessageRequest(e.MessageData);
+                OnPausedRequest(e.MessageData);
                 break;
         }
     }
@@ -569,11 +597,39 @@ public sealed class ChromiumWebView : IDisposable
         catch (Exception) { }
     }
 
-    /// <summary>A request to the message host: never let it through, hand it to the app as a page message.</summary>
-    private void OnMessageRequest(JsonElement data)
+    /// <summary>A paused request: a page message, or a request under the header's prefix that goes on with the header.</summary>
+    private void OnPausedRequest(JsonElement data)
     {
         var requestId = data.GetProperty("requestId").GetString();
-        var address = data.GetProperty("request").GetProperty("url").GetString() ?? "";
+        var request = data.GetProperty("request");
+        var address = request.GetProperty("url").GetString() ?? "";
+        if (Uri.TryCreate(address, UriKind.Absolute, out var uri) && string.Equals(uri.Host, PageMessages.Host, StringComparison.OrdinalIgnoreCase))
+        {
+            OnMessageRequest(requestId, address);
+            return;
+        }
+        (string Prefix, string Name, string Value)? header;
+        lock (gate) header = requestHeader;
+        var headers = new List<object>();
+        if (request.TryGetProperty("headers", out var given) && given.ValueKind == JsonValueKind.Object)
+            foreach (var h in given.EnumerateObject())
+                if (header is null || !string.Equals(h.Name, header.Value.Name, StringComparison.OrdinalIgnoreCase))
+                    headers.Add(new { name = h.Name, value = h.Value.GetString() ?? "" });
+        if (header is { } wanted && address.StartsWith(wanted.Prefix, StringComparison.Ordinal))
+            headers.Add(new { name = wanted.Name, value = wanted.Value });
+        _ = ContinueRequestAsync(session, requestId, headers);
+    }
+
+    private static async Task ContinueRequestAsync(ICDPSession? target, string? requestId, List<object> headers)
+    {
+        if (target is null || requestId is null) return;
+        try { await target.SendAsync("Fetch.continueRequest", new { requestId, headers = headers.ToArray() }); }
+        catch (Exception) { }
+    }
+
+    /// <summary>A request to the message host: never let it through, hand it to the app as a page message.</summary>
+    private void OnMessageRequest(string? requestId, string address)
+    {
         _ = FailRequestAsync(session, requestId);
         if (!PageMessages.TryParse(address, out var path, out var arguments)) return;
         var message = new PageMessage(path, arguments, address, pageAddress);

@@ -29,6 +29,11 @@ public interface IWebView
     void SetUserAgent(string userAgent);
     string UserAgent { get; }
     void EvaluateJavaScript(string script);
+    /// <summary>
+    /// Sends the header <paramref name="name"/> with every request of the view to an address that begins with
+    /// <paramref name="addressPrefix"/> (and with no other request); a null value stops sending it.
+    /// </summary>
+    void SetRequestHeader(string addressPrefix, string name, string? value);
     void AddPageMessageHandler(Action<IWebView, PageMessage> handler);
     void RemovePageMessageHandler(Action<IWebView, PageMessage> handler);
     event Action<IWebView, string>? PageFinished;

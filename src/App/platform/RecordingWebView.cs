@@ -34,6 +34,13 @@ public sealed class RecordingWebView : IWebView
     public void LoadLocalFile(string path) => Load(new Uri(Path.GetFullPath(path)).AbsoluteUri);
     public void SetUserAgent(string userAgent) => UserAgent = userAgent;
     public void EvaluateJavaScript(string script) => Scripts.Add(script);
+    /// <summary>The headers asked for, by address prefix and name.</summary>
+    public Dictionary<(string Prefix, string Name), string> RequestHeaders { get; } = new();
+    public void SetRequestHeader(string addressPrefix, string name, string? value)
+    {
+        if (value is null) RequestHeaders.Remove((addressPrefix, name));
+        else RequestHeaders[(addressPrefix, name)] = value;
+    }
     public void AddPageMessageHandler(Action<IWebView, PageMessage> handler) => _handlers.Add(handler);
     public void RemovePageMessageHandler(Action<IWebView, PageMessage> handler) => _handlers.Remove(handler);
     public void HideToolbarAndSpinner() => ToolbarHidden = true;

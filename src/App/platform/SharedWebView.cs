@@ -105,6 +105,9 @@ public sealed class SharedWebView : Component, IWebView, IDisposable
         if (element is null) return null;
         var chromium = string.IsNullOrWhiteSpace(settings.Chromium) ? null : settings.Chromium;
         var view = Attach(element, new ChromiumWebView(settings.PrivateStorage, chromium, PlatformLog.Info));
+        // Headers asked of the stand-in view while the scene was built (the stored sign-in) carry over.
+        if (AppPlatform.WebView is RecordingWebView before)
+            foreach (var ((prefix, name), value) in before.RequestHeaders) view.SetRequestHeader(prefix, name, value);
         AppPlatform.WebView = view;
         return view;
     }
@@ -140,6 +143,8 @@ public sealed class SharedWebView : Component, IWebView, IDisposable
         userAgent = agent;
         browser.SetUserAgent(agent);
     }
+
+    public void SetRequestHeader(string addressPrefix, string name, string? value) => browser.SetRequestHeader(addressPrefix, name, value);
 
     public void AddPageMessageHandler(Action<IWebView, PageMessage> handler) => handlers.Add(handler);
 

@@ -30,15 +30,37 @@ public sealed class Texture2D
         Version++;
     }
 
-    /// <summary>Decodes PNG or JPEG bytes; null when they are not a picture this can read.</summary>
-    public static Texture2D? Decode(ReadOnlySpan<byte> encoded)
+    /// <summary>The default pixel budget of <see cref="Decode"/>: 4096 × 4096.</summary>
+    public const long DefaultMaxPixels = 4096L * 4096;
+
+    /// <summary>
+    /// Decodes PNG or JPEG bytes; null when they are not a picture this can read, or when the size their header
+    /// declares exceeds <paramref name="maxPixels"/>: such a picture is refused before any pixel is decoded.
+    /// </summary>
+    public static Texture2D? Decode(ReadOnlySpan<byte> encoded, long maxPixels = DefaultMaxPixels)
     {
         if (encoded.Length < 8) return null;
         try
         {
-            var img = ImageResult.FromMemory(encoded.ToArray(), ColorComponents.RedGreenBlueAlpha);
+            var bytes = encoded.ToArray();
+            if (DeclaredSize(bytes) is not var (w, h) || w <= 0 || h <= 0 || (long)w * h > maxPixels) return null;
+            var img = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);
             if (img.Width <= 0 || img.Height <= 0) return null;
             return new Texture2D(img.Width, img.Height, img.Data);
+        }
+        catch (Exception)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>The width and height that PNG or JPEG bytes declare in their header; null when they declare none.</summary>
+    public static (int Width, int Height)? DeclaredSize(byte[] encoded)
+    {
+        try
+        {
+            using var stream = new MemoryStream(encoded, writable: false);
+            return ImageInfo.FromStream(stream) is { } info ? (info.Width, info.Height) : null;
         }
         catch (Exception)
         {

@@ -7,7 +7,8 @@ namespace Campus.Servers.Backend;
 /// <summary>
 /// The app backend: the command endpoint "/server/backend.php?command=" and its handlers, grouped by
 /// feature. The app header check covers the command endpoint, except "token", which the app's push
-/// controller sends as a plain GET without the request layer's headers.
+/// controller sends as a plain GET without the request layer's headers. The commands that act for a
+/// signed-in user also need that user's sign-in token (<see cref="UserCheck"/>).
 /// </summary>
 public static class BackendEndpoints
 {
@@ -36,6 +37,11 @@ public static class BackendEndpoints
         if (query is null) return Replies.Word(Replies.Error, StatusCodes.Status400BadRequest);
         var name = query["command"];
         if (name is null || !commands.TryGet(name, out var handler)) return Replies.Word(Replies.Error);
+        if (UserCheck.Commands.ContainsKey(name))
+        {
+            using var read = db.OpenRead();
+            if (!UserCheck.Allows(read, http.Request, UserCheck.NamedBy(read, name, query))) return UserCheck.Refusal();
+        }
         return await handler(new CommandContext(query, http, db, time));
     }
 }

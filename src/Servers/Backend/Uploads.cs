@@ -9,7 +9,8 @@ namespace Campus.Servers.Backend;
 
 /// <summary>
 /// Picture uploads ("/server/upload.php", multipart: "file", "command" = "postImage" or "profileImage", "id")
-/// and the uploaded pictures themselves ("/uploads/" + generated name, opened without headers).
+/// and the uploaded pictures themselves ("/uploads/" + generated name, opened without headers). An upload
+/// needs the sign-in token of the user it changes: the profile's owner, or the post's author.
 /// </summary>
 public static partial class Uploads
 {
@@ -66,10 +67,12 @@ public static partial class Uploads
         var idText = form["id"].ToString();
         if (file is null || command is not ("postImage" or "profileImage") || idText.Length is 0 or > 9 || !idText.All(char.IsAsciiDigit))
             return Replies.Word(Replies.Error, StatusCodes.Status400BadRequest);
+        using (var read = db.OpenRead())
+            if (!UserCheck.Allows(read, http.Request, UserCheck.NamedByUpload(read, command, idText))) return UserCheck.Refusal();
         if (file.Length > limit) return tooLarge;
         var bytes = new byte[file.Length];
         await using (var stream = file.OpenReadStream()) await stream.ReadExactlyAsync(bytes, http.RequestAborted);
-        var prepared = PictureStore.Prepare(bytes);
+        var prepared = await pictures.PrepareUpload(bytes, http.RequestAborted);
         if (prepared is null) return Replies.Word(Replies.Error, StatusCodes.Status400BadRequest);
         var id = int.Parse(idText, System.Globalization.CultureInfo.InvariantCulture);
 

@@ -94,6 +94,9 @@ public static class Schema
         CREATE TABLE IF NOT EXISTS links (
             id INTEGER PRIMARY KEY, kind TEXT NOT NULL, url TEXT NOT NULL, title_hu TEXT NOT NULL, title_en TEXT NOT NULL, title_de TEXT NOT NULL,
             search TEXT NOT NULL);
+        CREATE TABLE IF NOT EXISTS sign_in_tokens (
+            token_hash TEXT PRIMARY KEY, student_id TEXT NOT NULL, created TEXT NOT NULL);
+        CREATE INDEX IF NOT EXISTS sign_in_tokens_student ON sign_in_tokens(student_id);
         CREATE TABLE IF NOT EXISTS push_devices (
             token TEXT PRIMARY KEY, device_id TEXT NOT NULL DEFAULT '', device_name TEXT NOT NULL DEFAULT '', student_id TEXT NOT NULL DEFAULT '',
             language TEXT NOT NULL DEFAULT '', app TEXT NOT NULL DEFAULT '', updated TEXT NOT NULL);

@@ -8,12 +8,19 @@ namespace Campus.Servers.Pictures;
 
 /// <summary>
 /// Pictures on disk with their rows in "images": a full picture and a thumbnail, under generated names.
-/// Uploads are accepted only when their bytes are a PNG or JPEG that decodes; they are drawn anew
-/// (which drops any metadata or trailing payload) before they are stored.
+/// Uploads are accepted only when their bytes are a whole PNG or JPEG within the pixel budget that decodes
+/// without fault; they are drawn anew (which drops any metadata or trailing payload) before they are stored.
+/// A few uploads are decoded at a time, so that memory stays flat however many arrive together.
 /// </summary>
 public sealed class PictureStore(Database db)
 {
     public const int MaxSide = 8000;
+    /// <summary>The most pixels a picture may declare; larger ones are refused from their header, before decoding.</summary>
+    public const long MaxPixels = 4096L * 4096;
+    /// <summary>Uploads decoded at the same time; the others wait their turn.</summary>
+    public const int DecodesAtOnce = 2;
+
+    private readonly SemaphoreSlim _decodes = new(DecodesAtOnce);
     public const int FullSide = 2048;
     public const int ThumbSide = 320;
 
@@ -40,13 +47,30 @@ public sealed class PictureStore(Database db)
         var expected = kind == "png" ? SKEncodedImageFormat.Png : SKEncodedImageFormat.Jpeg;
         if (codec.EncodedFormat != expected) return null;
         var info = codec.Info;
-        if (info.Width < 1 || info.Height < 1 || info.Width > MaxSide || info.Height > MaxSide) return null;
-        using var bitmap = SKBitmap.Decode(codec);
-        if (bitmap is null) return null;
+        if (info.Width < 1 || info.Height < 1 || info.Width > MaxSide || info.Height > MaxSide || (long)info.Width * info.Height > MaxPixels)
+            return null;
+        // The decoder's own choice of pixels, as SKBitmap.Decode makes it.
+        using var bitmap = new SKBitmap(info.AlphaType == SKAlphaType.Unpremul ? info.WithAlphaType(SKAlphaType.Premul) : info);
+        // A truncated or damaged picture decodes only in part (the rest grey); only a whole one is taken.
+        if (codec.GetPixels(bitmap.Info, bitmap.GetPixels()) != SKCodecResult.Success) return null;
         var format = kind == "png" ? SKEncodedImageFormat.Png : SKEncodedImageFormat.Jpeg;
         var (full, fw, fh) = Scaled(bitmap, FullSide, format);
         var (thumb, tw, th) = Scaled(bitmap, ThumbSide, SKEncodedImageFormat.Jpeg);
         return new PreparedPicture(kind, full, fw, fh, thumb, tw, th);
+    }
+
+    /// <summary><see cref="Prepare"/> for an upload, waiting while <see cref="DecodesAtOnce"/> others are decoded.</summary>
+    public async Task<PreparedPicture?> PrepareUpload(byte[] bytes, CancellationToken aborted)
+    {
+        await _decodes.WaitAsync(aborted);
+        try
+        {
+            return Prepare(bytes);
+        }
+        finally
+        {
+            _decodes.Release();
+        }
     }
 
     /// <summary>Writes the picture's files into the folder ("media" or "uploads") and returns the picture row to insert.</summary>

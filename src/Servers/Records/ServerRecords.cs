@@ -216,4 +216,6 @@ public sealed class ServerLoginAttributes
     public string niifEduPersonFaculty { get; init; } = "";
     public string niifPersonOrgID { get; init; } = "";
     public string mail { get; init; } = "";
+    /// <summary>The new per-user sign-in token; an extra attribute that a peer which does not know it ignores.</summary>
+    public string userToken { get; init; } = "";
 }

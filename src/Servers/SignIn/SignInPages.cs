@@ -14,7 +14,9 @@ public sealed record Account(string Login, string Uid, string Principal, string 
 /// <summary>
 /// The single-sign-on pages the app shows in its web view: "/saml/www/?login=1" is a login form
 /// whose successful post hands the attributes to the app as the page message "login_ready";
-/// "/saml/www/?logout=1" ends the session and sends "logout_ready". Passwords are stored hashed.
+/// "/saml/www/?logout=1" ends the session and sends "logout_ready". Passwords are stored hashed. A sign-in
+/// issues a new sign-in token, handed over as the extra attribute "userToken"; the sign-out page revokes
+/// the token its request carries.
 /// </summary>
 public static class SignInPages
 {
@@ -29,17 +31,22 @@ public static class SignInPages
         return app;
     }
 
-    private static IResult Get(HttpRequest request, HttpResponse response)
+    private static async Task<IResult> Get(HttpRequest request, HttpResponse response, Database db)
     {
         response.Headers.CacheControl = "no-store";
         var query = StrictQuery.Parse(request.QueryString.Value);
-        if (query?["logout"] == "1") return LogoutPage();
+        if (query?["logout"] == "1")
+        {
+            // The web view sends the app's sign-in token to the backend's pages: signing out revokes it.
+            await SignInTokens.RevokeAsync(db, SignInTokens.Of(request));
+            return LogoutPage();
+        }
         if (query?["login"] == "1") return Replies.Html(LoginForm("", null));
         return Replies.Html(Html.Page("Egyetemi bejelentkezés", Html.Bar("Egyetemi bejelentkezés") +
             "<main><div class=\"card\"><a href=\"?login=1\">Bejelentkezés / Sign in</a></div></main>"));
     }
 
-    private static async Task<IResult> Post(HttpRequest request, HttpResponse response, Database db)
+    private static async Task<IResult> Post(HttpRequest request, HttpResponse response, Database db, TimeProvider time)
     {
         response.Headers.CacheControl = "no-store";
         var query = StrictQuery.Parse(request.QueryString.Value);
@@ -64,6 +71,7 @@ public static class SignInPages
             niifEduPersonFaculty = account.Faculty,
             niifPersonOrgID = account.OrgId,
             mail = account.Mail,
+            userToken = await SignInTokens.IssueAsync(db, account.OrgId, Clock.Now(time)),
         };
         var message = PageMessages.Build("login_ready", ("attr", JsonSerializer.Serialize(attributes, Replies.Json)));
         return Replies.Html(Html.Page("Sikeres bejelentkezés", Html.Bar("Egyetemi bejelentkezés") +

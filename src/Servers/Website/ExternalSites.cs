@@ -2,6 +2,7 @@ using System.Text.Json;
 using System.Text.RegularExpressions;
 using Campus.Servers.Data;
 using Campus.Servers.Infrastructure;
+using Campus.Servers.SignIn;
 
 namespace Campus.Servers.Website;
 
@@ -35,7 +36,10 @@ public static partial class ExternalSites
         return app;
     }
 
-    /// <summary>The wiki login: signs the user in and continues to the course page given in "link" (a path inside the wiki).</summary>
+    /// <summary>
+    /// The wiki login: signs the user in and continues to the course page given in "link" (a path inside the
+    /// wiki), for a request that carries that user's sign-in token.
+    /// </summary>
     private static IResult WikiLogin(HttpRequest request, Database db)
     {
         var query = StrictQuery.Parse(request.QueryString.Value);
@@ -46,10 +50,13 @@ public static partial class ExternalSites
                 StatusCodes.Status400BadRequest);
         var studentId = user.Split('@')[0];
         using var c = db.OpenRead();
-        var name = c.Scalar<string>("SELECT name FROM users WHERE student_id = $s", null, ("$s", studentId));
+        // Only the user's own sign-in token opens the login: any other request gets the same page whether
+        // the student id exists or not, so guessing ids tells nothing.
+        var owner = SignInTokens.StudentOf(c, null, SignInTokens.Of(request));
+        var name = owner == studentId ? c.Scalar<string>("SELECT name FROM users WHERE student_id = $s", null, ("$s", studentId)) : null;
         if (name is null)
-            return Replies.Html(Html.Page("VaroPedia", Html.Bar("VaroPedia") + "<main><div class=\"card\"><p class=\"error\">Ismeretlen felhasználó: "
-                + Html.E(user) + "</p></div></main>"), StatusCodes.Status403Forbidden);
+            return Replies.Html(Html.Page("VaroPedia", Html.Bar("VaroPedia") + "<main><div class=\"card\"><p class=\"error\" id=\"refused\">"
+                + "A bejelentkezéshez jelentkezzen be az alkalmazásban. / Sign in in the app to log in.</p></div></main>"), StatusCodes.Status403Forbidden);
         var target = Bases.Wiki + link;
         return Replies.Html(Html.Page("VaroPedia", Html.Bar("VaroPedia") + "<main><div class=\"card\"><p>Bejelentkezve: <b>" + Html.E(name)
             + "</b> (" + Html.E(user) + ")</p><a id=\"continue\" href=\"" + Html.E(target) + "\">Tovább a kurzushoz / Continue to the course</a></div></main>"

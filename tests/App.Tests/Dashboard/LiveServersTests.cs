@@ -98,6 +98,8 @@ public class LiveServersTests(LocalServers servers) : IClassFixture<LocalServers
     public void The_tour_shows_the_filled_dashboard_in_each_language_and_a_students_week()
     {
         using var d = new DashboardApp("en", servers.Origin);
+        // The timetable shows the demo student's own classes: only she, signed in, may fetch them.
+        servers.SignInDemoUser("anna");
         var steps = new DashboardTourSteps().Steps().ToArray();
         Assert.Equal(new[] { "Canvas Main Menu - hu.png", "Canvas Main Menu - en.png", "Canvas Main Menu - de.png", "Canvas Main Menu - feeds.png", "Canvas Main Menu - timetable.png" },
             steps.Select(s => s.FileName));

@@ -33,6 +33,7 @@ public sealed class ProfileSandbox : IDisposable
         UserProfile.DeviceLanguage = () => deviceLanguage;
         UserProfile.BeforeReplace = () => Saves++;
         UserProfile.profile = UserProfile.NewProfile("en");
+        SignInToken.Load();
     }
 
     /// <summary>Every file in the folder with its bytes, to show that nothing on disk was lost.</summary>
@@ -46,6 +47,7 @@ public sealed class ProfileSandbox : IDisposable
         UserProfile.DeviceLanguage = _oldLanguage;
         UserProfile.BeforeReplace = null;
         UserProfile.profile = _oldProfile;
+        SignInToken.Load();
         Utils.LocalClock = _oldClock;
         try { Directory.Delete(Folder, recursive: true); } catch (IOException) { }
     }

@@ -209,14 +209,72 @@ public sealed class SaveFileTests : IDisposable
         }
     }
 
+    /// <summary>A written profile with the first <paramref name="times"/> little-endian int32 <paramref name="from"/> replaced by <paramref name="to"/>.</summary>
+    private static byte[] Patched(byte[] file, int from, int to, int times = int.MaxValue)
+    {
+        var bytes = (byte[])file.Clone();
+        for (int i = 0; i + 4 <= bytes.Length && times > 0; i++)
+            if (BitConverter.ToInt32(bytes, i) == from) { BitConverter.TryWriteBytes(bytes.AsSpan(i), to); times--; }
+        return bytes;
+    }
+
+    public static TheoryData<string, byte[], string> HostileFiles()
+    {
+        var fresh = SaveFile.Write(UserProfile.NewProfile("hu"));
+        var named = UserProfile.NewProfile("hu");
+        named.user!.name = "abc";
+        var withName = SaveFile.Write(named);
+        int at = withName.AsSpan().IndexOf([(byte)3, (byte)'a', (byte)'b', (byte)'c']);
+        // The text's 7-bit length prefix says a billion bytes; three follow.
+        var longPrefix = withName[..at].Concat(new byte[] { 0x80, 0x80, 0x80, 0x80, 0x04 }).Concat(withName[(at + 1)..]).ToArray();
+        var cycle = UserProfile.NewProfile("hu");
+        cycle.user!.tickets = [new ServerTicket { user = cycle.user }];
+        return new()
+        {
+            // The class array and its run of empty slots both say 10^8 instead of 1000.
+            { "10^8 class slots", Patched(fresh, 1000, 100_000_000), "declares more entries" },
+            // The class array says 2^31 - 1 slots; the file holds a run of 1000 empty ones.
+            { "array length past the file", Patched(fresh, 1000, int.MaxValue, times: 1), "damaged" },
+            { "text length past the file", longPrefix, "damaged" },
+            { "ticket user is the profile's user", ClassicSerializer.Serialize(cycle), "cycle" },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(HostileFiles))]
+    public void A_hostile_file_is_refused_quickly_with_the_reason(string what, byte[] file, string reason)
+    {
+        Assert.True(file.Length < 4096, what);
+
+        var refused = Assert.Throws<SaveFileException>(() => SaveFile.Read(file));
+        Assert.Contains(reason, refused.Message);
+
+        var path = Path.Combine(_box.Folder, "hostile.save");
+        File.WriteAllBytes(path, file);
+        var (stdout, stderr) = (new StringWriter(), new StringWriter());
+        Assert.Equal(1, ProfileCommand.Run(["show", path], stdout, stderr));
+        Assert.Equal("", stdout.ToString());
+        Assert.Contains("is not a readable profile", stderr.ToString());
+    }
+
     [Fact]
-    public void A_reference_cycle_in_a_file_ends_instead_of_recursing_forever()
+    public void Shared_objects_that_form_no_cycle_stay_shared()
     {
         var p = UserProfile.NewProfile("hu");
-        p.user!.tickets = [new ServerTicket { user = p.user }];
+        var state = new ServerKeyValue { id = 2, name = "used" };
+        p.user!.tickets = [new ServerTicket { ticketState = state }, new ServerTicket { ticketState = state }];
 
         var back = SaveFile.Read(ClassicSerializer.Serialize(p));
 
-        Assert.Same(back.user, back.user!.tickets![0].user);
+        Assert.Same(back.user!.tickets![0].ticketState, back.user.tickets[1].ticketState);
+    }
+
+    [Fact]
+    public void A_file_larger_than_any_profile_is_refused_unread()
+    {
+        var path = Path.Combine(_box.Folder, "huge.save");
+        using (var f = File.Create(path)) f.SetLength(SaveFile.MaxFileBytes + 1);
+
+        Assert.Contains("larger than", Assert.Throws<SaveFileException>(() => SaveFile.ReadFile(path)).Message);
     }
 }

@@ -1,4 +1,5 @@
 using Campus.App.Tests.Data;
+using Campus.App.Platform;
 using Campus.Engine;
 using GameUtils;
 
@@ -26,6 +27,7 @@ public sealed class RequestTests : IDisposable
 
     public void Dispose()
     {
+        _restore.ForEach(r => r());
         PlatformLog.Capture = null;
         PlatformLog.Console = true;
         _server.Dispose();
@@ -188,5 +190,135 @@ public sealed class RequestTests : IDisposable
         Assert.Null(image.Texture);
         Assert.Empty(called);
         Assert.Single(_server.Requests);
+    }
+
+    // ---- bounds: no server can hold a transfer open forever or fill the app's memory ----
+
+    private static readonly byte[] Head200 = System.Text.Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nContent-Type: text/plain\r\nContent-Length: 100\r\n\r\n");
+
+    /// <summary>Raw replies of a misbehaving server, by name; each counts the body bytes it got out.</summary>
+    private Func<Stream, CancellationToken, Task> Misbehaving(string kind, Action<long> sent) => kind switch
+    {
+        "never answers" => async (_, stop) => await Task.Delay(Timeout.Infinite, stop),
+        "drips" => async (s, stop) =>
+        {
+            await s.WriteAsync(Head200, stop);
+            for (int i = 0; i < 100; i++) { await s.WriteAsync("x"u8.ToArray(), stop); sent(1); await Task.Delay(500, stop); }
+        },
+        "50 MB declared" => (s, stop) => Flood(s, "Content-Length: " + (50 << 20) + "\r\n", sent, stop),
+        "50 MB undeclared" => (s, stop) => Flood(s, "", sent, stop),
+        _ => throw new ArgumentException(kind),
+    };
+
+    private static async Task Flood(Stream s, string lengthHeader, Action<long> sent, CancellationToken stop)
+    {
+        await s.WriteAsync(System.Text.Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nContent-Type: image/png\r\n" + lengthHeader + "Connection: close\r\n\r\n"), stop);
+        var chunk = new byte[64 * 1024];
+        for (long total = 0; total < 50 << 20; total += chunk.Length) { await s.WriteAsync(chunk, stop); sent(chunk.Length); }
+    }
+
+    private TransferLimits UseLimits(TransferLimits limits)
+    {
+        var old = AppPlatform.Settings.Limits;
+        AppPlatform.Settings.Limits = limits;
+        _restore.Add(() => AppPlatform.Settings.Limits = old);
+        return limits;
+    }
+
+    private readonly List<Action> _restore = new();
+
+    [Theory]
+    [InlineData("never answers")]
+    [InlineData("drips")]
+    [InlineData("50 MB declared")]
+    [InlineData("50 MB undeclared")]
+    public void A_transfer_past_its_time_or_size_limit_gives_the_empty_text_once(string kind)
+    {
+        UseLimits(new TransferLimits(TransferSeconds: 2));
+        long sent = 0;
+        _server.AnswerRaw("/bad", Misbehaving(kind, n => Interlocked.Add(ref sent, n)));
+
+        var replies = Get((_server.Base + "/bad", "hu"));
+        _restore.ForEach(r => r());
+
+        Assert.Equal([""], replies);
+        // The reader gave up: a large reply was abandoned well before its end.
+        Assert.True(Interlocked.Read(ref sent) < 40 << 20, $"{Interlocked.Read(ref sent)} bytes were sent");
+    }
+
+    [Fact]
+    public void A_reply_just_under_the_text_limit_arrives_whole()
+    {
+        UseLimits(new TransferLimits(MaxTextBytes: 1000));
+        var body = new string('a', 1000);
+        _server.Answer("/full", 200, body);
+        _server.Answer("/over", 200, body + "a");
+
+        Assert.Equal([body, ""], Get((_server.Base + "/full", "hu")).Concat(Get((_server.Base + "/over", "hu"))).ToList());
+    }
+
+    /// <summary>A genuine PNG of <paramref name="side"/> × <paramref name="side"/> black one-bit pixels: tiny on the wire, huge decoded.</summary>
+    internal static byte[] BlackPng(int side)
+    {
+        var raw = new MemoryStream();
+        using (var z = new System.IO.Compression.ZLibStream(raw, System.IO.Compression.CompressionLevel.Fastest, leaveOpen: true))
+        {
+            var row = new byte[1 + (side + 7) / 8];
+            for (int y = 0; y < side; y++) z.Write(row);
+        }
+        var png = new MemoryStream();
+        png.Write([0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A]);
+        var ihdr = new byte[13];
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(ihdr, side);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(ihdr.AsSpan(4), side);
+        ihdr[8] = 1; // one bit per pixel, greyscale
+        Chunk(png, "IHDR", ihdr);
+        Chunk(png, "IDAT", raw.ToArray());
+        Chunk(png, "IEND", []);
+        return png.ToArray();
+    }
+
+    private static void Chunk(Stream png, string type, byte[] data)
+    {
+        Span<byte> word = stackalloc byte[4];
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(word, data.Length);
+        png.Write(word);
+        png.Write(System.Text.Encoding.ASCII.GetBytes(type));
+        png.Write(data);
+        png.Write([0, 0, 0, 0]);   // the checksum, which the decoder does not check
+    }
+
+    [Fact]
+    public void A_picture_over_the_pixel_budget_is_refused_from_its_header()
+    {
+        var bomb = BlackPng(20000);
+        _server.Answer("/img/bomb.png", 200, bomb, "image/png");
+        _server.Answer("/img/edge.png", 200, BlackPng(4096), "image/png");
+
+        var (image, called) = Download("/img/bomb.png");
+        var (edge, _) = Download("/img/edge.png");
+
+        Assert.Equal((20000, 20000), Texture2D.DeclaredSize(bomb));
+        Assert.Null(image.Texture);
+        Assert.Empty(called);
+        Assert.Equal((4096, 4096), (edge.Texture!.Width, edge.Texture.Height));   // the budget itself still fits
+    }
+
+    [Theory]
+    [InlineData("never answers")]
+    [InlineData("50 MB declared")]
+    [InlineData("50 MB undeclared")]
+    public void A_picture_past_its_time_or_size_limit_is_not_shown(string kind)
+    {
+        UseLimits(new TransferLimits(TransferSeconds: 2));
+        long sent = 0;
+        _server.AnswerRaw("/img/bad.png", Misbehaving(kind, n => Interlocked.Add(ref sent, n)));
+
+        var (image, called) = Download("/img/bad.png");
+        _restore.ForEach(r => r());
+
+        Assert.Null(image.Texture);
+        Assert.Empty(called);
+        Assert.True(Interlocked.Read(ref sent) < 40 << 20, $"{Interlocked.Read(ref sent)} bytes were sent");
     }
 }

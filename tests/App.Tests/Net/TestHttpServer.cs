@@ -16,6 +16,7 @@ public sealed class TestHttpServer : IDisposable
     private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
     private readonly CancellationTokenSource _stop = new();
     private readonly ConcurrentDictionary<string, Reply> _replies = new();
+    private readonly ConcurrentDictionary<string, Func<Stream, CancellationToken, Task>> _raw = new();
 
     public ConcurrentQueue<string> Requests { get; } = new();
 
@@ -32,6 +33,9 @@ public sealed class TestHttpServer : IDisposable
 
     public void Answer(string path, int status, byte[] body, string contentType) =>
         _replies[path] = new Reply(status, body, contentType);
+
+    /// <summary>Answers a path by writing the raw reply (status line, headers, body) as <paramref name="write"/> pleases.</summary>
+    public void AnswerRaw(string path, Func<Stream, CancellationToken, Task> write) => _raw[path] = write;
 
     /// <summary>Serves a page at a path; the page's full address.</summary>
     public string Page(string path, string html)
@@ -91,6 +95,11 @@ public sealed class TestHttpServer : IDisposable
                 var text = head.ToString();
                 Requests.Enqueue(text);
                 var path = text.Split(' ')[1];
+                if (_raw.TryGetValue(path, out var raw))
+                {
+                    await raw(stream, _stop.Token);
+                    return;
+                }
                 var reply = _replies.TryGetValue(path, out var r) ? r : new Reply(404, Encoding.UTF8.GetBytes("not found"));
                 if (reply.DelayMs > 0) await Task.Delay(reply.DelayMs, _stop.Token);
                 var status = $"HTTP/1.1 {reply.Status} X\r\nContent-Type: {reply.ContentType}\r\nContent-Length: {reply.Body.Length}\r\nConnection: close\r\n\r\n";

@@ -52,6 +52,28 @@ public sealed class ChromiumWebViewTests
     }
 
     [Fact]
+    public void TheRequestHeaderGoesToAddressesUnderItsPrefixOnlyAndStopsWhenCleared()
+    {
+        using var server = new TestHttpServer();
+        using var h = new ChromiumHarness();
+        var backendPage = server.Page("/app/saml/www/", "<html><body><img src='/app/uploads/a.png'><p>sign-out</p></body></html>");
+        var otherPage = server.Page("/web/page", "<html><body><p>elsewhere</p></body></html>");
+        h.View.SetRequestHeader(server.Base + "/app/", "userToken", "T0KEN");
+
+        h.LoadAndWait(backendPage);
+        h.LoadAndWait(otherPage);
+        h.View.SetRequestHeader(server.Base + "/app/", "userToken", null);
+        h.LoadAndWait(backendPage + "?again=1");
+
+        string? TokenOf(string target) => server.Requests.Where(r => r.Split(' ')[1] == target)
+            .Select(r => TestHttpServer.Headers(r).Where(x => x.Name.Equals("userToken", StringComparison.OrdinalIgnoreCase)).Select(x => x.Value).FirstOrDefault())
+            .FirstOrDefault();
+        Assert.Equal("T0KEN", TokenOf("/app/saml/www/"));
+        Assert.Null(TokenOf("/web/page"));
+        Assert.Null(TokenOf("/app/saml/www/?again=1"));
+    }
+
+    [Fact]
     public void AFailingScriptAnswersNothingAndTheNextOneStillRuns()
     {
         using var h = new ChromiumHarness();

@@ -155,8 +155,9 @@ public sealed class WindowWebViewApp : IDisposable
     {
         File.Delete(path);
         ScreenCapture.CaptureScreenshot(path);
-        // The host saves it at the end of the next frame's drawing.
-        RunUntil(() => File.Exists(path), 10);
+        // The host reads the frame at the end of the next frame's drawing and writes the file on the thread pool,
+        // which on a busy machine takes a good number of frames.
+        RunUntil(() => File.Exists(path), 600);
         Assert.True(File.Exists(path), "no screenshot " + path + "\n" + LogText);
         return Texture2D.Decode(File.ReadAllBytes(path)) ?? throw new InvalidDataException(path + " is not a picture");
     }

@@ -1,0 +1,85 @@
+using Campus.App.Platform;
+using Campus.Shared;
+
+namespace GameUtils;
+
+/// <summary>
+/// The signed-in user's sign-in token, kept in private storage beside the save file (never in it) and only
+/// readable by the user's account. Its value is never logged. The request layer sends it on the user's
+/// commands; the web view sends it to the app backend's own pages (the sign-out revokes it there). Main thread only.
+/// </summary>
+public static class SignInToken
+{
+    public const string FileName = "/vivori.token";
+
+    private static string? current;
+
+    /// <summary>The token of the signed-in user; null when nobody has one.</summary>
+    public static string? Current => current;
+
+    public static string FilePath => UserProfile.StorageFolder() + FileName;
+
+    /// <summary>Reads the stored token; a missing, unreadable or malformed file counts as none.</summary>
+    public static void Load()
+    {
+        current = null;
+        try
+        {
+            if (File.Exists(FilePath))
+            {
+                var text = File.ReadAllText(FilePath).Trim();
+                if (UserTokens.IsWellFormed(text)) current = text;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            UserProfile.PlatformLog("sign-in token could not be read: " + e.GetType().Name);
+        }
+        ShowToWebView();
+    }
+
+    /// <summary>Keeps a new token (a malformed one is refused and forgets the old one).</summary>
+    public static void Store(string? token)
+    {
+        if (!UserTokens.IsWellFormed(token))
+        {
+            Forget();
+            return;
+        }
+        current = token;
+        var temp = FilePath + ".tmp";
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(FilePath))!);
+            var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
+            if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+            using (var stream = new FileStream(temp, options))
+            using (var writer = new StreamWriter(stream))
+                writer.Write(token);
+            File.Move(temp, FilePath, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The token still serves this run; the next sign-in stores it again.
+            UserProfile.PlatformLog("sign-in token could not be stored: " + e.GetType().Name);
+            try { File.Delete(temp); } catch (Exception d) when (d is IOException or UnauthorizedAccessException) { }
+        }
+        ShowToWebView();
+    }
+
+    /// <summary>Forgets the token here (the sign-out page revokes it on the backend).</summary>
+    public static void Forget()
+    {
+        current = null;
+        try { File.Delete(FilePath); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            UserProfile.PlatformLog("sign-in token could not be deleted: " + e.GetType().Name);
+        }
+        ShowToWebView();
+    }
+
+    /// <summary>The web view sends the token to the app backend's pages only (sign-out, e-learning login).</summary>
+    private static void ShowToWebView() =>
+        AppPlatform.WebView.SetRequestHeader(Settings.BackendBase + "/", UserTokens.Header, current);
+}
