@@ -46,13 +46,22 @@ public sealed class ControllerProgress : Component
     }
 }
 
-/// <summary>The bottom navigation bar: one button per main screen.</summary>
+/// <summary>The bottom navigation bar: one button per screen with a bar button in the screen table.</summary>
 public sealed class ControllerFloatingMenu : Component
 {
-    public void MainMenuButton() => Utils.ActivateMenu("Canvas Main Menu", "", false, "");
-    public void MapButton() => Utils.ActivateMenu("Canvas Map", "", false, "");
-    public void SocialButton() => Utils.ActivateMenu("Canvas Social", -1, false);
-    public void SearchButton() => Utils.ActivateMenu("Canvas Search", "", false, "");
-    public void ClassSearchButton() =>
-        Utils.ActivateMenu("Canvas Class Search", UserProfile.CountClasses() > 0 ? "my" : "all", false, "");
+    public void MainMenuButton() => Open("Canvas Main Menu");
+    public void MapButton() => Open("Canvas Map");
+    /// <summary>The whole feed, no single post.</summary>
+    public void SocialButton() => Open("Canvas Social");
+    public void SearchButton() => Open("Canvas Search");
+    /// <summary>The user's own classes when there are any, else all.</summary>
+    public void ClassSearchButton() => Open("Canvas Class Search");
+
+    /// <summary>Opens the screen as a screen, with the mode its bar button gives.</summary>
+    public void Open(ScreenEntry screen) => Utils.ActivateMenu(screen.Name, screen.BarMode(), false, "");
+
+    private void Open(string canvasName)
+    {
+        if (ScreenTable.Find(canvasName) is { } screen) Open(screen);
+    }
 }

@@ -25,8 +25,8 @@ public sealed class Main : Component
     public IWebView? webView;
     public float lastStatusBarHeight;
     public float lastNavigationBarHeight;
-    public RectTransform? mapBgRect, mainBgRect, socialBgRect, postBgRect, commentBgRect, ideaBoxBgRect, searchBgRect, profileBgRect, classSearchBgRect;
-    public ScrollPanelVertical? mainScrollPanelVertical, socialScrollPanelVertical, searchScrollPanelVertical, profileScrollPanelVertical, classSearchScrollPanelVertical;
+    /// <summary>The pages that keep clear of the system bars, with their scroll panels and first item's y (from the screen table).</summary>
+    public readonly List<(RectTransform page, ScrollPanelVertical? panel, float pageY)> insetPages = new();
     public RectTransform? floatingMenuRect;
     public SystemBarComponent? statusNavigation;
     public int shotIndex = 1;
@@ -48,27 +48,16 @@ public sealed class Main : Component
         Utils.ActivateMenu("Canvas Main Menu", "", false, "");
         Time.TargetFrameRate = 60;
 
-        mapBgRect = Rect("Canvas Map/Background");
-        mainBgRect = Rect("Canvas Main Menu/Background");
-        socialBgRect = Rect("Canvas Social/Background");
-        postBgRect = Rect("Canvas Post Dialog/Background");
-        commentBgRect = Rect("Canvas Comment Dialog/Background");
-        ideaBoxBgRect = Rect("Canvas Idea Box Dialog/Background");
-        searchBgRect = Rect("Canvas Search/Background");
-        profileBgRect = Rect("Canvas Profile/Background");
-        classSearchBgRect = Rect("Canvas Class Search/Background");
-        mainScrollPanelVertical = Panel("Canvas Main Menu/Background");
-        socialScrollPanelVertical = Panel("Canvas Social/Background");
-        searchScrollPanelVertical = Panel("Canvas Search/Background");
-        profileScrollPanelVertical = Panel("Canvas Profile/Background");
-        classSearchScrollPanelVertical = Panel("Canvas Class Search/Background");
+        foreach (var entry in ScreenTable.All)
+        {
+            if (!entry.Inset || Utils.FindGo(entry.Name + "/Background") is not { RectTransform: { } page } background) continue;
+            var panel = entry.PageY.HasValue ? background.GetComponent<ScrollPanelVertical>() : null;
+            insetPages.Add((page, panel, entry.PageY ?? 0));
+        }
         floatingMenuRect = Utils.FindGo("Floating Menu")?.RectTransform;
         statusNavigation = Utils.FindGo("Safe Zone")?.GetComponent<SystemBarComponent>();
         Utils.FindGo("Fps")?.SetActive(false);
     }
-
-    private static RectTransform? Rect(string path) => Utils.FindGo(path)?.RectTransform;
-    private static ScrollPanelVertical? Panel(string path) => Utils.FindGo(path)?.GetComponent<ScrollPanelVertical>();
 
     /// <summary>Configures the shared web view once at start-up: placement, logging, toolbar, user agent, close handling.</summary>
     public void ConfigWebView()
@@ -123,15 +112,11 @@ public sealed class Main : Component
         {
             lastStatusBarHeight = bars.StatusBarHeight;
             float nav = bars.NavigationBarHeight;
-            ApplyInsets(mapBgRect, nav);
-            ApplyInsets(mainBgRect, nav); Rearrange(mainScrollPanelVertical, Design.AppScene.PageY.MainMenu);
-            ApplyInsets(socialBgRect, nav); Rearrange(socialScrollPanelVertical, Design.AppScene.PageY.Social);
-            ApplyInsets(postBgRect, nav);
-            ApplyInsets(commentBgRect, nav);
-            ApplyInsets(ideaBoxBgRect, nav);
-            ApplyInsets(searchBgRect, nav); Rearrange(searchScrollPanelVertical, Design.AppScene.PageY.Search);
-            ApplyInsets(profileBgRect, nav); Rearrange(profileScrollPanelVertical, Design.AppScene.PageY.Profile);
-            ApplyInsets(classSearchBgRect, nav); Rearrange(classSearchScrollPanelVertical, Design.AppScene.PageY.ClassSearch);
+            foreach (var (page, panel, pageY) in insetPages)
+            {
+                ApplyInsets(page, nav);
+                Rearrange(panel, pageY);
+            }
         }
         if (bars.NavigationBarHeight != lastNavigationBarHeight)
         {
@@ -141,9 +126,8 @@ public sealed class Main : Component
         bars.ShowBars();
     }
 
-    private void ApplyInsets(RectTransform? rect, float navigationBarHeight)
+    private void ApplyInsets(RectTransform rect, float navigationBarHeight)
     {
-        if (rect == null) return;
         rect.OffsetMax = new Vector2(0, -lastStatusBarHeight);
         rect.OffsetMin = new Vector2(0, navigationBarHeight);
     }
@@ -155,23 +139,11 @@ public sealed class Main : Component
         panel.DoArrange(true);
     }
 
-    /// <summary>The device back key: runs the back operation of the current screen's controller.</summary>
+    /// <summary>The device back key: runs the back operation of the current screen (from the screen table).</summary>
     public void AndroidBackButton()
     {
         PlatformLog.Info("AndroidBackButton");
-        var current = Utils.currentMenu;
-        if (string.IsNullOrEmpty(current)) return;
-        var screen = Utils.FindGo(current);
-        if (screen == null) return;
-        switch (current)
-        {
-            case "Canvas Main Menu": screen.GetComponent<ControllerMainMenu>()?.BackButton(); break;
-            case "Canvas Map": screen.GetComponent<ControllerMap>()?.BackButton(); break;
-            case "Canvas Social": screen.GetComponent<ControllerSocial>()?.BackButton(); break;
-            case "Canvas Search": screen.GetComponent<ControllerSearch>()?.BackButton(); break;
-            case "Canvas Class Search": screen.GetComponent<ControllerClassSearch>()?.BackButton(); break;
-            case "Canvas Profile": screen.GetComponent<ControllerProfile>()?.BackButton(); break;
-        }
+        ScreenTable.Back();
     }
 }
 

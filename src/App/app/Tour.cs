@@ -85,12 +85,12 @@ public sealed class ShellTourSteps : ITourSteps
 
     public IEnumerable<TourStep> Steps()
     {
-        yield return new TourStep("Canvas Main Menu.png", () => TourRunner.Open("Canvas Main Menu"));
-        foreach (var screen in new[] { "Canvas Map", "Canvas Social", "Canvas Search", "Canvas Class Search", "Canvas Profile" })
-            yield return new TourStep(screen + ".png", () => TourRunner.Open(screen, screen == "Canvas Class Search" ? "all" : ""));
-        yield return new TourStep("Canvas Post Dialog.png", () => Dialog("Canvas Social", "Canvas Post Dialog"));
-        yield return new TourStep("Canvas Comment Dialog.png", () => Dialog("Canvas Social", "Canvas Comment Dialog"));
-        yield return new TourStep("Canvas Idea Box Dialog.png", () => Dialog("Canvas Search", "Canvas Idea Box Dialog"));
+        // The screens of the screen table first, then its dialogs, each over the screen it opens from.
+        var shown = ScreenTable.All.Where(e => e.InTour);
+        foreach (var entry in shown.Where(e => !e.IsDialog))
+            yield return new TourStep(entry.Name + ".png", () => TourRunner.Open(entry.Name, entry.TourOver));
+        foreach (var entry in shown.Where(e => e.IsDialog))
+            yield return new TourStep(entry.Name + ".png", () => Dialog(entry.TourOver, entry.Name));
         yield return new TourStep("Canvas Modal Dialog.png", () => Modal(), () => Utils.FindGo("Canvas Modal Dialog")?.SetActive(false));
         yield return new TourStep("Canvas Progress.png", () => Progress(), Utils.ProgressEnd);
     }

@@ -11,12 +11,12 @@ public delegate void ModalEndedCallback(string result);
 /// <summary>Element lookup, screen navigation, the modal dialog, the progress overlay and file operations.</summary>
 public static partial class Utils
 {
-    /// <summary>The screens and dialogs that navigation hides.</summary>
-    public static readonly string[] menus =
-    {
-        "Canvas Main Menu", "Canvas Class Search", "Canvas Social", "Canvas Comment Dialog", "Canvas Post Dialog",
-        "Canvas Map", "Canvas Search", "Canvas Profile", "Canvas Modal Dialog", "Canvas Idea Box Dialog",
-    };
+    /// <summary>
+    /// The screens and dialogs that navigation hides: "Canvas Main Menu", "Canvas Class Search", "Canvas Social",
+    /// "Canvas Comment Dialog", "Canvas Post Dialog", "Canvas Map", "Canvas Search", "Canvas Profile",
+    /// "Canvas Modal Dialog", "Canvas Idea Box Dialog"; read from the screen table.
+    /// </summary>
+    public static readonly string[] menus = ScreenTable.NavigationHidden();
 
     /// <summary>The floor menus of the map screen.</summary>
     public static readonly string[] mapMenus = { "Main Building Menu", "New Building Menu" };
@@ -55,8 +55,7 @@ public static partial class Utils
         ShowBuildings(false);
         if (!dialog) FindGo("Post Items")?.SetActive(false);
 
-        var buttonName = canvasName.Replace("Canvas ", "") + " Button";
-        var button = FindGo(buttonName);
+        var button = FindGo(ScreenEntry.ButtonNameOf(canvasName));
         var marker = FindGo("Current Main Menu");
         if (button != null && marker != null) marker.Transform.SetParent(button.Transform, false);
 
@@ -68,27 +67,11 @@ public static partial class Utils
     public static void ActivateMenu(string canvasName, int id, bool dialog) =>
         ActivateMenu(canvasName, id.ToString(CultureInfo.InvariantCulture), dialog, "");
 
+    /// <summary>Runs the activation call of the screen table's entry; a name not in the table runs no controller.</summary>
     private static void RunActivation(string canvasName, string mode, string title)
     {
-        var screen = FindGo(canvasName);
-        if (screen == null) return;
-        switch (canvasName)
-        {
-            case "Canvas Main Menu": screen.GetComponent<ControllerMainMenu>()?.Activate(); break;
-            case "Canvas Class Search": screen.GetComponent<ControllerClassSearch>()?.Activate(mode); break;
-            case "Canvas Social":
-                int postId = -1;
-                if (mode != "" && !int.TryParse(mode, NumberStyles.Integer, CultureInfo.InvariantCulture, out postId)) postId = -1;
-                screen.GetComponent<ControllerSocial>()?.Activate(postId);
-                break;
-            case "Canvas Comment Dialog": screen.GetComponent<ControllerCommentDialog>()?.Activate(mode, title); break;
-            case "Canvas Post Dialog": screen.GetComponent<ControllerPostDialog>()?.Activate(); break;
-            case "Canvas Map": screen.GetComponent<ControllerMap>()?.Activate(mode); break;
-            case "Canvas Search": screen.GetComponent<ControllerSearch>()?.Activate(); break;
-            case "Canvas Profile": screen.GetComponent<ControllerProfile>()?.Activate(mode); break;
-            case "Canvas Modal Dialog": screen.GetComponent<ControllerModalDialog>()?.Activate(mode, title, modalCallback); break;
-            case "Canvas Idea Box Dialog": screen.GetComponent<ControllerIdeaBoxDialog>()?.Activate(); break;
-        }
+        var entry = ScreenTable.Find(canvasName);
+        if (entry?.FindController() is { } controller) entry.Activate(controller, mode, title);
     }
 
     /// <summary>Opens the modal dialog ("OK" or "OKCANCEL") with a message; the callback gets the answer.</summary>

@@ -114,7 +114,8 @@ public class ControllerMap : Component
         if (!string.IsNullOrEmpty(row.backName)) MoveCamera.MoveTo(row.backName, row.backTime, () => { }, false);
     }
 
-    public void ProfileButton() => Utils.ActivateMenu("Canvas Profile", Utils.currentMenu, false, "");
+    /// <summary>Opens the profile, which returns to the map.</summary>
+    public void ProfileButton() => ScreenTable.OpenProfileFrom(this);
 
     public void ValueChanged(string keyword)
     {

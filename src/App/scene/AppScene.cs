@@ -6,8 +6,9 @@ namespace Campus.App.Design;
 
 /// <summary>
 /// Builds the app's one scene: the root with <see cref="Main"/>, the campus model and camera, every screen and
-/// dialog, the bottom navigation bar, the progress overlay and the shared web view's element. Screens are built
-/// in the order of the navigation table, so lookups by a plain name find the dashboard's elements first.
+/// dialog (in the order of <see cref="ScreenTable"/>, so lookups by a plain name find the dashboard's elements
+/// first), the bottom navigation bar, the progress overlay and the shared web view's element; and the parts every
+/// screen shares: canvas, page, header, dialog sheet and web-view panel.
 /// </summary>
 public static class AppScene
 {
@@ -20,16 +21,7 @@ public static class AppScene
         scene.Load(() =>
         {
             CampusDesign.Build(scene);
-            MainMenuDesign.Build(ui);
-            ClassSearchDesign.Build(ui);
-            SocialDesign.Build(ui);
-            DialogDesigns.BuildCommentDialog(ui);
-            DialogDesigns.BuildPostDialog(ui);
-            MapDesign.Build(ui);
-            SearchDesign.Build(ui);
-            ProfileDesign.Build(ui);
-            DialogDesigns.BuildModalDialog(ui);
-            DialogDesigns.BuildIdeaBoxDialog(ui);
+            foreach (var screen in ScreenTable.All) screen.Build(ui);
             BuildNavigation(ui);
             BuildProgress(ui);
             BuildWebView(ui);
@@ -50,21 +42,16 @@ public static class AppScene
         return (canvas, bg);
     }
 
-    /// <summary>The vertical scroll panel of a list page.</summary>
     /// <summary>
-    /// The pages' initial y (the first item's place below the page's origin) without a status bar; the frame step
-    /// takes the status bar's height off these.
+    /// The vertical scroll panel of a list page; its first item's y comes from the screen's entry in the screen table
+    /// (<see cref="ScreenEntry.PageY"/>).
     /// </summary>
-    public static class PageY
-    {
-        public const float MainMenu = 322, Social = 238, Search = 252, Profile = 302, ClassSearch = 164;
-    }
-
-    public static ScrollPanelVertical Pager(Element background, string canvasName, float initialY, string[] movedItems, float bottomMargin = 120, bool fromChildren = false)
+    public static ScrollPanelVertical Pager(Element background, string canvasName, string[] movedItems, float bottomMargin = 120, bool fromChildren = false)
     {
         var p = background.AddComponent<ScrollPanelVertical>();
         p.canvasName = canvasName;
-        p.initialY = initialY;
+        p.initialY = ScreenTable.Find(canvasName)?.PageY
+            ?? throw new InvalidOperationException(canvasName + " has no page y in the screen table");
         p.movedItemNames = movedItems;
         p.bottomMargin = bottomMargin;
         p.arrangeFromChildren = fromChildren;
@@ -73,17 +60,35 @@ public static class AppScene
         return p;
     }
 
+    /// <summary>Height of a header's title row, and of a header without tabs or a search field.</summary>
+    public const float HeaderRowHeight = 84;
+
     /// <summary>The header of a screen: a white bar across the top with a title, and optionally back and profile buttons.</summary>
-    public static Element Header(UiKit ui, Element background, string title, float height = 84, Action? back = null, Action? profile = null)
+    public static Element Header(UiKit ui, Element background, string title, float height = HeaderRowHeight, Action? back = null, Action? profile = null)
     {
         var header = ui.TopBar("Header Menu", background, height);
         ui.Fill(header, Card, 0, 6);
         // A taller header keeps its title row at the top, over the room for tabs or a search field.
-        float row = height - 84;
+        float row = height - HeaderRowHeight;
         ui.LabelAt("Title", header, title, 20, FontStyle.Bold, Ink, TextAnchor.MiddleLeft, BottomLeft, BottomLeft, V(back != null ? 60 : 22, row + 8), V(250, 44));
         if (back != null) ui.IconButton("Back Button", header, Icons.Back, Ink, BottomLeft, BottomLeft, V(12, row + 10), 40, back);
         if (profile != null) ui.IconButton("Profile Button", header, Icons.Profile, Navy, BottomRight, BottomRight, V(-14, row + 10), 40, profile, Page);
         return header;
+    }
+
+    /// <summary>
+    /// A dialog sheet: the shaded canvas "Canvas …" with controller <typeparamref name="T"/> and, at the bottom, the
+    /// rounded "Dialog Box" with its title and close button.
+    /// </summary>
+    public static (Element canvas, Element box) DialogSheet<T>(UiKit ui, string name, string title, float height) where T : Component, new()
+    {
+        var (canvas, bg) = Screen<T>(ui, name, DialogLayer, pageColor: false);
+        ui.Fill(bg, Shade);
+        var box = ui.Node("Dialog Box", bg, BottomCenter, BottomCenter, BottomCenter, V(0, 0), V(375, height));
+        ui.Fill(box, Card, 24, 12);
+        ui.LabelAt("Title", box, title, 18, FontStyle.Bold, Ink, TextAnchor.MiddleLeft, TopLeft, TopLeft, V(22, -16), V(280, 36));
+        ui.IconButton("Close Button", box, Icons.Close, Ink, TopRight, TopRight, V(-12, -12), 40, () => canvas.SetActive(false));
+        return (canvas, box);
     }
 
     /// <summary>A panel the shared web view covers while a page is shown.</summary>
@@ -102,18 +107,11 @@ public static class AppScene
         var menu = ui.Node("Floating Menu", canvas, BottomCenter, BottomCenter, BottomCenter, V(0, 17), V(345, 64));
         ui.Fill(menu, Card, 32, 10);
         var controller = menu.AddComponent<ControllerFloatingMenu>();
-        var buttons = new (string name, Texture2D icon, Action action)[]
+        int slot = 0;
+        foreach (var screen in ScreenTable.BarScreens())
         {
-            ("Main Menu Button", Icons.Home, controller.MainMenuButton),
-            ("Map Button", Icons.Map, controller.MapButton),
-            ("Social Button", Icons.Community, controller.SocialButton),
-            ("Search Button", Icons.Search, controller.SearchButton),
-            ("Class Search Button", Icons.Classes, controller.ClassSearchButton),
-        };
-        for (int i = 0; i < buttons.Length; i++)
-        {
-            var (name, icon, action) = buttons[i];
-            ui.IconButton(name, menu, icon, Navy, MiddleLeft, MiddleLeft, V(12 + i * 65.2f, 0), 60, action);
+            var entry = screen;
+            ui.IconButton(entry.BarButtonName, menu, entry.BarIcon!(), Navy, MiddleLeft, MiddleLeft, V(12 + slot++ * 65.2f, 0), 60, () => controller.Open(entry));
         }
         // The marker sits inside the current screen's button, below its icon.
         var marker = ui.Node("Current Main Menu", ui.Scene.Find("Main Menu Button")!, BottomCenter, BottomCenter, BottomCenter, V(0, 4), V(18, 4));

@@ -103,7 +103,7 @@ public class LiveServersTests(LocalServers servers) : IClassFixture<LocalServers
         var steps = new DashboardTourSteps().Steps().ToArray();
         Assert.Equal(new[] { "Canvas Main Menu - hu.png", "Canvas Main Menu - en.png", "Canvas Main Menu - de.png", "Canvas Main Menu - feeds.png", "Canvas Main Menu - timetable.png" },
             steps.Select(s => s.FileName));
-        var runner = d.Find("Main Menu Tasks").GetComponent<DashboardTasks>()!;
+        var runner = d.Find("Main Menu Tasks").GetComponent<TaskHost>()!;
 
         void Run(TourStep step)
         {

@@ -54,10 +54,10 @@ public class FrameStepTests : IDisposable
 
         Utils.ActivateMenu("Canvas Search", "", false, "");
         _app.Host.Step();
-        _app.Click("Search Input");
+        _app.Click("General Search Input");
         _app.Host.Type("s"); _app.Host.PressKey(Key.S); _app.Host.Step();
         Assert.Equal(3, _app.Host.Screenshots.Count);
-        Assert.Equal("s", _app.Get<InputField>("Search Input").Value);
+        Assert.Equal("s", _app.Get<InputField>("General Search Input").Value);
     }
 
     [Theory]

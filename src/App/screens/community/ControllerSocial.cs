@@ -4,8 +4,10 @@ using GameUtils;
 namespace Campus.App;
 
 /// <summary>The community feed: all posts, or one post with its comments.</summary>
-public class ControllerSocial : Component
+public class ControllerSocial : Component, IListScreen
 {
+    /// <summary>The screen's list page (set when it is built).</summary>
+    public ListPage? Page { get; set; }
     public int postId = -1;
 
     public void Activate(int postId)

@@ -8,13 +8,12 @@ namespace Campus.App;
 // sub header; filling them from the content API comes with the page templates.
 public partial class ControllerMainMenu
 {
-    private static readonly string[] Strips = { NewsStrip, EventsStrip, WellBeingStrip, SocialStrip };
-
     /// <summary>Whether a strip or the page is moving: the end of a drag is no tap on a card.</summary>
     public bool IsAnythingMoving()
     {
-        foreach (var strip in Strips)
-            if (Utils.FindGo(PageName + "/" + strip)?.GetComponent<ScrollPanel>()?.IsMoving() == true) return true;
+        if (parts == null) return false;
+        foreach (var strip in parts.Strips)
+            if (strip.Container.GetComponent<ScrollPanel>()?.IsMoving() == true) return true;
         return Page?.IsMoving() == true;
     }
 
@@ -41,11 +40,12 @@ public partial class ControllerMainMenu
     }
 
     /// <summary>Shows the shared web view under the sub header, titled in the user's language.</summary>
-    private static void OpenPage(string hungarianTitle)
+    private void OpenPage(string hungarianTitle)
     {
         AppPlatform.WebView.Show();
-        Utils.FindGo("Header Menu")?.SetActive(false);
-        Utils.FindGo("Header Menu Sub")?.SetActive(true);
-        if (Utils.FindGo("Header Menu Sub/Title")?.GetComponent<Text>() is { } title) title.Value = Language.FindHu(hungarianTitle);
+        if (parts == null) return;
+        parts.Header.SetActive(false);
+        parts.SubHeader.SetActive(true);
+        parts.SubTitle.Value = Language.FindHu(hungarianTitle);
     }
 }

@@ -33,15 +33,13 @@ public partial class ControllerMainMenu : Component
     public const string WellBeingQuery = "/fetch-events?topicID[]=10";
 
     private static readonly string[] LanguageCodes = { "hu", "en", "de" };
-    private static readonly string[] LogoNames = { "Logo Button Hu", "Logo Button En", "Logo Button De" };
+    /// <summary>The faculty's logo per language, in the order of the language codes "hu", "en", "de".</summary>
+    public static readonly string[] LogoNames = { "Logo Button Hu", "Logo Button En", "Logo Button De" };
 
-    // The item templates, set in the screen design.
-    public Element? newsItemTemplate;
-    public Element? eventsItemTemplate;
-    public Element? postItemTemplate;
-    public Element? classItemTemplate;
+    /// <summary>The parts of the screen the handlers use, set by the screen's design.</summary>
+    public DashboardParts? parts;
     /// <summary>Runs the dashboard's requests and downloads on an element that is never hidden.</summary>
-    public Component? taskRunner;
+    public TaskHost? taskRunner;
 
     /// <summary>A moment of the week the timetable shows; the smallest date until the first refresh.</summary>
     public DateTime classesDate = DateTime.MinValue;
@@ -52,22 +50,23 @@ public partial class ControllerMainMenu : Component
 
     protected override void Start() => RefreshDashboard();
 
-    private Component Runner => taskRunner is { Element.IsDestroyed: false } r ? r : this;
+    private Component Runner => TaskHost.Or(taskRunner, this);
 
     private void Get(string uri, GetRequestCallback handler) =>
         Runner.StartTask(Utils.GetRequest(uri, Utils.GetLanguage(), handler));
 
     private static string Backend(string command) => Settings.BackendBase + "/server/backend.php?command=" + command;
 
-    private static ScrollPanelVertical? Page => Utils.FindGo(PageName)?.GetComponent<ScrollPanelVertical>();
+    private ScrollPanelVertical? Page => parts?.Page;
 
-    private static void ArrangePage() => Page?.Arrange(true);
+    private void ArrangePage() => Page?.Arrange(true);
 
     /// <summary>Called each time the dashboard becomes the current screen; sends no requests.</summary>
     public void Activate()
     {
         var language = Utils.GetLanguage();
-        for (int i = 0; i < LanguageCodes.Length; i++) Utils.FindGo(LogoNames[i])?.SetActive(language == LanguageCodes[i]);
+        if (parts != null)
+            for (int i = 0; i < LanguageCodes.Length; i++) parts.Logos[i].SetActive(language == LanguageCodes[i]);
         Element.SetActive(true);
         UpdateMyClasses();
         UpdateDashboardItems();
@@ -83,7 +82,7 @@ public partial class ControllerMainMenu : Component
         Get(api + WellBeingQuery, WellBeingReceived);
         Get(Backend("getPosts&order=hot"), PostsReceived);
         hasPoll = false;
-        Utils.FindGo("Poll Item")?.SetActive(false);
+        parts?.Poll.Item.SetActive(false);
         Get(Backend("getPoll&userId=" + UserId), PollReceived);
         UpdateMyClasses();
     }
@@ -121,96 +120,65 @@ public partial class ControllerMainMenu : Component
     /// <summary>Closes an open article or event page; with none open nothing visible changes, and the app is never left.</summary>
     public void BackButton()
     {
-        AppPlatform.WebView.Hide();
-        AppPlatform.WebView.Load("about:blank");
-        Utils.FindGo("Header Menu")?.SetActive(true);
-        Utils.FindGo("Header Menu Sub")?.SetActive(false);
+        WebPage.Close();
+        parts?.Header.SetActive(true);
+        parts?.SubHeader.SetActive(false);
     }
 
     // ---------------------------------------------------------------- strips
 
-    internal void NewsReceived(string reply) =>
-        FillStrip<ServerNews, ServerNewsItem>(reply, NewsStrip, r => r._embedded?.items, CreateNewsItem);
+    internal void NewsReceived(string reply) => FillStrip<ServerNews, ServerNewsItem>(reply, parts?.News, r => r._embedded?.items, FillNewsCard);
 
-    internal void EventsReceived(string reply) =>
-        FillStrip<ServerEvents, ServerEventsItem>(reply, EventsStrip, r => r._embedded?.items, CreateEventsItem);
+    internal void EventsReceived(string reply) => FillStrip<ServerEvents, ServerEventsItem>(reply, parts?.Events, r => r._embedded?.items, FillEventsCard);
 
-    internal void WellBeingReceived(string reply) =>
-        FillStrip<ServerEvents, ServerEventsItem>(reply, WellBeingStrip, r => r._embedded?.items, CreateEventsItem);
+    internal void WellBeingReceived(string reply) => FillStrip<ServerEvents, ServerEventsItem>(reply, parts?.WellBeing, r => r._embedded?.items, FillEventsCard);
 
-    internal void PostsReceived(string reply) =>
-        FillStrip<ServerPostList, ServerPostItem>(reply, SocialStrip, r => r.items, CreatePostItem);
+    internal void PostsReceived(string reply) => FillStrip<ServerPostList, ServerPostItem>(reply, parts?.Social, r => r.items, FillPostCard);
 
     /// <summary>
     /// Replaces a strip's cards with one card per entry of the reply, and sets its bounds from its first card to its
     /// last. A reply that is not the strip's record (no list in it, an error page, an empty body) changes nothing.
     /// The scroll offset stays; the strip's next frame clamps it into the new bounds.
     /// </summary>
-    private void FillStrip<TRecord, TItem>(string reply, string stripName, Func<TRecord, TItem?[]?> list, Func<int, TItem, string, Element?> create)
+    private static void FillStrip<TRecord, TItem>(string reply, ItemList? strip, Func<TRecord, TItem?[]?> list, Action<Element, TItem, int> fill)
         where TRecord : class where TItem : class
     {
-        if (!Records.TryRead<TRecord>(reply, out var record, out var failure) || list(record) is not { } entries)
-        {
-            Utils.Log(stripName + ": reply kept out: " + (failure.Length > 0 ? failure : "no list of items"));
-            return;
-        }
-        var strip = Utils.FindGo(stripName);
-        if (strip == null) return;
-        var items = entries.Where(e => e != null).Select(e => e!).ToArray();
-        strip.GetComponent<ScrollPanel>()?.SetBounds((1 - items.Length) * CardSpacing, 0);
-        Utils.DestroyChildren(strip);
-        for (int k = 0; k < items.Length; k++) create(k, items[k], stripName);
+        strip?.RebuildFromReply(reply, list, fill,
+            count => strip.Container.GetComponent<ScrollPanel>()?.SetBounds((1 - count) * CardSpacing, 0));
     }
 
-    /// <summary>A copy of a card template under the named parent, 325 × index along it.</summary>
-    private Element? PlaceCard(Element? template, int index, string parentName)
-    {
-        var parent = Utils.FindGo(parentName);
-        if (template == null || parent == null) return null;
-        var card = Element.Scene.Instantiate(template, parent);
-        card.Transform.LocalRotation = Quaternion.Identity;
-        card.Transform.LocalPosition = new Vector3(CardSpacing * index, 0, 0);
-        return card;
-    }
+    /// <summary>The place of card <paramref name="index"/> along its strip.</summary>
+    public static Vector3 CardPlace(int index) => new(CardSpacing * index, 0, 0);
 
-    public Element? CreateNewsItem(int index, ServerNewsItem article, string parentName)
+    private void FillNewsCard(Element card, ServerNewsItem article, int index)
     {
-        var card = PlaceCard(newsItemTemplate, index, parentName);
-        if (card == null) return null;
-        SetText(card, "Title", Utils.DecodeHtmlChars(article.title));
-        SetText(card, "Continue Button", Utils.NiceDate(article.newsDate));
+        Cards.SetText(card, "Title", Utils.DecodeHtmlChars(article.title));
+        Cards.SetText(card, "Continue Button", Utils.NiceDate(article.newsDate));
         int id = article.ID;
-        OnClick(card, "Continue Button", () => OpenNewsItem(id));
-        DownloadPicture(article.img, card, NewsPictureHeight);
-        return card;
+        Cards.OnClick(card, "Continue Button", () => OpenNewsItem(id));
+        Cards.ShowPicture(Runner, article.img, card, NewsPictureHeight);
     }
 
-    public Element? CreateEventsItem(int index, ServerEventsItem article, string parentName)
+    private void FillEventsCard(Element card, ServerEventsItem article, int index)
     {
-        var card = PlaceCard(eventsItemTemplate, index, parentName);
-        if (card == null) return null;
-        SetText(card, "Title", Utils.DecodeHtmlChars(article.title));
-        SetText(card, "Event Info", article.place + "\n" + Utils.NiceDate(article.eventDate) + "   " + article.startTime + " - " + article.endTime);
+        Cards.SetText(card, "Title", Utils.DecodeHtmlChars(article.title));
+        Cards.SetText(card, "Event Info", article.place + "\n" + Utils.NiceDate(article.eventDate) + "   " + article.startTime + " - " + article.endTime);
         ShowDateBadge(card, article.eventDate);
         int id = article.ID;
-        OnClick(card, "Continue Button", () => OpenEventsItem(id));
-        DownloadPicture(article.img, card, EventPictureHeight);
-        return card;
+        Cards.OnClick(card, "Continue Button", () => OpenEventsItem(id));
+        Cards.ShowPicture(Runner, article.img, card, EventPictureHeight);
     }
 
-    public Element? CreatePostItem(int index, ServerPostItem post, string parentName)
+    private void FillPostCard(Element card, ServerPostItem post, int index)
     {
-        var card = PlaceCard(postItemTemplate, index, parentName);
-        if (card == null) return null;
-        SetText(card, "Title", Utils.DecodeHtmlChars(post.name));
-        SetText(card, "Icon Bar/Like Count", post.likeCount.ToString(CultureInfo.InvariantCulture));
-        SetText(card, "Icon Bar/Dislike Count", post.dislikeCount.ToString(CultureInfo.InvariantCulture));
-        SetText(card, "Icon Bar/Comment Count", post.commentCount.ToString(CultureInfo.InvariantCulture));
+        Cards.SetText(card, "Title", Utils.DecodeHtmlChars(post.name));
+        Cards.SetText(card, "Icon Bar/Like Count", post.likeCount.ToString(CultureInfo.InvariantCulture));
+        Cards.SetText(card, "Icon Bar/Dislike Count", post.dislikeCount.ToString(CultureInfo.InvariantCulture));
+        Cards.SetText(card, "Icon Bar/Comment Count", post.commentCount.ToString(CultureInfo.InvariantCulture));
         int id = post.id;
-        OnClick(card, "Continue Button", () => OpenPostItem(id));
+        Cards.OnClick(card, "Continue Button", () => OpenPostItem(id));
         // A post without pictures keeps the template's picture.
-        if (post.gallery is { Length: > 0 } gallery && gallery[0] != null) DownloadPicture(gallery[0].imageUrl, card, EventPictureHeight);
-        return card;
+        if (post.gallery is { Length: > 0 } gallery && gallery[0] != null) Cards.ShowPicture(Runner, gallery[0].imageUrl, card, EventPictureHeight);
     }
 
     /// <summary>The day and short month of the event on the card's corner badge; hidden for a date that cannot be read.</summary>
@@ -221,31 +189,8 @@ public partial class ControllerMainMenu : Component
         bool known = Utils.TryReadDate(eventDate, out var date);
         badge.SetActive(known);
         if (!known) return;
-        SetText(card, "Date Badge/Day", date.Day.ToString(CultureInfo.InvariantCulture));
-        SetText(card, "Date Badge/Month", Language.Find("SHORT_MONTH" + date.Month.ToString(CultureInfo.InvariantCulture)).ToUpperInvariant());
-    }
-
-    /// <summary>Downloads a card's picture into "Mask/Image"; once shown, the image keeps the picture's aspect at the given height.</summary>
-    private void DownloadPicture(string? url, Element card, float height)
-    {
-        if (string.IsNullOrEmpty(url) || card.Transform.Find("Mask/Image")?.Element.GetComponent<RawImage>() is not { } image) return;
-        Runner.StartTask(Utils.DownloadImage(url, image, (picture, shown) =>
-        {
-            if (picture.Height <= 0) return;
-            shown.RectTransform.SetSize(picture.Width * height / picture.Height, height);
-        }));
-    }
-
-    private static void SetText(Element root, string path, string? value)
-    {
-        if (root.Transform.Find(path)?.Element.GetComponent<Text>() is { } text) text.Value = value ?? "";
-    }
-
-    private static void OnClick(Element root, string path, Action action)
-    {
-        if (root.Transform.Find(path)?.Element.GetComponent<Button>() is not { } button) return;
-        button.RemoveAllListeners();
-        button.AddListener(action);
+        Cards.SetText(card, "Date Badge/Day", date.Day.ToString(CultureInfo.InvariantCulture));
+        Cards.SetText(card, "Date Badge/Month", Language.Find("SHORT_MONTH" + date.Month.ToString(CultureInfo.InvariantCulture)).ToUpperInvariant());
     }
 
     // ---------------------------------------------------------------- poll
@@ -253,7 +198,7 @@ public partial class ControllerMainMenu : Component
     /// <summary>The getPoll reply: the open poll's card, or the card hidden for the error words and anything that is no poll.</summary>
     internal void PollReceived(string reply)
     {
-        var item = Utils.FindGo("Poll Item");
+        var item = parts?.Poll.Item;
         if (reply == "error_no_poll" || reply == "error_already_voted"
             || !Records.TryRead<ServerPoll>(reply, out var poll) || poll.answers == null)
         {
@@ -264,9 +209,9 @@ public partial class ControllerMainMenu : Component
         hasPoll = true;
         if (item == null) return;
         if (UserProfile.GetDashboardPanelState(1)) item.SetActive(true);
-        SetText(item, "Poll Title", poll.name);
-        SetText(item, "Poll Description", poll.description);
-        FitDescription(item);
+        parts!.Poll.Title.Value = poll.name ?? "";
+        parts.Poll.Description.Value = poll.description ?? "";
+        FitDescription();
         for (int answer = 0; answer < MaxPollAnswers; answer++) UpdatePollAnswer(poll, answer);
         int n = AnswerCount(poll);
         SizePollItem(n);
@@ -279,18 +224,14 @@ public partial class ControllerMainMenu : Component
     /// <summary>Sets up answer button <paramref name="answer"/> + 1; answers go on the buttons in reverse, the first on button n.</summary>
     public void UpdatePollAnswer(ServerPoll poll, int answer)
     {
+        if (parts == null || answer < 0 || answer >= MaxPollAnswers) return;
         int n = AnswerCount(poll);
-        Utils.FindGo("Poll Item/Poll Answer" + (answer + 1))?.SetActive(answer < n);
+        parts.Poll.Answers[answer].SetActive(answer < n);
         if (answer >= n) return;
-        var button = Utils.FindGo("Poll Item/Poll Answer" + (n - answer));
-        if (button == null) return;
-        SetText(button, "Text", poll.answers![answer]?.label);
+        var button = parts.Poll.Answers[n - answer - 1];
+        Cards.SetText(button, "Text", poll.answers![answer]?.label);
         int pollId = poll.id, index = answer;
-        if (button.GetComponent<Button>() is { } b)
-        {
-            b.RemoveAllListeners();
-            b.AddListener(() => SubmitPollVote(pollId, index));
-        }
+        if (button.GetComponent<Button>() is { } b) Cards.OnClick(b, () => SubmitPollVote(pollId, index));
     }
 
     /// <summary>Sizes the card one frame later, when its texts are laid out, and arranges the page.</summary>
@@ -301,20 +242,18 @@ public partial class ControllerMainMenu : Component
         ArrangePage();
     }
 
-    private static void SizePollItem(int answersCount)
+    private void SizePollItem(int answersCount)
     {
-        var item = Utils.FindGo("Poll Item");
-        if (item?.RectTransform is not { } rt) return;
-        FitDescription(item);
-        float description = item.Transform.Find("Poll Description")?.Element.RectTransform?.Height ?? 0;
+        if (parts?.Poll.Item.RectTransform is not { } rt) return;
+        FitDescription();
+        float description = parts.Poll.Description.Element.RectTransform?.Height ?? 0;
         rt.SetSize(rt.Width, description + 60 + 22 + 20 + 54 * answersCount);
     }
 
     /// <summary>The description's height follows its text.</summary>
-    private static void FitDescription(Element item)
+    private void FitDescription()
     {
-        var desc = item.Transform.Find("Poll Description")?.Element;
-        if (desc?.GetComponent<Text>() is not { } text || desc.RectTransform is not { } rt) return;
+        if (parts?.Poll.Description is not { } text || text.Element.RectTransform is not { } rt) return;
         rt.SetSize(rt.Width, text.Value.Length == 0 ? 0 : MathF.Ceiling(text.PreferredHeight));
     }
 
@@ -323,7 +262,7 @@ public partial class ControllerMainMenu : Component
         if (Page?.IsMoving() == true) return;
         if (!UserProfile.profile.logged)
         {
-            Utils.ActivateMenu("Canvas Profile", Utils.currentMenu, false, "");
+            ScreenTable.OpenProfileFrom(this);
             return;
         }
         PlatformLog.Info("POLLVOTE " + pollId + " " + answer);
@@ -336,7 +275,7 @@ public partial class ControllerMainMenu : Component
                 _ => Utils.ModalDialog("OK", Language.Find("POLL_VOTE_OK"), _ =>
                 {
                     hasPoll = false;
-                    Utils.FindGo("Poll Item")?.SetActive(false);
+                    parts?.Poll.Item.SetActive(false);
                     ArrangePage();
                 }));
         });
@@ -366,46 +305,33 @@ public partial class ControllerMainMenu : Component
     /// <summary>Rebuilds the seven day cards for the week of <see cref="classesDate"/>.</summary>
     public void UpdateMyClasses()
     {
-        if (classesDate == DateTime.MinValue) return;
+        if (classesDate == DateTime.MinValue || parts == null) return;
         var d0 = StartOfWeek(classesDate, DayOfWeek.Monday);
         var now = Utils.LocalClock();
         var semester = Utils.GetSemester(now);
         int week = Utils.GetSemesterWeek(classesDate);
-        var weekText = Utils.FindGo("My Classes Title/Week")?.GetComponent<Text>();
-        if (weekText != null) weekText.Value = week == 0 ? "" : week.ToString(CultureInfo.InvariantCulture) + "/14";
+        parts.Week.Value = week == 0 ? "" : week.ToString(CultureInfo.InvariantCulture) + "/14";
         var classes = SortClasses();
 
         for (int i = 0; i < 7; i++)
         {
             var day = d0.AddDays(i);
             var date = day.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
-            var card = Utils.FindGo("My Class Day" + (i + 1));
-            var face = card?.Transform.Find("Background")?.Element;
-            if (card == null || face == null) continue;
-            SetText(face, "Title Text", Language.Find("DAY" + (i + 1)).ToUpperInvariant());
-            SetText(face, "Date Text", Utils.NiceDate(date));
-            face.Transform.Find("Date Today")?.Element.SetActive(day == now.Date);
-            OnClick(card, "Background", MyClassesButton);
+            var card = parts.Days[i];
+            Cards.SetText(card.Face, "Title Text", Language.Find("DAY" + (i + 1)).ToUpperInvariant());
+            Cards.SetText(card.Face, "Date Text", Utils.NiceDate(date));
+            card.Today.SetActive(day == now.Date);
+            Cards.OnClick(card.Button, MyClassesButton);
 
-            var rows = face.Transform.Find("My Class Items")?.Element;
-            int n = 0;
-            if (rows != null)
+            var rows = card.Rows.Rebuild(classes.Where(c => c.dates != null && c.dates.Contains(date, StringComparison.Ordinal)), (row, c, _) =>
             {
-                Utils.DestroyChildren(rows);
-                foreach (var c in classes)
-                {
-                    if (c.dates == null || !c.dates.Contains(date, StringComparison.Ordinal) || classItemTemplate == null) continue;
-                    var row = Element.Scene.Instantiate(classItemTemplate, rows);
-                    row.Transform.LocalRotation = Quaternion.Identity;
-                    row.Transform.LocalPosition = new Vector3(0, -ClassRowSpacing * n, 0);
-                    SetText(row, "Name Clip/Class Name", c.className);
-                    SetText(row, "Class Time", c.start + "-" + c.end);
-                    n++;
-                }
-            }
-            SetText(face, "Message Text", semester.Length == 0 ? Language.Find("MAIN_MENU_NO_TIMETABLE")
-                : n > 0 ? "" : Language.Find("MAIN_MENU_NO_CLASSES_TODAY"));
-            if (card.RectTransform is { } rt) rt.SetSize(rt.Width, MathF.Max(DayCardHeight, (n - 1) * ClassRowSpacing + DayCardHeight));
+                Cards.SetText(row, "Name Clip/Class Name", c.className);
+                Cards.SetText(row, "Class Time", c.start + "-" + c.end);
+            });
+            int n = rows.Count;
+            card.Message.Value = semester.Length == 0 ? Language.Find("MAIN_MENU_NO_TIMETABLE")
+                : n > 0 ? "" : Language.Find("MAIN_MENU_NO_CLASSES_TODAY");
+            if (card.Card.RectTransform is { } rt) rt.SetSize(rt.Width, MathF.Max(DayCardHeight, (n - 1) * ClassRowSpacing + DayCardHeight));
         }
         ArrangePage();
     }
@@ -431,7 +357,31 @@ public partial class ControllerMainMenu : Component
     }
 }
 
-/// <summary>Owns the dashboard's requests and downloads; its element is never hidden.</summary>
-public sealed class DashboardTasks : Component
+/// <summary>A day card of the week timetable, "My Class Day1" … "My Class Day7".</summary>
+/// <param name="Card">The card, sized to its rows.</param>
+/// <param name="Face">"Background": the card's face (a button), with "Title Text" and "Date Text".</param>
+/// <param name="Today">The badge shown on today's card.</param>
+/// <param name="Rows">"My Class Items": one row per class of the day, 20 apart.</param>
+/// <param name="Message">"Message Text": no timetable, or no classes that day.</param>
+public sealed record DayCard(Element Card, Element Face, Button Button, Element Today, ItemList Rows, Text Message);
+
+/// <summary>The parts of the dashboard its controller uses, made by the screen's design.</summary>
+/// <param name="Page">"Canvas Main Menu/Background": the page's vertical scroll panel.</param>
+/// <param name="Header">"Header Menu"; hidden while a page is open.</param>
+/// <param name="SubHeader">"Header Menu Sub"; shown while a page is open, with its title.</param>
+/// <param name="Logos">The faculty's logo per language, in the order "hu", "en", "de".</param>
+/// <param name="Strips">The four strips of cards, in the order news, events, well-being, community.</param>
+/// <param name="Poll">"Poll Item" with its title, description and the ten answer buttons.</param>
+/// <param name="Week">"My Classes Title/Week": the week of the semester.</param>
+/// <param name="Days">The seven day cards, Monday first.</param>
+public sealed record DashboardParts(ScrollPanelVertical Page, Element Header, Element SubHeader, Text SubTitle, Element[] Logos,
+    ItemList[] Strips, PollParts Poll, Text Week, DayCard[] Days)
 {
+    public ItemList News => Strips[0];
+    public ItemList Events => Strips[1];
+    public ItemList WellBeing => Strips[2];
+    public ItemList Social => Strips[3];
 }
+
+/// <summary>The poll card: "Poll Item", its "Poll Title" and "Poll Description", and "Poll Answer1" … "Poll Answer10".</summary>
+public sealed record PollParts(Element Item, Text Title, Text Description, Element[] Answers);

@@ -1,12 +1,13 @@
-using Campus.App.Platform;
 using Campus.Engine;
 using GameUtils;
 
 namespace Campus.App;
 
 /// <summary>The profile screen; remembers the screen it was opened from.</summary>
-public class ControllerProfile : Component
+public class ControllerProfile : Component, IListScreen
 {
+    /// <summary>The screen's list page (set when it is built).</summary>
+    public ListPage? Page { get; set; }
     public string returnMenu = "";
 
     public void Activate(string mode)
@@ -18,8 +19,7 @@ public class ControllerProfile : Component
     /// <summary>Returns to the screen the profile was opened from (the dashboard when none) and closes the web view.</summary>
     public void BackButton()
     {
-        AppPlatform.WebView.Hide();
-        AppPlatform.WebView.Load("about:blank");
+        WebPage.Close();
         Utils.ActivateMenu(string.IsNullOrEmpty(returnMenu) ? "Canvas Main Menu" : returnMenu, "", false, "");
     }
 }

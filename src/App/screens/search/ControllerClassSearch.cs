@@ -1,12 +1,13 @@
-using Campus.App.Platform;
 using Campus.Engine;
 using GameUtils;
 
 namespace Campus.App;
 
 /// <summary>The class search with the personal timetable.</summary>
-public class ControllerClassSearch : Component
+public class ControllerClassSearch : Component, IListScreen
 {
+    /// <summary>The screen's list page (set when it is built).</summary>
+    public ListPage? Page { get; set; }
     public string tab = "";
 
     public void Activate(string tab)
@@ -18,12 +19,7 @@ public class ControllerClassSearch : Component
     /// <summary>Closes the web view when it is shown, else goes to the dashboard.</summary>
     public void BackButton()
     {
-        if (AppPlatform.WebView.Visible)
-        {
-            AppPlatform.WebView.Hide();
-            AppPlatform.WebView.Load("about:blank");
-            return;
-        }
+        if (WebPage.CloseIfShown(Page?.Title, "Tantárgykereső")) return;
         Utils.ActivateMenu("Canvas Main Menu", "", false, "");
     }
 }

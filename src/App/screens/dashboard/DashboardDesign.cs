@@ -38,31 +38,33 @@ public static class MainMenuDesign
 
         // Tasks of the dashboard run on an element that is never hidden, so replies and pictures that arrive
         // while another screen is shown still reach the dashboard.
-        controller.taskRunner = ui.Scene.Create("Main Menu Tasks").AddComponent<DashboardTasks>();
+        controller.taskRunner = TaskHost.Create(ui.Scene, "Main Menu Tasks");
 
         var templates = ui.Node("Main Menu Templates", canvas, Center, Center, Center, Vector2.Zero, V(CardWidth, 10));
-        controller.newsItemTemplate = NewsCard(ui, templates);
-        controller.eventsItemTemplate = EventCard(ui, templates);
-        controller.postItemTemplate = PostCard(ui, templates);
-        controller.classItemTemplate = ClassRow(ui, templates);
+        var newsCard = NewsCard(ui, templates);
+        var eventCard = EventCard(ui, templates);
+        var postCard = PostCard(ui, templates);
+        var classRow = ClassRow(ui, templates);
         templates.SetActive(false);
 
-        Strip(ui, bg, "News Title", "HÍREK", "News Side Scroll", ControllerMainMenu.NewsPictureHeight);
-        Poll(ui, bg, controller);
-        Strip(ui, bg, "Events Title", "ESEMÉNYEK", "Events Side Scroll", ControllerMainMenu.EventPictureHeight);
-        Strip(ui, bg, "Well Being Title", "WELL BEING", "Well Being Side Scroll", ControllerMainMenu.EventPictureHeight);
-        Strip(ui, bg, "Social Title", "KÖZÖSSÉG", "Social Side Scroll", ControllerMainMenu.EventPictureHeight);
-        Timetable(ui, bg, controller);
+        var news = Strip(ui, bg, "News Title", "HÍREK", ControllerMainMenu.NewsStrip, ControllerMainMenu.NewsPictureHeight, newsCard);
+        var poll = Poll(ui, bg);
+        var events = Strip(ui, bg, "Events Title", "ESEMÉNYEK", ControllerMainMenu.EventsStrip, ControllerMainMenu.EventPictureHeight, eventCard);
+        var wellBeing = Strip(ui, bg, "Well Being Title", "WELL BEING", ControllerMainMenu.WellBeingStrip, ControllerMainMenu.EventPictureHeight, eventCard);
+        var social = Strip(ui, bg, "Social Title", "KÖZÖSSÉG", ControllerMainMenu.SocialStrip, ControllerMainMenu.EventPictureHeight, postCard);
+        var (week, days) = Timetable(ui, bg, controller, classRow);
 
-        AppScene.Pager(bg, "Canvas Main Menu", AppScene.PageY.MainMenu, PageItems, bottomMargin: 120);
+        var page = AppScene.Pager(bg, "Canvas Main Menu", PageItems, bottomMargin: 120);
         AppScene.WebViewPanel(ui, bg, HeaderHeight);
-        Header(ui, bg, controller);
-        SubHeader(ui, bg, controller);
+        var (header, logos) = Header(ui, bg, controller);
+        var (sub, subTitle) = SubHeader(ui, bg, controller);
+
+        controller.parts = new DashboardParts(page, header, sub, subTitle, logos, new[] { news, events, wellBeing, social }, poll, week, days);
     }
 
     // ---------------------------------------------------------------- header
 
-    private static void Header(UiKit ui, Element bg, ControllerMainMenu controller)
+    private static (Element header, Element[] logos) Header(UiKit ui, Element bg, ControllerMainMenu controller)
     {
         var header = ui.TopBar("Header Menu", bg, HeaderHeight);
         ui.Fill(header, Card, 0, 8);
@@ -74,26 +76,31 @@ public static class MainMenuDesign
         crossImage.RaycastTarget = false;
         ui.LabelAt("Title", header, AppPlatform.Settings.ProductName, 20, FontStyle.Bold, Ink, TextAnchor.LowerLeft,
             BottomLeft, BottomLeft, V(76, 34), V(200, 30));
-        foreach (var (name, faculty) in new[] { ("Logo Button Hu", "Orvostudományi Kar"), ("Logo Button En", "Faculty of Medicine"), ("Logo Button De", "Medizinische Fakultät") })
+        var faculties = new[] { "Orvostudományi Kar", "Faculty of Medicine", "Medizinische Fakultät" };
+        var logos = new Element[faculties.Length];
+        for (int i = 0; i < logos.Length; i++)
         {
-            var logo = ui.Node(name, header, BottomLeft, BottomLeft, BottomLeft, V(76, 14), V(210, 20));
-            ui.Label("Text", logo, faculty, 12, FontStyle.SemiBold, Muted, TextAnchor.UpperLeft);
-            logo.SetActive(name == "Logo Button Hu");
+            var logo = logos[i] = ui.Node(ControllerMainMenu.LogoNames[i], header, BottomLeft, BottomLeft, BottomLeft, V(76, 14), V(210, 20));
+            ui.Label("Text", logo, faculties[i], 12, FontStyle.SemiBold, Muted, TextAnchor.UpperLeft);
+            logo.SetActive(i == 0);
         }
         ui.IconButton("Profile Button", header, Icons.Profile, Navy, BottomRight, BottomRight, V(-16, 16), 40, controller.ProfileButton, Page);
+        return (header, logos);
     }
 
-    private static void SubHeader(UiKit ui, Element bg, ControllerMainMenu controller)
+    private static (Element sub, Text title) SubHeader(UiKit ui, Element bg, ControllerMainMenu controller)
     {
         var sub = ui.TopBar("Header Menu Sub", bg, HeaderHeight);
         ui.Fill(sub, Card, 0, 8);
-        ui.LabelAt("Title", sub, "", 18, FontStyle.Bold, Ink, TextAnchor.MiddleLeft, BottomLeft, BottomLeft, V(64, 14), V(280, 44));
+        var title = ui.LabelAt("Title", sub, "", 18, FontStyle.Bold, Ink, TextAnchor.MiddleLeft, BottomLeft, BottomLeft, V(64, 14), V(280, 44));
         ui.IconButton("Back Button", sub, Icons.Back, Ink, BottomLeft, BottomLeft, V(14, 16), 40, controller.BackButton, Page);
+        return (sub, title);
     }
 
     // ---------------------------------------------------------------- strips
 
-    private static void Strip(UiKit ui, Element bg, string titleName, string title, string stripName, float cardHeight)
+    /// <summary>A section title and a side-scrolling strip whose cards are copies of <paramref name="template"/>, 325 apart.</summary>
+    private static ItemList Strip(UiKit ui, Element bg, string titleName, string title, string stripName, float cardHeight, Element template)
     {
         SectionTitle(ui, bg, titleName, title);
         var strip = ui.Item(stripName, bg, PageWidth, cardHeight + StripPadding);
@@ -103,6 +110,7 @@ public static class MainMenuDesign
         // Shown until the first reply replaces it (and kept when no reply comes).
         var waiting = ui.Node("Placeholder Card", strip, Center, Center, CardPivot, Vector2.Zero, V(CardWidth, cardHeight));
         ui.Fill(waiting, Color.Rgb(228, 232, 242), 20);
+        return new ItemList(strip, template) { Place = ControllerMainMenu.CardPlace };
     }
 
     private static Element SectionTitle(UiKit ui, Element bg, string name, string title)
@@ -240,7 +248,7 @@ public static class MainMenuDesign
 
     // ---------------------------------------------------------------- poll
 
-    private static void Poll(UiKit ui, Element bg, ControllerMainMenu controller)
+    private static PollParts Poll(UiKit ui, Element bg)
     {
         var item = ui.Item("Poll Item", bg, PageWidth, 102 + 54 * 2);
         ui.Fill(item, Card, 22, 8);
@@ -250,9 +258,10 @@ public static class MainMenuDesign
         var desc = ui.Node("Poll Description", item, TopLeft, TopRight, TopCenter, V(0, -64), V(-40, 20));
         var d = desc.AddComponent<Text>();
         d.FontSize = 13; d.Color = Muted;
+        var answers = new Element[ControllerMainMenu.MaxPollAnswers];
         for (int k = 1; k <= ControllerMainMenu.MaxPollAnswers; k++)
         {
-            var answer = ui.Node("Poll Answer" + k, item, BottomCenter, BottomCenter, BottomCenter, V(0, 20 + 54 * (k - 1)), V(PageWidth - 32, 44));
+            var answer = answers[k - 1] = ui.Node("Poll Answer" + k, item, BottomCenter, BottomCenter, BottomCenter, V(0, 20 + 54 * (k - 1)), V(PageWidth - 32, 44));
             var face = ui.Fill(answer, Page, 14);
             face.BorderWidth = 1; face.BorderColor = Line;
             // Two lines fit in the button: long answers wrap instead of running over its edges.
@@ -266,33 +275,38 @@ public static class MainMenuDesign
             answer.SetActive(k <= 2);
         }
         item.SetActive(false);
-        _ = controller;
+        return new PollParts(item, t, d, answers);
     }
 
     // ---------------------------------------------------------------- week timetable
 
-    private static void Timetable(UiKit ui, Element bg, ControllerMainMenu controller)
+    private static (Text week, DayCard[] days) Timetable(UiKit ui, Element bg, ControllerMainMenu controller, Element classRow)
     {
         var title = SectionTitle(ui, bg, "My Classes Title", "ÓRAREND");
-        ui.LabelAt("Week", title, "", 13, FontStyle.SemiBold, Muted, TextAnchor.MiddleRight, BottomRight, BottomRight, V(-86, 6), V(70, 22));
+        var week = ui.LabelAt("Week", title, "", 13, FontStyle.SemiBold, Muted, TextAnchor.MiddleRight, BottomRight, BottomRight, V(-86, 6), V(70, 22));
         ui.IconButton("Previous Week Button", title, Icons.Back, Navy, BottomRight, BottomRight, V(-44, 0), 34, controller.PreviousWeek, Card);
         ui.IconButton("Next Week Button", title, Icons.Chevron, Navy, BottomRight, BottomRight, V(0, 0), 34, controller.NextWeek, Card);
+        var days = new DayCard[7];
         for (int i = 1; i <= 7; i++)
         {
             var day = ui.Item("My Class Day" + i, bg, PageWidth, ControllerMainMenu.DayCardHeight);
             var face = ui.Stretch("Background", day);
             ui.Fill(face, Card, 18, 6);
-            face.AddComponent<Button>().PressedTint = new Color(0.94f, 0.95f, 0.98f);
+            var button = face.AddComponent<Button>();
+            button.PressedTint = new Color(0.94f, 0.95f, 0.98f);
             ui.LabelAt("Title Text", face, "", 13, FontStyle.Bold, Accent, TextAnchor.UpperLeft, TopLeft, TopLeft, V(18, -18), V(96, 20));
             ui.LabelAt("Date Text", face, "", 12, FontStyle.Regular, Muted, TextAnchor.UpperLeft, TopLeft, TopLeft, V(18, -38), V(96, 18));
             var today = ui.Node("Date Today", face, TopLeft, TopLeft, TopLeft, V(18, -60), V(66, 18));
             ui.Fill(today, Accent, 9).RaycastTarget = false;
             ui.Label("Text", today, "MAI NAP", 10, FontStyle.Bold, Color.White, TextAnchor.MiddleCenter);
             today.SetActive(false);
-            ui.Node("My Class Items", face, TopLeft, TopLeft, TopLeft, V(114, -35), V(203, 20));
+            var rows = ui.Node("My Class Items", face, TopLeft, TopLeft, TopLeft, V(114, -35), V(203, 20));
             var message = ui.LabelAt("Message Text", face, "", 12, FontStyle.Regular, Muted, TextAnchor.MiddleLeft, TopLeft, TopLeft, V(114, -25), V(205, 40));
             message.LineSpacing = 0.95f;
+            var classRows = new ItemList(rows, classRow) { Place = n => new Vector3(0, -ControllerMainMenu.ClassRowSpacing * n, 0) };
+            days[i - 1] = new DayCard(day, face, button, today, classRows, message);
         }
+        return (week, days);
     }
 }
 

@@ -68,7 +68,7 @@ public static class MapDesign
             int floor = i;
             // A release that ends a sideways swipe of the row is no press of the button under the finger.
             var button = ui.TextButton("Floor " + i, menu, FloorCaptions[i], Card, Ink, MiddleLeft, MiddleLeft,
-                V(14 + i * (width + gap), 0), V(width, 38), () => { if (!panel.IsMoving()) building?.ClickFloor(floor); }, radius: 19, fontSize: 13);
+                V(14 + i * (width + gap), 0), V(width, 38), Cards.WhenStill(panel.IsMoving, () => building?.ClickFloor(floor)), radius: 19, fontSize: 13);
             button.Element.GetComponent<Image>()!.ShadowSize = 5;
         }
         panel.canvasName = "Canvas Map";

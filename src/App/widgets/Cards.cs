@@ -1,0 +1,54 @@
+using Campus.Engine;
+using GameUtils;
+
+namespace Campus.App;
+
+/// <summary>Filling a list item's children by their paths below the item: texts, buttons and a downloaded picture.</summary>
+public static class Cards
+{
+    /// <summary>The text of the child at <paramref name="path"/>; a missing child or text is left alone.</summary>
+    public static void SetText(Element root, string path, string? value)
+    {
+        if (root.Transform.Find(path)?.Element.GetComponent<Text>() is { } text) text.Value = value ?? "";
+    }
+
+    /// <summary>Makes <paramref name="action"/> the only click handler of the button at <paramref name="path"/>.</summary>
+    public static void OnClick(Element root, string path, Action action)
+    {
+        if (root.Transform.Find(path)?.Element.GetComponent<Button>() is { } button) OnClick(button, action);
+    }
+
+    /// <summary>Makes <paramref name="action"/> the only click handler of <paramref name="button"/>.</summary>
+    public static void OnClick(Button button, Action action)
+    {
+        button.RemoveAllListeners();
+        button.AddListener(action);
+    }
+
+    /// <summary>
+    /// A click handler that does nothing while <paramref name="moving"/> says the list's panel moves: the end of a
+    /// drag or a tap that stops a coasting list is no tap on an item.
+    /// </summary>
+    public static Action WhenStill(Func<bool> moving, Action action) => () =>
+    {
+        if (!moving()) action();
+    };
+
+    /// <summary>
+    /// Downloads a picture into the raw image at <paramref name="imagePath"/> below the card, on
+    /// <paramref name="host"/>'s tasks; once shown, the image is <paramref name="height"/> high with the picture's
+    /// aspect kept. No address, or no such image, downloads nothing and keeps the card's placeholder.
+    /// </summary>
+    public static void ShowPicture(Component host, string? url, Element card, float height, string imagePath = "Mask/Image")
+    {
+        if (string.IsNullOrEmpty(url) || card.Transform.Find(imagePath)?.Element.GetComponent<RawImage>() is not { } image) return;
+        host.StartTask(Utils.DownloadImage(url, image, (picture, shown) => KeepAspect(shown, picture, height)));
+    }
+
+    /// <summary>Sizes a shown picture to <paramref name="height"/> with its aspect kept; a picture without height changes nothing.</summary>
+    public static void KeepAspect(RawImage shown, Texture2D picture, float height)
+    {
+        if (picture.Height <= 0 || shown.Element.RectTransform is not { } rt) return;
+        rt.SetSize(picture.Width * height / picture.Height, height);
+    }
+}

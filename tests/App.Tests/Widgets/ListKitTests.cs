@@ -1,0 +1,150 @@
+using System.Collections;
+using System.Numerics;
+using Campus.App.Platform;
+using Campus.Engine;
+using GameUtils;
+
+namespace Campus.App.Tests.Widgets;
+
+/// <summary>The list kit on a small scene: rebuilding a container from a reply, the request generations and the task host.</summary>
+public sealed class ListKitTests : IDisposable
+{
+    private readonly Scene _scene = new();
+    private readonly HeadlessHost _host;
+    private Element _container = null!, _template = null!, _screen = null!;
+    private TaskHost _tasks = null!;
+
+    public ListKitTests()
+    {
+        PlatformLog.Console = false;
+        _scene.Load(() =>
+        {
+            _screen = _scene.CreateUI("Canvas Test", null);
+            _screen.AddComponent<Canvas>();
+            _container = _scene.CreateUI("Rows", _screen);
+            var templates = _scene.CreateUI("Templates", _screen);
+            _template = _scene.CreateUI("Row Template", templates);
+            _scene.CreateUI("Title", _template).AddComponent<Text>();
+            _template.SetActive(false);
+            _tasks = TaskHost.Create(_scene, "Test Tasks");
+        });
+        _host = new HeadlessHost(_scene);
+        _host.Step();
+    }
+
+    public void Dispose() { }
+
+    private ItemList List() => new(_container, _template) { Place = i => new Vector3(0, -50 * i, 0), ItemName = "Row" };
+
+    private static void FillTitle(Element row, ServerPostItem post, int index) => Cards.SetText(row, "Title", index + ": " + post.name);
+
+    private string[] Titles() => _container.Transform.Children.Select(t => t.Element).Where(e => !e.IsDestroyed)
+        .Select(e => e.Transform.Find("Title")!.Element.GetComponent<Text>()!.Value).ToArray();
+
+    [Fact]
+    public void A_reply_replaces_the_items_with_one_shown_placed_copy_per_present_record()
+    {
+        var list = List();
+        Assert.True(list.RebuildFromReply<ServerPostList, ServerPostItem>("""{"items":[{"name":"a"},{"name":"b"},{"name":"c"}]}""", r => r.items, FillTitle));
+        _host.Step();
+        Assert.True(list.RebuildFromReply<ServerPostList, ServerPostItem>("""{"items":[{"name":"x"},null,{"name":"y"}]}""", r => r.items, FillTitle));
+        // The old items go at the end of the frame; the new ones are in place at once.
+        Assert.Equal(2, list.Items.Count);
+        _host.Step();
+        Assert.Equal(new[] { "0: x", "1: y" }, Titles());
+        Assert.All(list.Items, e => Assert.True(e.ActiveSelf && e.Name == "Row"));
+        Assert.Equal(new[] { 0f, -50f }, list.Items.Select(e => e.Transform.LocalPosition.Y));
+        Assert.False(_template.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("<html>502 Bad Gateway</html>")]
+    [InlineData("{}")]
+    [InlineData("""{"items":null}""")]
+    [InlineData("[1,2]")]
+    public void A_reply_that_is_not_the_record_keeps_the_items_shown(string reply)
+    {
+        var list = List();
+        list.RebuildFromReply<ServerPostList, ServerPostItem>("""{"items":[{"name":"a"}]}""", r => r.items, FillTitle);
+        _host.Step();
+        int counted = -1;
+        Assert.False(list.RebuildFromReply<ServerPostList, ServerPostItem>(reply, r => r.items, FillTitle, n => counted = n));
+        _host.Step();
+        Assert.Equal(new[] { "0: a" }, Titles());
+        Assert.Equal(-1, counted);
+    }
+
+    [Theory]
+    [InlineData(1, 2, 3)]
+    [InlineData(3, 2, 1)]
+    [InlineData(2, 3, 1)]
+    public void Only_the_reply_to_the_last_request_sent_is_handled_whatever_the_arrival_order(int first, int second, int third)
+    {
+        var generation = new RequestGeneration();
+        var shown = new List<string>();
+        // Three requests of one kind, sent in the order 1, 2, 3.
+        var handlers = Enumerable.Range(1, 3).Select(_ => generation.Guard(generation.Next(), shown.Add)).ToArray();
+        foreach (var arrival in new[] { first, second, third }) handlers[arrival - 1]("reply " + arrival);
+        Assert.Equal(new[] { "reply 3" }, shown);
+
+        // A reset makes the last one stale too.
+        generation.Invalidate();
+        handlers[2]("late");
+        Assert.Equal(new[] { "reply 3" }, shown);
+    }
+
+    private static IEnumerator CountFrames(List<int> frames)
+    {
+        for (int i = 0; ; i++)
+        {
+            frames.Add(i);
+            yield return null;
+        }
+    }
+
+    [Fact]
+    public void The_task_host_keeps_running_while_the_screen_is_hidden_and_a_screen_without_one_runs_its_own()
+    {
+        var screenTasks = new List<int>();
+        var hostTasks = new List<int>();
+        var screenComponent = _container.AddComponent<Image>();
+        screenComponent.StartTask(CountFrames(screenTasks));
+        TaskHost.Or(_tasks, screenComponent).StartTask(CountFrames(hostTasks));
+        _host.Step(2);
+        _screen.SetActive(false);
+        int screenBefore = screenTasks.Count, hostBefore = hostTasks.Count;
+        _host.Step(3);
+        Assert.Equal(screenBefore, screenTasks.Count);
+        Assert.True(hostTasks.Count >= hostBefore + 3);
+
+        _scene.Destroy(_tasks.Element);
+        _host.Step();
+        Assert.Same(screenComponent, TaskHost.Or(_tasks, screenComponent));
+    }
+
+    [Theory]
+    [InlineData(600, 400, 281, 421.5f, 281)]
+    [InlineData(100, 400, 100, 25, 100)]
+    [InlineData(600, 0, 281, 10, 10)]
+    public void A_picture_shown_in_a_card_keeps_its_aspect_at_the_cards_height(int width, int height, float cardHeight, float shownWidth, float shownHeight)
+    {
+        var image = _scene.CreateUI("Picture", _screen).AddComponent<RawImage>();
+        var rt = image.Element.RectTransform!;
+        rt.SizeDelta = new Vector2(10, 10);
+        Cards.KeepAspect(image, new Texture2D(width, height, new byte[width * height * 4]), cardHeight);
+        Assert.Equal((shownWidth, shownHeight), (rt.Width, rt.Height));
+    }
+
+    [Fact]
+    public void A_guarded_click_does_nothing_while_the_list_moves()
+    {
+        bool moving = true;
+        int clicks = 0;
+        var click = Cards.WhenStill(() => moving, () => clicks++);
+        click();
+        moving = false;
+        click();
+        Assert.Equal(1, clicks);
+    }
+}
