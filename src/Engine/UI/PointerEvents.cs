@@ -113,16 +113,21 @@ public sealed class PointerEvents
     }
 
     /// <summary>
-    /// Whether a point lies inside the rectangles of every masking ancestor of an element, and inside its canvas
-    /// (which clips its content, as drawn, when it is narrower than the window).
+    /// Whether a point lies inside the rectangles of every masking ancestor of an element, and not in the bands
+    /// of the window beside its canvas (a canvas narrower than the window clips its content there, as drawn).
     /// </summary>
     public static bool InsideMasks(Element e, Vector2 screenPoint)
     {
         for (var t = e.Transform.Parent; t != null; t = t.Parent)
         {
             if (t is not RectTransform rt) continue;
-            bool clips = t.Parent == null ? t.Element.GetComponent<Canvas>() != null : t.Element.GetComponent<Mask>() is { Enabled: true };
-            if (clips && !rt.ScreenRect.Contains(screenPoint)) return false;
+            if (t.Parent == null)
+            {
+                if (t.Element.GetComponent<Canvas>() != null && rt.ScreenRect is var c
+                    && (screenPoint.X >= 0 && screenPoint.X < c.X || screenPoint.X >= c.X + c.Width && screenPoint.X < Screen.Width))
+                    return false;
+            }
+            else if (t.Element.GetComponent<Mask>() is { Enabled: true } && !rt.ScreenRect.Contains(screenPoint)) return false;
         }
         return true;
     }
