@@ -1,8 +1,13 @@
 #!/usr/bin/env bash
 # Installs the Debian packages the app and its tests use, when they are missing:
-# Xvfb (a virtual display for machines without one), Mesa's OpenGL and Chromium (the web view).
+# Xvfb (a virtual display for machines without one), Mesa's OpenGL and Chromium (the web view);
+# with --postgres also PostgreSQL (the servers' tests and load test on the shared store).
 set -euo pipefail
 need=()
+if [ "${1:-}" = "--postgres" ]; then
+  ls /usr/lib/postgresql/*/bin/initdb >/dev/null 2>&1 || need+=(postgresql)
+  command -v psql >/dev/null 2>&1 || need+=(postgresql-client)
+fi
 command -v xvfb-run >/dev/null 2>&1 || need+=(xvfb xauth)
 command -v chromium >/dev/null 2>&1 || need+=(chromium)
 command -v curl >/dev/null 2>&1 || need+=(curl)

@@ -4,32 +4,43 @@ using System.Net.Http.Headers;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
-using Microsoft.Data.Sqlite;
+using Campus.Servers.Data;
+using Campus.Servers.SignIn;
+using Campus.Shared;
 
 // A bounded load test of the local servers: N mixed requests (reads and writes of the app's commands
-// and the content API) from C concurrent connections, then a check that every write answered "ok"
-// is in the database. Prints throughput and latency percentiles; exits 1 on any error or lost write.
-// Usage: Campus.LoadTest --url http://127.0.0.1:PORT --data DIR [--requests 20000] [--connections 200]
+// and the content API) from C concurrent connections, spread over one or more server processes on one
+// store, then a check that every write answered "ok" is in the database. Prints throughput and latency
+// percentiles; exits 1 on any error or lost write. With --kill PID the process PID is killed (SIGKILL)
+// once a third of the requests are sent: its requests in flight count as unanswered, later ones go to the
+// other processes, and every write that was answered must still be stored.
+// Usage: Campus.LoadTest --url BASE[,BASE...] --data DIR [--requests 20000] [--connections 200]
+//        [--storage sqlite|postgres --postgres CONNECTION] [--kill PID --kill-url BASE]
 //        [--user campus --password campus-demo --secret campus-app-secret-1]
 
 var options = new Dictionary<string, string>
 {
     ["--requests"] = "20000", ["--connections"] = "200", ["--user"] = "campus", ["--password"] = "campus-demo", ["--secret"] = "campus-app-secret-1",
+    ["--storage"] = "sqlite", ["--postgres"] = "",
 };
 for (var i = 0; i + 1 < args.Length; i += 2) options[args[i]] = args[i + 1];
 if (!options.ContainsKey("--url") || !options.ContainsKey("--data"))
 {
-    Console.Error.WriteLine("usage: Campus.LoadTest --url BASE --data DIR [--requests N] [--connections C]");
+    Console.Error.WriteLine("usage: Campus.LoadTest --url BASE[,BASE...] --data DIR [--requests N] [--connections C] [--storage sqlite|postgres --postgres CONNECTION] [--kill PID --kill-url BASE]");
     return 2;
 }
-var origin = options["--url"].TrimEnd('/');
+var origins = options["--url"].Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).Select(u => u.TrimEnd('/')).ToArray();
 var total = int.Parse(options["--requests"], CultureInfo.InvariantCulture);
 var connections = int.Parse(options["--connections"], CultureInfo.InvariantCulture);
-var dbPath = Path.Combine(options["--data"], "campus.db");
+var store = options["--storage"] == "postgres" ? StoreKind.Postgres : StoreKind.Sqlite;
+// The same store the servers use, for the setup (sign-in tokens of the load users) and the final check.
+using var database = new Database(options["--data"], store, options["--postgres"]);
+int? killPid = options.TryGetValue("--kill", out var k0) ? int.Parse(k0, CultureInfo.InvariantCulture) : null;
+var killUrl = options.GetValueOrDefault("--kill-url", "").TrimEnd('/');
+var dead = new bool[origins.Length];
 
 using var client = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = connections, PooledConnectionLifetime = TimeSpan.FromMinutes(10) })
 {
-    BaseAddress = new Uri(origin),
     Timeout = TimeSpan.FromSeconds(30),
 };
 client.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Basic",
@@ -38,49 +49,58 @@ client.DefaultRequestHeaders.Add("appAuth",
     Convert.ToHexString(MD5.HashData(Encoding.ASCII.GetBytes(DateTime.Now.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture) + options["--secret"]))));
 client.DefaultRequestHeaders.AcceptLanguage.ParseAdd("hu");
 
-async Task<string> Get(string path) => await (await client.GetAsync(path)).Content.ReadAsStringAsync();
-
-// Setup: load-test users, one post to comment and react on, and a ticketed event with fewer seats than users.
+// Setup: load-test users, each signed in with a token of its own, one post to comment and react on, and
+// a ticketed event with fewer seats than users.
 const int users = 300;
 var userIds = new int[users];
+var tokens = new string[users];
+var now = DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture);
+for (var i = 0; i < users; i++) tokens[i] = await SignInTokens.IssueAsync(database, $"LOAD{i:D4}", now);
+// Which user a request acts for travels with it, so that it carries that user's token.
+async Task<string> Get(string path, int user = -1, int origin = 0)
+{
+    using var request = new HttpRequestMessage(HttpMethod.Get, origins[origin] + path);
+    if (user >= 0) request.Headers.Add(UserTokens.Header, tokens[user]);
+    using var response = await client.SendAsync(request);
+    return await response.Content.ReadAsStringAsync();
+}
 await Parallel.ForEachAsync(Enumerable.Range(0, users), new ParallelOptions { MaxDegreeOfParallelism = 32 }, async (i, _) =>
 {
-    var body = await Get($"/app/server/backend.php?command=updateStudent&studentId=LOAD{i:D4}&name=Load%20{i}&language=hu&email=&affiliation=student&classes=&deviceId=load");
+    var body = await Get($"/app/server/backend.php?command=updateStudent&studentId=LOAD{i:D4}&name=Load%20{i}&language=hu&email=&affiliation=student&classes=&deviceId=load", i, i % origins.Length);
     userIds[i] = JsonDocument.Parse(body).RootElement.GetProperty("id").GetInt32();
 });
-var postId = int.Parse(await Get($"/app/server/backend.php?command=submitPost&userId={userIds[0]}&name=Load%20test&description=x"), CultureInfo.InvariantCulture);
+var postId = int.Parse(await Get($"/app/server/backend.php?command=submitPost&userId={userIds[0]}&name=Load%20test&description=x", 0), CultureInfo.InvariantCulture);
 int ownEventId, seats;
-using (var db = new SqliteConnection($"Data Source={dbPath};Mode=ReadOnly"))
+using (var db = database.OpenRead())
 {
-    db.Open();
-    using var command = db.CreateCommand();
-    command.CommandText = "SELECT id, ticket_total - ticket_count FROM own_events WHERE ticket_total - ticket_count >= 100 ORDER BY ticket_total DESC LIMIT 1";
-    using var reader = command.ExecuteReader();
-    reader.Read();
-    (ownEventId, seats) = (reader.GetInt32(0), reader.GetInt32(1));
+    (ownEventId, seats) = db.Single(
+        "SELECT id, ticket_total - ticket_count AS free FROM own_events WHERE ticket_total - ticket_count >= 100 ORDER BY ticket_total DESC LIMIT 1",
+        null, r => Tuple.Create(r.Int("id"), r.Int("free")))!.ToValueTuple();
 }
 var ideasBefore = Count("SELECT COUNT(*) FROM ideas");
 
-var kinds = new (string Name, int Weight, Func<Random, string> Path)[]
+var kinds = new (string Name, int Weight, Func<int, Random, string> Path)[]
 {
-    ("getPosts hot", 14, _ => "/app/server/backend.php?command=getPosts&order=hot"),
-    ("getPosts new", 8, _ => "/app/server/backend.php?command=getPosts&order=new"),
-    ("getComments", 10, _ => "/app/server/backend.php?command=getComments&postId=1"),
-    ("getPoll", 6, r => $"/app/server/backend.php?command=getPoll&userId={userIds[r.Next(users)]}"),
-    ("fetch-news", 8, _ => "/api/fetch-news"),
-    ("fetch-events", 8, _ => "/api/fetch-events?topicID[]=1&topicID[]=2&topicID[]=3&topicID[]=4&topicID[]=5&topicID[]=6&topicID[]=7&topicID[]=8&topicID[]=9&topicID[]=11"),
-    ("search", 5, _ => "/api/search?keyword=" + Uri.EscapeDataString("élettan")),
-    ("searchClass", 5, _ => "/app/server/backend.php?command=searchClass&semester=" + Uri.EscapeDataString(SemesterNow()) + "&keyword=bio"),
-    ("submitComment", 12, r => $"/app/server/backend.php?command=submitComment&userId={userIds[r.Next(users)]}&postId={postId}&comment=" + Uri.EscapeDataString("terhelés " + r.Next())),
-    ("submitLike", 8, r => $"/app/server/backend.php?command=submitLike&userId={userIds[r.Next(users)]}&postId={postId}"),
-    ("submitDislike", 4, r => $"/app/server/backend.php?command=submitDislike&userId={userIds[r.Next(users)]}&postId={postId}"),
-    ("submitIdea", 6, r => $"/app/server/backend.php?command=submitIdea&userId={userIds[r.Next(users)]}&description=" + Uri.EscapeDataString("ötlet " + r.Next())),
-    ("getTicket", 6, r => { var i = r.Next(users); return $"/app/server/backend.php?command=getTicket&userId={userIds[i]}&studentId=LOAD{i:D4}&eventId={ownEventId}"; }),
+    ("getPosts hot", 14, (_, _) => "/app/server/backend.php?command=getPosts&order=hot"),
+    ("getPosts new", 8, (_, _) => "/app/server/backend.php?command=getPosts&order=new"),
+    ("getComments", 10, (_, _) => "/app/server/backend.php?command=getComments&postId=1"),
+    ("getPoll", 6, (u, _) => $"/app/server/backend.php?command=getPoll&userId={userIds[u]}"),
+    ("fetch-news", 8, (_, _) => "/api/fetch-news"),
+    ("fetch-events", 8, (_, _) => "/api/fetch-events?topicID[]=1&topicID[]=2&topicID[]=3&topicID[]=4&topicID[]=5&topicID[]=6&topicID[]=7&topicID[]=8&topicID[]=9&topicID[]=11"),
+    ("search", 5, (_, _) => "/api/search?keyword=" + Uri.EscapeDataString("élettan")),
+    ("searchClass", 5, (_, _) => "/app/server/backend.php?command=searchClass&semester=" + Uri.EscapeDataString(SemesterNow()) + "&keyword=bio"),
+    ("submitComment", 12, (u, r) => $"/app/server/backend.php?command=submitComment&userId={userIds[u]}&postId={postId}&comment=" + Uri.EscapeDataString("terhelés " + r.Next())),
+    ("submitLike", 8, (u, _) => $"/app/server/backend.php?command=submitLike&userId={userIds[u]}&postId={postId}"),
+    ("submitDislike", 4, (u, _) => $"/app/server/backend.php?command=submitDislike&userId={userIds[u]}&postId={postId}"),
+    ("submitIdea", 6, (u, r) => $"/app/server/backend.php?command=submitIdea&userId={userIds[u]}&description=" + Uri.EscapeDataString("ötlet " + r.Next())),
+    ("getTicket", 6, (u, _) => $"/app/server/backend.php?command=getTicket&userId={userIds[u]}&studentId=LOAD{u:D4}&eventId={ownEventId}"),
 };
 var weights = kinds.Sum(k => k.Weight);
 var latencies = new double[total];
 var kindOf = new int[total];
 var outcome = new string[total];
+var served = new int[total];
+var killed = 0;
 var next = -1;
 var started = Stopwatch.StartNew();
 await Task.WhenAll(Enumerable.Range(0, connections).Select(async worker =>
@@ -94,11 +114,24 @@ await Task.WhenAll(Enumerable.Range(0, connections).Select(async worker =>
         var k = 0;
         while (pick >= kinds[k].Weight) pick -= kinds[k++].Weight;
         kindOf[n] = k;
-        var path = kinds[k].Path(random);
+        var user = random.Next(users);
+        var path = kinds[k].Path(user, random);
+        if (killPid is { } pid && n == total / 3 && Interlocked.Exchange(ref killed, 1) == 0)
+        {
+            Process.GetProcessById(pid).Kill();
+            for (var o = 0; o < origins.Length; o++) dead[o] |= origins[o] == killUrl;
+            Console.WriteLine($"killed server process {pid} ({killUrl}) after {n} requests");
+        }
+        // Round robin over the processes that are up, as a load balancer would.
+        var origin = (n + worker) % origins.Length;
+        while (dead[origin]) origin = (origin + 1) % origins.Length;
+        served[n] = origin;
         var watch = Stopwatch.StartNew();
         try
         {
-            using var response = await client.GetAsync(path);
+            using var request = new HttpRequestMessage(HttpMethod.Get, origins[origin] + path);
+            request.Headers.Add(UserTokens.Header, tokens[user]);
+            using var response = await client.SendAsync(request);
             var body = await response.Content.ReadAsStringAsync();
             outcome[n] = !response.IsSuccessStatusCode ? "http " + (int)response.StatusCode
                 : body.StartsWith('{') || body.StartsWith('[') ? "json"
@@ -116,11 +149,8 @@ var elapsed = started.Elapsed;
 int Outcomes(string kind, Func<string, bool> match) => Enumerable.Range(0, total).Count(i => kinds[kindOf[i]].Name == kind && match(outcome[i]));
 long Count(string sql)
 {
-    using var db = new SqliteConnection($"Data Source={dbPath};Mode=ReadOnly");
-    db.Open();
-    using var command = db.CreateCommand();
-    command.CommandText = sql;
-    return (long)command.ExecuteScalar()!;
+    using var db = database.OpenRead();
+    return db.Scalar<long>(sql, null);
 }
 static string SemesterNow()
 {
@@ -133,7 +163,10 @@ static string SemesterNow()
 
 // An error is any failed transfer, any status but 200, or a bare "error"; the ticket words are answers, not errors.
 var allowed = new HashSet<string> { "json", "text", "ok", "removed", "error_event_full", "error_already_required", "error_already_voted", "error_no_poll" };
-var errors = Enumerable.Range(0, total).Where(i => !allowed.Contains(outcome[i]) && !int.TryParse(outcome[i], out _)).ToList();
+// A request to the killed process that failed in transfer was never answered: not an error, and not acknowledged.
+bool Unanswered(int i) => dead[served[i]] && outcome[i].StartsWith("exception", StringComparison.Ordinal);
+var unanswered = Enumerable.Range(0, total).Count(Unanswered);
+var errors = Enumerable.Range(0, total).Where(i => !Unanswered(i) && !allowed.Contains(outcome[i]) && !int.TryParse(outcome[i], out _)).ToList();
 Array.Sort(latencies);
 double Percentile(double p) => latencies[Math.Min(total - 1, (int)Math.Ceiling(p * total) - 1)];
 
@@ -154,12 +187,17 @@ Console.WriteLine($"throughput: {total / elapsed.TotalSeconds:F0} requests/s");
 Console.WriteLine($"latency ms: p50 {Percentile(0.50):F1}  p90 {Percentile(0.90):F1}  p99 {Percentile(0.99):F1}  max {latencies[^1]:F1}");
 foreach (var group in Enumerable.Range(0, total).GroupBy(i => kinds[kindOf[i]].Name).OrderBy(g => g.Key))
     Console.WriteLine($"  {group.Key,-14} {group.Count(),6}  " + string.Join(", ", group.GroupBy(i => int.TryParse(outcome[i], out _) ? "id" : outcome[i]).Select(o => $"{o.Key} {o.Count()}")));
+Console.WriteLine($"processes: {origins.Length} on {store}" + (killPid is null ? "" : $", one killed; {unanswered} requests in flight to it unanswered"));
 Console.WriteLine($"errors: {errors.Count}" + (errors.Count > 0 ? " (first: " + outcome[errors[0]] + ")" : ""));
 Console.WriteLine($"comments answered ok {commentsOk}, stored {commentsStored}, post count {commentCount}");
 Console.WriteLine($"ideas answered ok {ideasOk}, stored {ideasStored}");
 Console.WriteLine($"tickets given {ticketsOk}, stored {ticketsStored}, seats {seats}");
 Console.WriteLine($"reactions: likes {likeCount} counted / {likesStored} stored, dislikes {dislikeCount} counted / {dislikesStored} stored");
-var consistent = commentsOk == commentsStored && commentCount == commentsStored && ideasOk == ideasStored && ticketsOk == ticketsStored
+// Every answered write is stored; with a killed process, writes it committed but never answered may be stored too.
+var exact = unanswered == 0;
+bool Holds(long answered, long stored) => exact ? answered == stored : answered <= stored;
+var consistent = Holds(commentsOk, commentsStored) && commentCount == commentsStored && Holds(ideasOk, ideasStored) && Holds(ticketsOk, ticketsStored)
     && ticketsStored <= seats && likeCount == likesStored && dislikeCount == dislikesStored;
 Console.WriteLine(consistent && errors.Count == 0 ? "RESULT: pass (no errors, no lost writes)" : "RESULT: FAIL");
+Console.Out.Flush();
 return consistent && errors.Count == 0 ? 0 : 1;

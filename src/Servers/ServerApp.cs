@@ -43,11 +43,12 @@ public static class ServerApp
         builder.Services.AddSingleton(services =>
         {
             var settings = services.GetRequiredService<IOptions<ServerSettings>>().Value;
-            if (settings.Reset) Database.Reset(settings.DataDir);
-            return new Database(settings.DataDir);
+            if (settings.Reset) Database.Reset(settings.DataDir, settings.StoreKind, settings.Postgres);
+            return new Database(settings.DataDir, settings.StoreKind, settings.Postgres);
         });
         builder.Services.AddSingleton<PictureStore>();
         builder.Services.AddSingleton<AppAuth>();
+        builder.Services.AddSingleton<DoormanKey>();
         builder.Services.AddSingleton<PushHub>();
         builder.Services.AddHostedService(services => services.GetRequiredService<PushHub>());
         configure?.Invoke(builder);

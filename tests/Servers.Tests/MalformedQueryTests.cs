@@ -40,12 +40,13 @@ public sealed class MalformedQueryTests(ServerFixture server) : IClassFixture<Se
     public async Task Malformed_command_queries_get_an_error_word_or_400_and_change_nothing(string query)
     {
         var before = Fingerprint();
-        var (status, body) = await server.Command(query);
+        // With the doorman key, so that the doorman's commands read their queries too.
+        var (status, body) = await server.Command(query, doormanKey: ServerFixture.DoormanKey);
         Assert.True(status is HttpStatusCode.OK or HttpStatusCode.BadRequest, $"{(int)status} for {query[..Math.Min(query.Length, 80)]}");
         Assert.DoesNotContain("Exception", body);
         Assert.True(body.StartsWith("error") || body.StartsWith('{'), body[..Math.Min(body.Length, 80)]);
         Assert.Equal(before, Fingerprint());
-        Assert.Equal(2, server.Count("SELECT COUNT(*) FROM sqlite_master WHERE type = 'table' AND name IN ('users', 'posts')"));
+        Assert.Equal(2, server.TablesPresent("users", "posts"));
     }
 
     [Theory]

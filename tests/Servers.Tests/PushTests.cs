@@ -60,7 +60,7 @@ public sealed class PushTests(ServerFixture server) : IClassFixture<ServerFixtur
         (await Send("command=post&param=3")).Dispose();
         received.Add(await NextMessage());
         // A message queued by the command line in the same data folder arrives too.
-        Assert.Equal(0, PushCommandLine.Run(["--command", "event", "--param", "2", "--device", token, "--data", server.DataDir]));
+        Assert.Equal(0, PushCommandLine.Run(["--command", "event", "--param", "2", "--device", token, "--data", server.DataDir, .. server.CommandLineStoreArguments]));
         received.Add(await NextMessage());
 
         Assert.Equal([("menu", "map"), ("post", "3"), ("event", "2")],
@@ -99,6 +99,6 @@ public sealed class PushTests(ServerFixture server) : IClassFixture<ServerFixtur
     [InlineData(new[] { "--command" }, 1)]
     public void The_command_line_checks_its_arguments(string[] args, int exitCode)
     {
-        Assert.Equal(exitCode, PushCommandLine.Run([.. args, "--data", server.DataDir]));
+        Assert.Equal(exitCode, PushCommandLine.Run([.. args, "--data", server.DataDir, .. server.CommandLineStoreArguments]));
     }
 }

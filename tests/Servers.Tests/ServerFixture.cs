@@ -17,6 +17,8 @@ namespace Campus.Servers.Tests;
 /// <summary>
 /// The real servers, started in-process on 127.0.0.1 with a free port and a fresh data folder,
 /// seeded as on a first start. Each test class that uses it gets its own server and database.
+/// With CAMPUS_TEST_POSTGRES set (the connection string of a PostgreSQL server's maintenance database,
+/// as scripts/postgres.sh prints it) the servers keep their rows in a fresh PostgreSQL database instead.
 /// </summary>
 public sealed class ServerFixture : IAsyncLifetime
 {
@@ -24,6 +26,7 @@ public sealed class ServerFixture : IAsyncLifetime
     public const string Password = "campus-demo";
     public const string Secret = "campus-app-secret-1";
     public const string AdminKey = "campus-admin-demo";
+    public const string DoormanKey = "campus-doorman-demo";
 
     private WebApplication? app;
     public string DataDir { get; } = Path.Combine(Path.GetTempPath(), "campus-servers-tests", Guid.NewGuid().ToString("N"));
@@ -35,18 +38,42 @@ public sealed class ServerFixture : IAsyncLifetime
     public Database Db => app!.Services.GetRequiredService<Database>();
     public IServiceProvider Services => app!.Services;
 
+    /// <summary>The PostgreSQL server of this test run, or null when the run is on SQLite.</summary>
+    public static string? PostgresServer => Environment.GetEnvironmentVariable("CAMPUS_TEST_POSTGRES") is { Length: > 0 } s ? s : null;
+
+    /// <summary>The connection string of this fixture's own PostgreSQL database; null on SQLite.</summary>
+    public string? PostgresDatabase { get; private set; }
+
+    /// <summary>The arguments that put a server on this fixture's store (SQLite in the data folder, or its PostgreSQL database).</summary>
+    public string[] StoreArguments => PostgresDatabase is null ? [] : ["--Campus:Storage=postgres", "--Campus:Postgres=" + PostgresDatabase];
+
+    /// <summary>The same store for the "push" command line.</summary>
+    public string[] CommandLineStoreArguments => PostgresDatabase is null ? [] : ["--storage", "postgres", "--postgres", PostgresDatabase];
+
+    /// <summary>How many of the named tables exist in the store.</summary>
+    public long TablesPresent(params string[] names)
+    {
+        var list = string.Join(", ", names.Select(n => "'" + n + "'"));
+        return Count(PostgresDatabase is null
+            ? $"SELECT COUNT(*) FROM sqlite_master WHERE type = 'table' AND name IN ({list})"
+            : $"SELECT COUNT(*) FROM information_schema.tables WHERE table_schema = current_schema() AND table_name IN ({list})");
+    }
+
     public async Task InitializeAsync()
     {
-        app = ServerApp.Build(["--urls", "http://127.0.0.1:0", "--data", DataDir]);
+        if (PostgresServer is { } server) PostgresDatabase = await PostgresTestDatabase.Create(server);
+        app = ServerApp.Build(["--urls", "http://127.0.0.1:0", "--data", DataDir, .. StoreArguments]);
         await app.StartAsync();
         Origin = new Uri(ServerApp.Addresses(app).Single());
         App = NewClient(withHeaders: true);
         Plain = NewClient(withHeaders: false);
     }
 
-    public HttpClient NewClient(bool withHeaders, string language = "hu")
+    public HttpClient NewClient(bool withHeaders, string language = "hu") => NewClient(Origin, withHeaders, language);
+
+    public static HttpClient NewClient(Uri origin, bool withHeaders, string language = "hu")
     {
-        var client = new HttpClient(new SocketsHttpHandler { AllowAutoRedirect = false, MaxConnectionsPerServer = 256 }) { BaseAddress = Origin };
+        var client = new HttpClient(new SocketsHttpHandler { AllowAutoRedirect = false, MaxConnectionsPerServer = 256 }) { BaseAddress = origin };
         client.DefaultRequestHeaders.AcceptLanguage.ParseAdd(language);
         if (withHeaders) AddAppHeaders(client.DefaultRequestHeaders, DateTime.Now);
         return client;
@@ -60,19 +87,27 @@ public sealed class ServerFixture : IAsyncLifetime
 
     /// <summary>
     /// Sends a backend command (the query after "command=") as the user it names, signed in: with that
-    /// user's sign-in token, the way the app sends it. Returns status and body.
+    /// user's sign-in token, the way the app sends it; with <paramref name="doormanKey"/> also the
+    /// doorman's header, as the app in doorman mode sends it. Returns status and body.
     /// </summary>
-    public async Task<(HttpStatusCode Status, string Body)> Command(string query, string language = "hu") =>
-        await CommandAs(query, await TokenOfNamedUser(query), language);
+    public async Task<(HttpStatusCode Status, string Body)> Command(string query, string language = "hu", string? doormanKey = null) =>
+        await CommandAs(query, await TokenOfNamedUser(query), language, doormanKey);
 
     /// <summary>Sends a backend command with the given sign-in token, or none.</summary>
-    public async Task<(HttpStatusCode Status, string Body)> CommandAs(string query, string? token, string language = "hu")
+    public async Task<(HttpStatusCode Status, string Body)> CommandAs(string query, string? token, string language = "hu", string? doormanKey = null) =>
+        await CommandVia(App, query, token, language, doormanKey);
+
+    /// <summary>Sends a backend command as the user it names through another server's client (processes on one store).</summary>
+    public async Task<string> WordVia(HttpClient client, string query) => (await CommandVia(client, query, await TokenOfNamedUser(query), "hu", null)).Body;
+
+    private static async Task<(HttpStatusCode Status, string Body)> CommandVia(HttpClient client, string query, string? token, string language, string? doormanKey)
     {
         using var request = new HttpRequestMessage(HttpMethod.Get, "/app/server/backend.php?command=" + query);
         request.Headers.AcceptLanguage.Clear();
         request.Headers.AcceptLanguage.ParseAdd(language);
         if (token is not null) request.Headers.Add(UserTokens.Header, token);
-        using var response = await App.SendAsync(request);
+        if (doormanKey is not null) request.Headers.Add("X-Doorman-Key", doormanKey);
+        using var response = await client.SendAsync(request);
         return (response.StatusCode, await response.Content.ReadAsStringAsync());
     }
 
@@ -115,16 +150,16 @@ public sealed class ServerFixture : IAsyncLifetime
     }
 
     /// <summary>A command whose reply must be a JSON object; fails the test otherwise.</summary>
-    public async Task<JsonElement> CommandJson(string query, string language = "hu")
+    public async Task<JsonElement> CommandJson(string query, string language = "hu", string? doormanKey = null)
     {
-        var (status, body) = await Command(query, language);
+        var (status, body) = await Command(query, language, doormanKey);
         Assert.True(status == HttpStatusCode.OK && body.StartsWith('{'), $"{query}: {(int)status} {body}");
         return JsonDocument.Parse(body).RootElement.Clone();
     }
 
-    public async Task<string> Word(string query)
+    public async Task<string> Word(string query, string? doormanKey = null)
     {
-        var (status, body) = await Command(query);
+        var (status, body) = await Command(query, doormanKey: doormanKey);
         Assert.NotEqual(HttpStatusCode.InternalServerError, status);
         return body;
     }
@@ -156,6 +191,7 @@ public sealed class ServerFixture : IAsyncLifetime
             await app.DisposeAsync();
         }
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        if (PostgresDatabase is not null) await PostgresTestDatabase.Drop(PostgresServer!, PostgresDatabase);
         try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }

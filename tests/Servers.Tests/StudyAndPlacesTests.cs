@@ -132,7 +132,7 @@ public sealed class StudyAndPlacesTests(ServerFixture server) : IClassFixture<Se
 
 internal static class ConnectionExtensions
 {
-    public static T Using<T>(this Microsoft.Data.Sqlite.SqliteConnection connection, Func<Microsoft.Data.Sqlite.SqliteConnection, T> read)
+    public static T Using<T>(this System.Data.Common.DbConnection connection, Func<System.Data.Common.DbConnection, T> read)
     {
         using (connection) return read(connection);
     }

@@ -4,6 +4,8 @@ namespace Campus.Servers.Tests;
 
 public sealed class TicketTests(ServerFixture server) : IClassFixture<ServerFixture>
 {
+    private const string Door = ServerFixture.DoormanKey;
+
     private int OwnEvent(string title) => (int)server.Count("SELECT id FROM own_events WHERE name = $n", ("$n", title));
     private int ContentEvent(string title) => (int)server.Count("SELECT content_event_id FROM own_events WHERE name = $n", ("$n", title));
 
@@ -66,15 +68,15 @@ public sealed class TicketTests(ServerFixture server) : IClassFixture<ServerFixt
         var user = await server.NewUser("DOOR-1", "Kapus Kata");
         var hash = (await server.CommandJson($"getTicket&userId={user}&studentId=DOOR-1&eventId={conference}")).GetProperty("hash").GetString()!;
 
-        var checkedTicket = await server.CommandJson("checkTicket&hash=" + hash.ToLowerInvariant());
+        var checkedTicket = await server.CommandJson("checkTicket&hash=" + hash.ToLowerInvariant(), doormanKey: Door);
         Assert.Equal("Kapus Kata", checkedTicket.GetProperty("user").GetProperty("name").GetString());
         Assert.Equal("DOOR-1", checkedTicket.GetProperty("user").GetProperty("studentId").GetString());
         Assert.Equal("Tudományos Diákköri Konferencia", checkedTicket.GetProperty("relatedEvent").GetProperty("name").GetString());
         Assert.Equal("Érvényes", checkedTicket.GetProperty("ticketState").GetProperty("name").GetString());
 
-        var punched = await server.CommandJson("punchTicket&hash=" + hash);
+        var punched = await server.CommandJson("punchTicket&hash=" + hash, doormanKey: Door);
         Assert.Equal(2, punched.GetProperty("ticketState").GetProperty("id").GetInt32());
-        Assert.Equal("error", await server.Word("punchTicket&hash=" + hash));
+        Assert.Equal("error", await server.Word("punchTicket&hash=" + hash, Door));
         Assert.Equal("error", await server.Word("deleteTicket&hash=" + hash));
 
         var second = (await server.CommandJson($"getTicket&userId={user}&studentId=DOOR-1&eventId={OwnEvent("Gólyabál")}")).GetProperty("hash").GetString()!;
@@ -84,7 +86,7 @@ public sealed class TicketTests(ServerFixture server) : IClassFixture<ServerFixt
         var record = await server.CommandJson("updateStudent&studentId=DOOR-1&name=&language=hu&email=&affiliation=&classes=&deviceId=d");
         var hashes = record.GetProperty("tickets").EnumerateArray().Select(t => t.GetProperty("hash").GetString()).ToList();
         Assert.Equal([hash], hashes);
-        Assert.Equal("error", await server.Word("checkTicket&hash=" + second));
+        Assert.Equal("error", await server.Word("checkTicket&hash=" + second, Door));
     }
 
     [Theory]
@@ -101,7 +103,7 @@ public sealed class TicketTests(ServerFixture server) : IClassFixture<ServerFixt
     {
         var user = await server.NewUser("TICKET-X");
         var before = server.Count("SELECT COUNT(*) FROM tickets");
-        Assert.Equal(word, await server.Word(string.Format(template, user, OwnEvent("Gólyabál"))));
+        Assert.Equal(word, await server.Word(string.Format(template, user, OwnEvent("Gólyabál")), Door));
         Assert.Equal(before, server.Count("SELECT COUNT(*) FROM tickets"));
     }
 
@@ -114,5 +116,24 @@ public sealed class TicketTests(ServerFixture server) : IClassFixture<ServerFixt
         Assert.All(tickets, t => Assert.Matches("^[0-9A-F]{32}$", t.GetProperty("hash").GetString()));
         Assert.Equal(1, server.Count("SELECT COUNT(*) FROM tickets WHERE state = 2"));
         Assert.All(tickets, t => Assert.False(string.IsNullOrEmpty(t.GetProperty("relatedEvent").GetProperty("start").GetString())));
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("")]
+    [InlineData("campus-doorman-dem")]
+    [InlineData("CAMPUS-DOORMAN-DEMO")]
+    public async Task Ticket_check_and_punch_are_refused_without_the_doorman_key(string? key)
+    {
+        var user = await server.NewUser("NO-KEY-" + (key?.Length ?? -1));
+        var hash = (await server.CommandJson($"getTicket&userId={user}&studentId=NO-KEY-{key?.Length ?? -1}&eventId={OwnEvent("Gólyabál")}")).GetProperty("hash").GetString()!;
+
+        var punch = await server.Command("punchTicket&hash=" + hash, doormanKey: key);
+        var check = await server.Command("checkTicket&hash=" + hash, doormanKey: key);
+
+        Assert.Equal((System.Net.HttpStatusCode.Forbidden, "error"), punch);
+        Assert.Equal((System.Net.HttpStatusCode.Forbidden, "error"), check);
+        Assert.Equal(Campus.Servers.Backend.Tickets.Valid, server.Count("SELECT state FROM tickets WHERE hash = $h", ("$h", hash)));
+        Assert.Equal("Érvényes", (await server.CommandJson("checkTicket&hash=" + hash, doormanKey: Door)).GetProperty("ticketState").GetProperty("name").GetString());
     }
 }

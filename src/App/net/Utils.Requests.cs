@@ -138,14 +138,17 @@ public static partial class Utils
     /// <summary>
     /// Sends the GET and gives its body as text in every case: the body for any status, the
     /// empty text when the address is bad, the transfer fails, takes longer than the transfer
-    /// time limit or the body is larger than the text limit. Never throws.
+    /// time limit or the body is larger than the text limit. Never throws. Without
+    /// <paramref name="appHeaders"/> it is a plain GET (the push controller's token registration), which
+    /// carries only the sign-in token of a user command.
     /// </summary>
-    internal static async Task<string> FetchText(string uri, string language, DateTime localNow, TransferLimits limits)
+    internal static async Task<string> FetchText(string uri, string language, DateTime localNow, TransferLimits limits, bool appHeaders = true)
     {
         HttpRequestMessage request;
         try
         {
-            request = BuildGet(uri, language, localNow);
+            request = appHeaders ? BuildGet(uri, language, localNow) : new HttpRequestMessage(HttpMethod.Get, uri);
+            if (!appHeaders) AddSignInToken(request);
         }
         catch (Exception e) when (e is UriFormatException or InvalidOperationException or ArgumentException)
         {

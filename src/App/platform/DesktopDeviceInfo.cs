@@ -27,6 +27,8 @@ public sealed class DesktopDeviceInfo : IDeviceInfo
         typeof(DesktopDeviceInfo).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0]
         ?? "1.0.0";
 
+    public string DeviceKind => "Desktop";
+
     public string DeviceModel => $"{Environment.OSVersion.Platform} {System.Runtime.InteropServices.RuntimeInformation.OSArchitecture} desktop";
     public string DeviceName => Environment.MachineName;
 

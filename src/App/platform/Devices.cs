@@ -10,6 +10,9 @@ public enum PushDependencyStatus { Available = 0, UnavailableDisabled = 1, Unava
 
 public enum PermissionOutcome { Cancelled, Failed, Completed }
 
+/// <summary>An error of a push client operation: the client's own error code (none for other errors) and its text.</summary>
+public sealed record PushError(string? Code, string Message);
+
 /// <summary>The push-messaging client: dependency check, permission, token and message events (delivered on the main thread).</summary>
 public interface IPushClient
 {
@@ -17,7 +20,7 @@ public interface IPushClient
     event Action<object, string>? TokenReceived;
     /// <summary>Sender, message id and data map of a message.</summary>
     event Action<object, string, IReadOnlyDictionary<string, string>>? MessageReceived;
-    void RequestPermission(Action<PermissionOutcome, IReadOnlyList<string>> answer);
+    void RequestPermission(Action<PermissionOutcome, IReadOnlyList<PushError>> answer);
 }
 
 /// <summary>Until a push channel is configured the desktop has no push service: the check answers "unavailable".</summary>
@@ -26,8 +29,8 @@ public sealed class UnavailablePushClient : IPushClient
     public event Action<object, string>? TokenReceived { add { } remove { } }
     public event Action<object, string, IReadOnlyDictionary<string, string>>? MessageReceived { add { } remove { } }
     public void CheckDependencies(Action<PushDependencyStatus> answer) => answer(PushDependencyStatus.UnavailableOther);
-    public void RequestPermission(Action<PermissionOutcome, IReadOnlyList<string>> answer) =>
-        answer(PermissionOutcome.Failed, new[] { "push messaging is not available on this device" });
+    public void RequestPermission(Action<PermissionOutcome, IReadOnlyList<PushError>> answer) =>
+        answer(PermissionOutcome.Failed, [new PushError("Unavailable", "push messaging is not available on this device")]);
 }
 
 /// <summary>The gallery picker: lets the user choose a picture; the answer is the picture's file, or none.</summary>
@@ -91,26 +94,5 @@ public sealed class QrEncoder : IQrEncoder
                 px[i + 3] = 255;
             }
         return new Texture2D(size, size, px);
-    }
-}
-
-/// <summary>Reads QR codes: from the camera on a phone; on a desktop from pictures handed to it.</summary>
-public interface IQrScanner
-{
-    /// <summary>Whether a camera can scan live.</summary>
-    bool CameraAvailable { get; }
-    /// <summary>The text of the first QR code found in a picture; null when there is none.</summary>
-    string? Decode(Texture2D picture);
-}
-
-public sealed class QrScanner : IQrScanner
-{
-    public bool CameraAvailable => false;
-
-    public string? Decode(Texture2D picture)
-    {
-        var source = new RGBLuminanceSource(picture.Pixels, picture.Width, picture.Height, RGBLuminanceSource.BitmapFormat.RGBA32);
-        var reader = new BarcodeReaderGeneric { Options = new DecodingOptions { PossibleFormats = new[] { BarcodeFormat.QR_CODE }, TryHarder = true } };
-        return reader.Decode(source)?.Text;
     }
 }

@@ -29,6 +29,8 @@ public interface IDeviceInfo
     string SystemLanguage { get; }
     /// <summary>"android", "ios", "windows" or "unknown".</summary>
     string PlatformWord { get; }
+    /// <summary>The kind of device: "Handheld" (a phone or tablet) or "Desktop".</summary>
+    string DeviceKind { get; }
     string AppVersion { get; }
     string DeviceId { get; }
     string DeviceModel { get; }

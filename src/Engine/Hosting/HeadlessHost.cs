@@ -45,6 +45,8 @@ public sealed class HeadlessHost
                 TypedText = _next.TypedText,
             };
             foreach (var k in _next.KeysDown) { input.KeysDown.Add(k); input.KeysHeld.Add(k); }
+            input.DroppedFiles.AddRange(_next.DroppedFiles);
+            _next.DroppedFiles.Clear();
             _next.PointerDown = _next.PointerUp = false;
             _next.Wheel = 0;
             _next.TypedText = "";
@@ -150,4 +152,7 @@ public sealed class HeadlessHost
 
     /// <summary>Characters typed in the next frame.</summary>
     public void Type(string text) => _next.TypedText += text;
+
+    /// <summary>Files dropped onto the window in the next frame.</summary>
+    public void DropFiles(params string[] paths) => _next.DroppedFiles.AddRange(paths);
 }

@@ -37,6 +37,9 @@ internal static class RaylibInput
     private static int _turn;
     private static readonly StringBuilder Typed = new();
 
+    private static bool Ctrl() => Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
+    private static bool Shift() => Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+
     /// <summary>The input of this frame; the pointer converted to the engine's bottom-left origin.</summary>
     public static InputState Read(int screenHeight)
     {
@@ -46,6 +49,8 @@ internal static class RaylibInput
         input.KeysHeld.Clear();
         input.TypedText = "";
         input.KeyboardTaken = false;
+        input.DroppedFiles.Clear();
+        if (Raylib.IsFileDropped()) input.DroppedFiles.AddRange(Raylib.GetDroppedFiles());
         var mouse = Raylib.GetMousePosition();
         input.PointerPosition = new Vector2(mouse.X, screenHeight - mouse.Y);
         input.PointerDown = Raylib.IsMouseButtonPressed(MouseButton.Left);
@@ -67,6 +72,12 @@ internal static class RaylibInput
             if (cp < 0x20 || cp > 0x10FFFF || (cp >= 0xD800 && cp <= 0xDFFF)) continue;
             if (cp < 0x10000) Typed.Append((char)cp);
             else Typed.Append(char.ConvertFromUtf32(cp));
+        }
+        // Ctrl+V (or Shift+Insert) pastes the clipboard's text into the focused field, as typed characters.
+        if (typing && ((Ctrl() && Raylib.IsKeyPressed(KeyboardKey.V)) || (Shift() && Raylib.IsKeyPressed(KeyboardKey.Insert))))
+        {
+            Typed.Append(Raylib.GetClipboardText_());
+            input.KeysDown.Remove(Key.V);
         }
         if (Typed.Length > 0) input.TypedText = Typed.ToString();
         return input;

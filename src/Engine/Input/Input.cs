@@ -28,6 +28,8 @@ public sealed class InputState
     public string TypedText = "";
     /// <summary>Set when an input field had the focus and took this frame's keys, so shortcuts leave them alone.</summary>
     public bool KeyboardTaken;
+    /// <summary>Files dropped onto the window this frame (full paths).</summary>
+    public List<string> DroppedFiles { get; } = new();
 }
 
 /// <summary>The current frame's input, read by components.</summary>
@@ -44,6 +46,7 @@ public static class Input
     public static bool GetKeyDown(Key key) => Current.KeysDown.Contains(key);
     public static bool GetKey(Key key) => Current.KeysHeld.Contains(key);
     public static string TypedText => Current.TypedText;
+    public static IReadOnlyList<string> DroppedFiles => Current.DroppedFiles;
 
     /// <summary>Whether an input field has the keyboard focus (keys then go to it, not to shortcuts).</summary>
     public static bool TextFocus => InputField.Focused != null;

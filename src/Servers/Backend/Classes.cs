@@ -2,7 +2,7 @@ using System.Text.RegularExpressions;
 using Campus.Servers.Data;
 using Campus.Servers.Infrastructure;
 using Campus.Servers.Records;
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 
 namespace Campus.Servers.Backend;
 
@@ -46,7 +46,7 @@ public static partial class Classes
     }
 
     /// <summary>A class row as the app reads it; course links are stored relative to the wiki.</summary>
-    public static ServerClassItem Read(SqliteDataReader r, Urls urls) => new()
+    public static ServerClassItem Read(DbDataReader r, Urls urls) => new()
     {
         classCode = r.Text("class_code"),
         classId = r.Text("class_id"),

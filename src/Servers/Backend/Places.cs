@@ -1,3 +1,4 @@
+using System.Data.Common;
 using Campus.Servers.Data;
 using Campus.Servers.Infrastructure;
 using Campus.Servers.Records;
@@ -48,7 +49,7 @@ public static class Places
         return Replies.Object(new { sent = sent.Count, known = sent.Count - unknown.Count, unknown, missing });
     }
 
-    private static ServerLocationItem Read(Microsoft.Data.Sqlite.SqliteDataReader r) => new()
+    private static ServerLocationItem Read(DbDataReader r) => new()
     {
         id = r.Int("id"),
         locationCode = r.Text("location_code"),

@@ -1,7 +1,7 @@
 using Campus.Servers.Data;
 using Campus.Servers.Infrastructure;
 using Campus.Servers.Records;
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 
 namespace Campus.Servers.Backend;
 
@@ -55,9 +55,9 @@ public static class Polls
     }
 
     /// <summary>The poll whose voting period holds the moment, the latest-starting one when several do.</summary>
-    public static int? OpenPoll(SqliteConnection db, SqliteTransaction? tx, string now) =>
+    public static int? OpenPoll(DbConnection db, DbTransaction? tx, string now) =>
         db.Scalar<int?>("SELECT id FROM polls WHERE poll_from <= $now AND poll_to >= $now ORDER BY poll_from DESC, id DESC LIMIT 1", tx, ("$now", now));
 
-    private static bool HasVoted(SqliteConnection db, SqliteTransaction? tx, int pollId, int userId) =>
+    private static bool HasVoted(DbConnection db, DbTransaction? tx, int pollId, int userId) =>
         db.Scalar<long>("SELECT COUNT(*) FROM poll_votes WHERE poll_id = $p AND user_id = $u", tx, ("$p", pollId), ("$u", userId)) > 0;
 }

@@ -2,7 +2,7 @@ using Campus.Servers.Data;
 using Campus.Servers.Infrastructure;
 using Campus.Servers.Pictures;
 using Campus.Servers.Records;
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 
 namespace Campus.Servers.Backend;
 
@@ -48,7 +48,7 @@ public static class Posts
     }
 
     /// <summary>The posts of the ids, in the order of the ids; ids without a post are left out.</summary>
-    public static List<ServerPostItem> Load(SqliteConnection db, IReadOnlyList<int> ids, Urls urls)
+    public static List<ServerPostItem> Load(DbConnection db, IReadOnlyList<int> ids, Urls urls)
     {
         if (ids.Count == 0) return [];
         var names = ids.Select((_, i) => "$p" + i).ToArray();
@@ -185,7 +185,7 @@ public static class Posts
     /// Adds a comment and returns its id, or 0 when the user, the post or the replied comment is unknown.
     /// Replies sit right after the comment they answer (ordered by a path of ids); depth stops at 2.
     /// </summary>
-    public static long AddComment(SqliteConnection db, SqliteTransaction tx, int userId, int postId, int replyTo, string comment, string created)
+    public static long AddComment(DbConnection db, DbTransaction tx, int userId, int postId, int replyTo, string comment, string created)
     {
         if (!Users.Exists(db, tx, userId)) return 0;
         if (db.Scalar<long>("SELECT COUNT(*) FROM posts WHERE id = $p", tx, ("$p", postId)) == 0) return 0;

@@ -3,7 +3,7 @@ using System.Text.RegularExpressions;
 using Campus.Servers.Data;
 using Campus.Servers.Infrastructure;
 using Campus.Servers.Records;
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 
 namespace Campus.Servers.Backend;
 
@@ -21,8 +21,16 @@ public static partial class Tickets
         .Add("checkEvent", CheckEvent)
         .Add("getTicket", GetTicket)
         .Add("deleteTicket", DeleteTicket)
-        .Add("checkTicket", CheckTicket)
-        .Add("punchTicket", PunchTicket);
+        .Add("checkTicket", DoormanOnly(CheckTicket))
+        .Add("punchTicket", DoormanOnly(PunchTicket));
+
+    /// <summary>A door-staff command: without the doorman key the answer is 403 "error" and nothing is read or changed.</summary>
+    private static CommandHandler DoormanOnly(Func<CommandContext, Task<IResult>> handler) => c =>
+        c.Services.GetRequiredService<DoormanKey>().IsValid(c.Http.Request)
+            ? handler(c)
+            : Task.FromResult(Replies.Word(Replies.Error, StatusCodes.Status403Forbidden));
+
+    private static CommandHandler DoormanOnly(Func<CommandContext, IResult> handler) => DoormanOnly(c => Task.FromResult(handler(c)));
 
     [GeneratedRegex("^[0-9a-fA-F]{32}$")]
     private static partial Regex HashPattern();
@@ -59,7 +67,7 @@ public static partial class Tickets
     }
 
     /// <summary>Gives the user a ticket for the backend event; the error word, or the new ticket's hash.</summary>
-    public static (string Word, string? Hash) Give(SqliteConnection db, SqliteTransaction tx, int userId, string studentId, int ownEventId, string now)
+    public static (string Word, string? Hash) Give(DbConnection db, DbTransaction tx, int userId, string studentId, int ownEventId, string now)
     {
         if (db.Scalar<long>("SELECT COUNT(*) FROM users WHERE id = $u AND student_id = $s", tx, ("$u", userId), ("$s", studentId)) == 0)
             return (Replies.ErrorUnknown, null);
@@ -126,16 +134,16 @@ public static partial class Tickets
         u.id AS u_id, u.name AS u_name, u.student_id AS u_student
         """;
 
-    public static ServerTicket? Find(SqliteConnection db, SqliteTransaction? tx, string hash) => db.Single($"""
+    public static ServerTicket? Find(DbConnection db, DbTransaction? tx, string hash) => db.Single($"""
         SELECT {TicketColumns} FROM tickets t JOIN own_events o ON o.id = t.own_event_id JOIN users u ON u.id = t.user_id WHERE t.hash = $h
         """, tx, r => Read(r, withHolder: true), ("$h", hash));
 
-    public static List<ServerTicket> OfUser(SqliteConnection db, SqliteTransaction? tx, int userId) => db.List($"""
+    public static List<ServerTicket> OfUser(DbConnection db, DbTransaction? tx, int userId) => db.List($"""
         SELECT {TicketColumns} FROM tickets t JOIN own_events o ON o.id = t.own_event_id JOIN users u ON u.id = t.user_id
         WHERE t.user_id = $u ORDER BY o.start, t.id
         """, tx, r => Read(r, withHolder: false), ("$u", userId));
 
-    private static ServerTicket Read(SqliteDataReader r, bool withHolder) => new()
+    private static ServerTicket Read(DbDataReader r, bool withHolder) => new()
     {
         relatedEvent = new ServerEvent
         {

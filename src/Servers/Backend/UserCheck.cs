@@ -3,7 +3,7 @@ using System.Text.RegularExpressions;
 using Campus.Servers.Data;
 using Campus.Servers.Infrastructure;
 using Campus.Servers.SignIn;
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 
 namespace Campus.Servers.Backend;
 
@@ -63,7 +63,7 @@ public static partial class UserCheck
     }
 
     /// <summary>The user a value names under a naming rule, looked up in the database where needed.</summary>
-    public static Named Resolve(SqliteConnection db, Naming naming, string? value)
+    public static Named Resolve(DbConnection db, Naming naming, string? value)
     {
         switch (naming)
         {
@@ -100,15 +100,15 @@ public static partial class UserCheck
     };
 
     /// <summary>What a backend command names; nobody for a command that does not act for a user.</summary>
-    public static Named NamedBy(SqliteConnection db, string command, StrictQuery query) =>
+    public static Named NamedBy(DbConnection db, string command, StrictQuery query) =>
         Commands.TryGetValue(command, out var naming) ? Resolve(db, naming, query[Parameter(naming)]) : Named.Nobody;
 
     /// <summary>What an upload names through its "command" and "id" fields.</summary>
-    public static Named NamedByUpload(SqliteConnection db, string command, string id) =>
+    public static Named NamedByUpload(DbConnection db, string command, string id) =>
         Uploads.TryGetValue(command, out var naming) ? Resolve(db, naming, id) : Named.Nobody;
 
     /// <summary>Whether the request may act for what it names: nobody, or the student its sign-in token belongs to.</summary>
-    public static bool Allows(SqliteConnection db, HttpRequest request, Named named)
+    public static bool Allows(DbConnection db, HttpRequest request, Named named)
     {
         if (!named.Anybody) return true;
         if (named.Student is null) return false;

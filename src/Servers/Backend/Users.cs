@@ -2,7 +2,7 @@ using Campus.Servers.Data;
 using Campus.Servers.Infrastructure;
 using Campus.Servers.Pictures;
 using Campus.Servers.Records;
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 
 namespace Campus.Servers.Backend;
 
@@ -50,7 +50,7 @@ public static class Users
     }
 
     /// <summary>The whole record of a user: profile picture, tickets and reactions.</summary>
-    public static ServerUser? Full(SqliteConnection db, SqliteTransaction? tx, int userId, Urls urls)
+    public static ServerUser? Full(DbConnection db, DbTransaction? tx, int userId, Urls urls)
     {
         var user = db.Single("""
             SELECT u.*, i.folder AS i_folder, i.file AS i_file, i.width AS i_width, i.height AS i_height,
@@ -79,7 +79,7 @@ public static class Users
     }
 
     /// <summary>Every reaction of the user in force; the side a reaction is not about has id 0.</summary>
-    public static List<ServerLike> Likes(SqliteConnection db, SqliteTransaction? tx, ServerKeyValue user) => db.List("""
+    public static List<ServerLike> Likes(DbConnection db, DbTransaction? tx, ServerKeyValue user) => db.List("""
         SELECT r.post_id, r.comment_id, r.value, COALESCE(p.name, '') AS post_name, COALESCE(substr(c.comment, 1, 60), '') AS comment_text
         FROM reactions r LEFT JOIN posts p ON p.id = r.post_id LEFT JOIN comments c ON c.id = r.comment_id
         WHERE r.user_id = $u ORDER BY r.post_id, r.comment_id
@@ -99,13 +99,13 @@ public static class Users
         """;
 
     /// <summary>The public part of an author: id, name and profile picture.</summary>
-    public static ServerUser Author(SqliteDataReader r, Urls urls) => new()
+    public static ServerUser Author(DbDataReader r, Urls urls) => new()
     {
         id = r.Int("u_id"),
         name = r.Text("u_name"),
         profileImage = r.IsDBNull(r.GetOrdinal("a_file")) ? [] : [PictureStore.Record(r, urls, "a_")],
     };
 
-    public static bool Exists(SqliteConnection db, SqliteTransaction? tx, int userId) =>
+    public static bool Exists(DbConnection db, DbTransaction? tx, int userId) =>
         db.Scalar<long>("SELECT COUNT(*) FROM users WHERE id = $id", tx, ("$id", userId)) > 0;
 }

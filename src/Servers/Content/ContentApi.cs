@@ -3,7 +3,7 @@ using Campus.Servers.Backend;
 using Campus.Servers.Data;
 using Campus.Servers.Infrastructure;
 using Campus.Servers.Records;
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 
 namespace Campus.Servers.Content;
 
@@ -103,7 +103,7 @@ public static class ContentApi
     /// <summary>A picture address; without a picture the address of the picture folder itself, ending with "/".</summary>
     private static string Picture(Urls urls, string file) => file.Length == 0 ? urls.Media("") : urls.Media(file);
 
-    private static ServerNewsItem ReadNews(SqliteDataReader r, Urls urls) => new()
+    private static ServerNewsItem ReadNews(DbDataReader r, Urls urls) => new()
     {
         ID = r.Int("id"),
         img = Picture(urls, r.Text("image")),
@@ -114,7 +114,7 @@ public static class ContentApi
         newsDate = r.Text("news_date"),
     };
 
-    private static ServerEventsItem ReadEvent(SqliteDataReader r, Urls urls) => new()
+    private static ServerEventsItem ReadEvent(DbDataReader r, Urls urls) => new()
     {
         ID = r.Int("id"),
         img = Picture(urls, r.Text("image")),

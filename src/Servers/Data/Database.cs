@@ -1,32 +1,69 @@
+using System.Data;
+using System.Data.Common;
 using Microsoft.Data.Sqlite;
+using Npgsql;
 
 namespace Campus.Servers.Data;
 
+/// <summary>Where the servers keep their data.</summary>
+public enum StoreKind
+{
+    /// <summary>An embedded SQLite file in the data folder: one server process.</summary>
+    Sqlite,
+    /// <summary>A PostgreSQL database shared by any number of identical server processes.</summary>
+    Postgres,
+}
+
 /// <summary>
-/// The SQLite database in the data folder. Reads use pooled connections and run side by side
-/// (write-ahead log); every write runs on one dedicated connection behind a gate, one transaction
-/// at a time, so concurrent requests never meet SQLITE_BUSY and a check-then-write (ticket limit,
-/// one vote per user) cannot interleave with another.
+/// The servers' database. Pictures always live as files in the data folder (processes that share a
+/// PostgreSQL database share that folder too); the rows live in SQLite or PostgreSQL.
+/// Reads use pooled connections and run side by side. Every write runs as one transaction, one at a time
+/// across all writers, so concurrent requests never interleave a check-then-write (ticket limit, one vote
+/// per user, counts recounted from their rows) with another:
+/// SQLite: one dedicated writer connection behind a gate (write-ahead log, so reads never wait for it).
+/// PostgreSQL: each write transaction first takes a transaction-scoped advisory lock that every server
+/// process on the database shares, so the same rule holds across processes; the lock goes with the commit.
+/// A write that still meets a conflict (a unique key or deadlock reported by the database) runs again.
 /// </summary>
 public sealed class Database : IDisposable
 {
-    private readonly string connectionString;
-    private readonly SqliteConnection writer;
+    private const int WriteAttempts = 5;
+    private const long WriteLockKey = 7210532;
+    private readonly string? sqliteConnectionString;
+    private readonly SqliteConnection? writer;
     private readonly SemaphoreSlim writeGate = new(1, 1);
+    private readonly NpgsqlDataSource? postgres;
 
-    public string FilePath { get; }
+    public StoreKind Kind { get; }
+    /// <summary>The SQLite file; empty on PostgreSQL.</summary>
+    public string FilePath { get; } = "";
     public string MediaDir { get; }
     public string UploadDir { get; }
+    /// <summary>The PostgreSQL data source (its connection string names the database); null on SQLite.</summary>
+    public NpgsqlDataSource? Postgres => postgres;
 
-    public Database(string dataDir)
+    /// <summary>The embedded SQLite store in <paramref name="dataDir"/>.</summary>
+    public Database(string dataDir) : this(dataDir, StoreKind.Sqlite, null) { }
+
+    public Database(string dataDir, StoreKind kind, string? postgresConnection)
     {
+        Kind = kind;
         Directory.CreateDirectory(dataDir);
-        FilePath = Path.Combine(dataDir, "campus.db");
         MediaDir = Path.Combine(dataDir, "media");
         UploadDir = Path.Combine(dataDir, "uploads");
         Directory.CreateDirectory(MediaDir);
         Directory.CreateDirectory(UploadDir);
-        connectionString = new SqliteConnectionStringBuilder
+        if (kind == StoreKind.Postgres)
+        {
+            if (string.IsNullOrWhiteSpace(postgresConnection))
+                throw new InvalidOperationException("The PostgreSQL store needs a connection string (setting Campus:Postgres).");
+            postgres = NpgsqlDataSource.Create(postgresConnection);
+            // Several processes may start at once on an empty database: one creates the schema.
+            Exclusive(() => { using var c = postgres.OpenConnection(); Schema.Create(c); });
+            return;
+        }
+        FilePath = Path.Combine(dataDir, "campus.db");
+        sqliteConnectionString = new SqliteConnectionStringBuilder
         {
             DataSource = FilePath,
             Mode = SqliteOpenMode.ReadWriteCreate,
@@ -34,27 +71,33 @@ public sealed class Database : IDisposable
             ForeignKeys = true,
             DefaultTimeout = 30,
         }.ToString();
-        writer = new SqliteConnection(connectionString);
+        writer = new SqliteConnection(sqliteConnectionString);
         writer.Open();
-        Execute(writer, "PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL; PRAGMA busy_timeout=10000;");
+        writer.Execute("PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL; PRAGMA busy_timeout=10000;", null);
         Schema.Create(writer);
     }
 
     /// <summary>A connection for reading; dispose it when done.</summary>
-    public SqliteConnection OpenRead()
+    public DbConnection OpenRead()
     {
-        var connection = new SqliteConnection(connectionString);
+        if (postgres != null) return postgres.OpenConnection();
+        var connection = new SqliteConnection(sqliteConnectionString);
         connection.Open();
         return connection;
     }
 
-    /// <summary>Runs <paramref name="work"/> in one write transaction; it commits when work returns.</summary>
-    public async Task<T> WriteAsync<T>(Func<SqliteConnection, SqliteTransaction, T> work)
+    /// <summary>
+    /// Runs <paramref name="work"/> in one write transaction; it commits when work returns. On PostgreSQL
+    /// the work may run again after a conflict the database reports, so it must not act outside the
+    /// database before it returns.
+    /// </summary>
+    public async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, T> work)
     {
+        if (postgres != null) return await WritePostgresAsync(work);
         await writeGate.WaitAsync();
         try
         {
-            using var transaction = writer.BeginTransaction();
+            using var transaction = writer!.BeginTransaction();
             var result = work(writer, transaction);
             transaction.Commit();
             return result;
@@ -65,25 +108,62 @@ public sealed class Database : IDisposable
         }
     }
 
-    /// <summary>Synchronous form of <see cref="WriteAsync{T}"/> for start-up work (seeding).</summary>
-    public T Write<T>(Func<SqliteConnection, SqliteTransaction, T> work) => WriteAsync(work).GetAwaiter().GetResult();
-
-    private static void Execute(SqliteConnection connection, string sql)
+    private async Task<T> WritePostgresAsync<T>(Func<DbConnection, DbTransaction, T> work)
     {
-        using var command = connection.CreateCommand();
-        command.CommandText = sql;
-        command.ExecuteNonQuery();
+        for (var attempt = 1; ; attempt++)
+        {
+            await using var connection = await postgres!.OpenConnectionAsync();
+            try
+            {
+                await using var transaction = await connection.BeginTransactionAsync(IsolationLevel.ReadCommitted);
+                // Every statement after the lock sees what the previous writer committed.
+                connection.Execute("SELECT pg_advisory_xact_lock($k)", transaction, ("$k", WriteLockKey));
+                var result = work(connection, transaction);
+                await transaction.CommitAsync();
+                return result;
+            }
+            catch (PostgresException e) when (attempt < WriteAttempts && IsConflict(e))
+            {
+                await Task.Delay(Random.Shared.Next(1, 5 * attempt));
+            }
+        }
+    }
+
+    /// <summary>Serialization failure, deadlock, or a unique key taken by a writer outside the lock (a start-up seed).</summary>
+    private static bool IsConflict(PostgresException e) => e.SqlState is "40001" or "40P01" or "23505";
+
+    /// <summary>Synchronous form of <see cref="WriteAsync{T}"/> for start-up work (seeding).</summary>
+    public T Write<T>(Func<DbConnection, DbTransaction, T> work) => WriteAsync(work).GetAwaiter().GetResult();
+
+    /// <summary>
+    /// Runs start-up work (schema, seeding) in one process at a time: on PostgreSQL under a session
+    /// advisory lock, so processes started together on an empty database seed it once.
+    /// </summary>
+    public void Exclusive(Action work)
+    {
+        if (postgres == null) { work(); return; }
+        using var connection = postgres.OpenConnection();
+        connection.Execute("SELECT pg_advisory_lock(7210531)", null);
+        try { work(); }
+        finally { connection.Execute("SELECT pg_advisory_unlock(7210531)", null); }
     }
 
     public void Dispose()
     {
-        writer.Dispose();
+        writer?.Dispose();
+        postgres?.Dispose();
         writeGate.Dispose();
     }
 
     /// <summary>Deletes the database and its pictures so that the next start seeds anew.</summary>
-    public static void Reset(string dataDir)
+    public static void Reset(string dataDir, StoreKind kind = StoreKind.Sqlite, string? postgresConnection = null)
     {
+        if (kind == StoreKind.Postgres && !string.IsNullOrWhiteSpace(postgresConnection))
+        {
+            using var source = NpgsqlDataSource.Create(postgresConnection);
+            using var c = source.OpenConnection();
+            c.Execute("DROP SCHEMA public CASCADE; CREATE SCHEMA public;", null);
+        }
         SqliteConnection.ClearAllPools();
         foreach (var name in new[] { "campus.db", "campus.db-wal", "campus.db-shm" })
         {

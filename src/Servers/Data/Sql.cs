@@ -1,33 +1,55 @@
-using Microsoft.Data.Sqlite;
+using System.Collections.Concurrent;
+using System.Data.Common;
+using System.Text.RegularExpressions;
+using Npgsql;
 
 namespace Campus.Servers.Data;
 
-/// <summary>Small helpers over parameterised commands; every value travels as a parameter.</summary>
-public static class Sql
+/// <summary>
+/// Small helpers over parameterised commands; every value travels as a parameter. Statements are
+/// written once, in the SQL both stores understand, with "$name" parameters; for PostgreSQL the
+/// parameters become Npgsql's "@name" (rewritten once per statement text).
+/// </summary>
+public static partial class Sql
 {
-    public static SqliteCommand Command(this SqliteConnection connection, string sql, SqliteTransaction? transaction, params (string Name, object? Value)[] parameters)
+    private static readonly ConcurrentDictionary<string, string> PostgresText = new();
+
+    [GeneratedRegex(@"\$([A-Za-z_][A-Za-z0-9_]*)")]
+    private static partial Regex ParameterPattern();
+
+    public static bool IsPostgres(this DbConnection connection) => connection is NpgsqlConnection;
+
+    public static DbCommand Command(this DbConnection connection, string sql, DbTransaction? transaction, params (string Name, object? Value)[] parameters)
     {
+        var postgres = connection.IsPostgres();
         var command = connection.CreateCommand();
-        command.CommandText = sql;
+        command.CommandText = postgres ? PostgresText.GetOrAdd(sql, s => ParameterPattern().Replace(s, "@$1")) : sql;
         command.Transaction = transaction;
         foreach (var (name, value) in parameters)
-            command.Parameters.AddWithValue(name, value ?? DBNull.Value);
+        {
+            var parameter = command.CreateParameter();
+            parameter.ParameterName = postgres ? name.TrimStart('$') : name;
+            parameter.Value = value ?? DBNull.Value;
+            command.Parameters.Add(parameter);
+        }
         return command;
     }
 
-    public static int Execute(this SqliteConnection connection, string sql, SqliteTransaction? transaction, params (string, object?)[] parameters)
+    public static int Execute(this DbConnection connection, string sql, DbTransaction? transaction, params (string, object?)[] parameters)
     {
         using var command = connection.Command(sql, transaction, parameters);
         return command.ExecuteNonQuery();
     }
 
-    public static long Insert(this SqliteConnection connection, string sql, SqliteTransaction? transaction, params (string, object?)[] parameters)
+    /// <summary>Runs an INSERT into a table with an "id" key and returns the new row's id.</summary>
+    public static long Insert(this DbConnection connection, string sql, DbTransaction? transaction, params (string, object?)[] parameters)
     {
-        using var command = connection.Command(sql + "; SELECT last_insert_rowid();", transaction, parameters);
-        return (long)command.ExecuteScalar()!;
+        var statement = connection.IsPostgres() ? sql + " RETURNING id" : sql + "; SELECT last_insert_rowid();";
+        using var command = connection.Command(statement, transaction, parameters);
+        return Convert.ToInt64(command.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
     }
 
-    public static T? Scalar<T>(this SqliteConnection connection, string sql, SqliteTransaction? transaction, params (string, object?)[] parameters)
+    public static T? Scalar<T>(this DbConnection connection, string sql, DbTransaction? transaction, params (string, object?)[] parameters)
     {
         using var command = connection.Command(sql, transaction, parameters);
         var value = command.ExecuteScalar();
@@ -35,7 +57,7 @@ public static class Sql
         return (T)Convert.ChangeType(value, Nullable.GetUnderlyingType(typeof(T)) ?? typeof(T), System.Globalization.CultureInfo.InvariantCulture);
     }
 
-    public static List<T> List<T>(this SqliteConnection connection, string sql, SqliteTransaction? transaction, Func<SqliteDataReader, T> read, params (string, object?)[] parameters)
+    public static List<T> List<T>(this DbConnection connection, string sql, DbTransaction? transaction, Func<DbDataReader, T> read, params (string, object?)[] parameters)
     {
         using var command = connection.Command(sql, transaction, parameters);
         using var reader = command.ExecuteReader();
@@ -44,30 +66,29 @@ public static class Sql
         return list;
     }
 
-    public static T? Single<T>(this SqliteConnection connection, string sql, SqliteTransaction? transaction, Func<SqliteDataReader, T> read, params (string, object?)[] parameters) where T : class
+    public static T? Single<T>(this DbConnection connection, string sql, DbTransaction? transaction, Func<DbDataReader, T> read, params (string, object?)[] parameters) where T : class
     {
         using var command = connection.Command(sql, transaction, parameters);
         using var reader = command.ExecuteReader();
         return reader.Read() ? read(reader) : null;
     }
 
-    public static string Text(this SqliteDataReader reader, string column)
+    public static string Text(this DbDataReader reader, string column)
     {
         var ordinal = reader.GetOrdinal(column);
         return reader.IsDBNull(ordinal) ? "" : reader.GetString(ordinal);
     }
 
-    public static int Int(this SqliteDataReader reader, string column)
-    {
-        var ordinal = reader.GetOrdinal(column);
-        return reader.IsDBNull(ordinal) ? 0 : reader.GetInt32(ordinal);
-    }
+    /// <summary>An integer column, whatever width the store gives it (COUNT is 64-bit in PostgreSQL).</summary>
+    public static int Int(this DbDataReader reader, string column) => reader.Int(reader.GetOrdinal(column));
 
-    public static long Long(this SqliteDataReader reader, string column)
-    {
-        var ordinal = reader.GetOrdinal(column);
-        return reader.IsDBNull(ordinal) ? 0 : reader.GetInt64(ordinal);
-    }
+    public static int Int(this DbDataReader reader, int ordinal) =>
+        reader.IsDBNull(ordinal) ? 0 : Convert.ToInt32(reader.GetValue(ordinal), System.Globalization.CultureInfo.InvariantCulture);
+
+    public static long Long(this DbDataReader reader, string column) => reader.Long(reader.GetOrdinal(column));
+
+    public static long Long(this DbDataReader reader, int ordinal) =>
+        reader.IsDBNull(ordinal) ? 0 : Convert.ToInt64(reader.GetValue(ordinal), System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>Escapes a text for a LIKE pattern with ESCAPE '\'.</summary>
     public static string LikeContains(string text) =>

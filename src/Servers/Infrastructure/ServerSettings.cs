@@ -21,6 +21,12 @@ public sealed class ServerSettings
     /// <summary>Key of the push admin endpoint (header "X-Admin-Key"); empty disables the endpoint.</summary>
     public string AdminKey { get; set; } = "campus-admin-demo";
 
+    /// <summary>
+    /// Key of the doorman's ticket commands ("checkTicket", "punchTicket"), sent in the header
+    /// "X-Doorman-Key" by the app in doorman mode; empty refuses both commands. A secret: never logged or shown.
+    /// </summary>
+    public string DoormanKey { get; set; } = "campus-doorman-demo";
+
     /// <summary>Largest accepted picture upload, in bytes.</summary>
     public long UploadLimitBytes { get; set; } = 5 * 1024 * 1024;
 
@@ -29,6 +35,23 @@ public sealed class ServerSettings
 
     /// <summary>Institutional e-mail domain of the demo people (the wiki login's user is studentId@domain).</summary>
     public string MailDomain { get; set; } = "campus.example";
+
+    /// <summary>
+    /// Where the rows live: "sqlite" (the default, a file in the data folder, one process) or "postgres"
+    /// (the database named by <see cref="Postgres"/>, shared by any number of server processes).
+    /// </summary>
+    public string Storage { get; set; } = "sqlite";
+
+    /// <summary>Npgsql connection string of the shared database, for Storage "postgres". May hold a password: never logged or shown.</summary>
+    public string Postgres { get; set; } = "";
+
+    /// <summary>The store <see cref="Storage"/> names; anything else than the two names is refused at start.</summary>
+    public Data.StoreKind StoreKind => Storage.Trim().ToLowerInvariant() switch
+    {
+        "sqlite" or "" => Data.StoreKind.Sqlite,
+        "postgres" or "postgresql" => Data.StoreKind.Postgres,
+        _ => throw new InvalidOperationException($"Unknown storage \"{Storage}\": use \"sqlite\" or \"postgres\"."),
+    };
 
     /// <summary>Folder of the database and the pictures; set by --data.</summary>
     public string DataDir { get; set; } = DefaultDataDir;

@@ -1,7 +1,7 @@
 using Campus.Servers.Data;
 using Campus.Servers.Infrastructure;
 using Campus.Servers.Records;
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 using SkiaSharp;
 
 namespace Campus.Servers.Pictures;
@@ -85,11 +85,11 @@ public sealed class PictureStore(Database db)
         return new StoredPicture(folder, file, picture.Width, picture.Height, thumb, picture.ThumbWidth, picture.ThumbHeight);
     }
 
-    public static long Insert(SqliteConnection connection, SqliteTransaction transaction, StoredPicture p) =>
+    public static long Insert(DbConnection connection, DbTransaction transaction, StoredPicture p) =>
         connection.Insert("INSERT INTO images (folder, file, width, height, thumb_file, thumb_width, thumb_height) VALUES ($folder, $file, $w, $h, $tf, $tw, $th)",
             transaction, ("$folder", p.Folder), ("$file", p.File), ("$w", p.Width), ("$h", p.Height), ("$tf", p.ThumbFile), ("$tw", p.ThumbWidth), ("$th", p.ThumbHeight));
 
-    public static ServerImage Record(SqliteDataReader reader, Urls urls, string prefix = "") => new()
+    public static ServerImage Record(DbDataReader reader, Urls urls, string prefix = "") => new()
     {
         imageUrl = urls.Picture(reader.Text(prefix + "folder"), reader.Text(prefix + "file")),
         imageWidth = reader.Int(prefix + "width"),

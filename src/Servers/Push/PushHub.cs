@@ -2,7 +2,7 @@ using System.Security.Cryptography;
 using Campus.Servers.Data;
 using Campus.Servers.Backend;
 using Campus.Servers.Infrastructure;
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 
 namespace Campus.Servers.Push;
 
@@ -13,11 +13,16 @@ public sealed record PushMessage(string messageId, string from, IReadOnlyDiction
 /// The push channel. Messages and their per-device deliveries live in the database, so a message
 /// waits until its device fetches it (pending) or is streamed to it at once (live). A send wakes
 /// every open stream; a one-second watch of the message table also wakes them for messages that
-/// the admin command line queued from another process.
+/// the admin command line queued from another process. On PostgreSQL every queued message also raises a
+/// notification that each server process listens for, so a message sent on one process reaches a
+/// stream held by another at once; the message table stays the source of truth (a process that was
+/// away reads what it missed from it).
 /// </summary>
 public sealed class PushHub(Database db, TimeProvider time) : BackgroundService
 {
     public const string Sender = "campus-servers";
+    /// <summary>The PostgreSQL notification channel of queued messages.</summary>
+    public const string Channel = "campus_push";
     private TaskCompletionSource signal = NewSignal();
 
     /// <summary>Completes at the next send.</summary>
@@ -52,10 +57,12 @@ public sealed class PushHub(Database db, TimeProvider time) : BackgroundService
         return result;
     }
 
-    public static (long Id, int Recipients) Queue(SqliteConnection c, SqliteTransaction tx, string command, string param, string? target, string now)
+    public static (long Id, int Recipients) Queue(DbConnection c, DbTransaction tx, string command, string param, string? target, string now)
     {
         var id = c.Insert("INSERT INTO push_messages (command, param, target, created) VALUES ($c, $p, $t, $now)", tx,
             ("$c", command), ("$p", param), ("$t", target ?? ""), ("$now", now));
+        // Delivered to the listening processes when the transaction commits, never before.
+        if (c.IsPostgres()) c.Execute("SELECT pg_notify('" + Channel + "', $id)", tx, ("$id", id.ToString(System.Globalization.CultureInfo.InvariantCulture)));
         var recipients = target is null
             ? c.Execute("INSERT INTO push_deliveries (message_id, token) SELECT $id, token FROM push_devices", tx, ("$id", id))
             : c.Execute("INSERT INTO push_deliveries (message_id, token) SELECT $id, token FROM push_devices WHERE token = $t", tx, ("$id", id), ("$t", target));
@@ -88,6 +95,7 @@ public sealed class PushHub(Database db, TimeProvider time) : BackgroundService
 
     protected override async Task ExecuteAsync(CancellationToken stoppingToken)
     {
+        if (db.Postgres != null) { await ListenAsync(db.Postgres, stoppingToken); return; }
         long last = LatestId();
         using var timer = new PeriodicTimer(TimeSpan.FromSeconds(1), time);
         try
@@ -99,6 +107,45 @@ public sealed class PushHub(Database db, TimeProvider time) : BackgroundService
             }
         }
         catch (OperationCanceledException) { }
+    }
+
+    /// <summary>
+    /// Wakes the streams on every notification of a queued message, and once a second when the table
+    /// has a newer message (a notification lost while the listening connection was being replaced).
+    /// </summary>
+    private async Task ListenAsync(Npgsql.NpgsqlDataSource source, CancellationToken stoppingToken)
+    {
+        long last = LatestId();
+        Npgsql.NpgsqlConnection? listener = null;
+        try
+        {
+            while (!stoppingToken.IsCancellationRequested)
+            {
+                var notified = false;
+                try
+                {
+                    if (listener == null)
+                    {
+                        listener = await source.OpenConnectionAsync(stoppingToken);
+                        listener.Execute("LISTEN " + Channel, null);
+                    }
+                    notified = await listener.WaitAsync(TimeSpan.FromSeconds(1), stoppingToken);
+                }
+                catch (Exception e) when (e is Npgsql.NpgsqlException or IOException or InvalidOperationException)
+                {
+                    listener?.Dispose();
+                    listener = null;
+                    await Task.Delay(TimeSpan.FromMilliseconds(500), stoppingToken);
+                }
+                var latest = LatestId();
+                if (notified || latest != last) { last = latest; Wake(); }
+            }
+        }
+        catch (OperationCanceledException) { }
+        finally
+        {
+            listener?.Dispose();
+        }
     }
 
     private long LatestId()

@@ -6,7 +6,7 @@ using Campus.Servers.Infrastructure;
 using Campus.Servers.Pictures;
 using Campus.Servers.SignIn;
 using Campus.Shared;
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 
 namespace Campus.Servers.Seed;
 
@@ -29,7 +29,11 @@ public static class DemoSeed
         new("peter", "peter-demo", "Dr. Fehér Péter", "FP2D6H", "peter.feher", "employee;staff", "hu"),
     ];
 
-    public static void EnsureSeeded(Database db, PictureStore pictures, TimeProvider time, ServerSettings settings)
+    /// <summary>Seeds an empty database once, even when several processes start on it together.</summary>
+    public static void EnsureSeeded(Database db, PictureStore pictures, TimeProvider time, ServerSettings settings) =>
+        db.Exclusive(() => Seed(db, pictures, time, settings));
+
+    private static void Seed(Database db, PictureStore pictures, TimeProvider time, ServerSettings settings)
     {
         using (var read = db.OpenRead())
             if (read.Scalar<string>("SELECT value FROM meta WHERE key = 'seeded'", null) is not null) return;
@@ -41,6 +45,7 @@ public static class DemoSeed
         db.Write((c, tx) =>
         {
             new Seeder(c, tx, content, places, art, now, settings.MailDomain).Run();
+            Schema.AfterSeed(c, tx);
             c.Execute("INSERT INTO meta (key, value) VALUES ('seeded', $v)", tx, ("$v", Clock.Text(now.DateTime)));
             return 0;
         });
@@ -68,7 +73,7 @@ public static class DemoSeed
         }
     }
 
-    private sealed class Seeder(SqliteConnection c, SqliteTransaction tx, DemoContent content, CampusPlaces places, Art art, DateTimeOffset now, string mailDomain)
+    private sealed class Seeder(DbConnection c, DbTransaction tx, DemoContent content, CampusPlaces places, Art art, DateTimeOffset now, string mailDomain)
     {
         private readonly Dictionary<string, int> users = new();
         private readonly DateTime today = now.Date;

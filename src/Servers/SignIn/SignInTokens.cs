@@ -2,7 +2,7 @@ using System.Security.Cryptography;
 using System.Text;
 using Campus.Servers.Data;
 using Campus.Shared;
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 
 namespace Campus.Servers.SignIn;
 
@@ -29,7 +29,7 @@ public static class SignInTokens
     }
 
     /// <summary>The student id the token was issued for; null for a missing, malformed, unknown or revoked token.</summary>
-    public static string? StudentOf(SqliteConnection db, SqliteTransaction? tx, string? token) =>
+    public static string? StudentOf(DbConnection db, DbTransaction? tx, string? token) =>
         UserTokens.IsWellFormed(token)
             ? db.Scalar<string>("SELECT student_id FROM sign_in_tokens WHERE token_hash = $h", tx, ("$h", Digest(token!)))
             : null;

@@ -23,6 +23,14 @@ public sealed class LocalServers : IAsyncLifetime
         Origin = ServerApp.Addresses(_app).Single().TrimEnd('/');
     }
 
+    /// <summary>Starts the stopped servers again on the same address and data folder (open connections were dropped).</summary>
+    public async Task Restart()
+    {
+        await Stop();
+        _app = ServerApp.Build(["--urls", Origin, "--data", DataDir]);
+        await _app.StartAsync();
+    }
+
     public async Task Stop()
     {
         if (_app == null) return;

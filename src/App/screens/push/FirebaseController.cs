@@ -1,0 +1,218 @@
+using System.Collections;
+using System.Diagnostics;
+using System.Globalization;
+using Campus.App.Platform;
+using Campus.Engine;
+using GameUtils;
+
+namespace Campus.App;
+
+/// <summary>
+/// Push messages, on an element that stays active for the whole run. At start it asks the platform's push client
+/// for its readiness; when available it subscribes to the token and message events and asks for the permission.
+/// A token is kept in the profile and registered with the backend. A message within the first 10 seconds after
+/// start is routed at once (the notification that started the app); a later one shows the banner, whose click
+/// routes it the same way.
+/// </summary>
+public sealed class FirebaseController : Component
+{
+    /// <summary>Messages within this many seconds after start are routed at once.</summary>
+    public const double StartWindowSeconds = 10;
+
+    public string firebaseToken = "";
+    /// <summary>The client's readiness; "unavailable for another reason" until the check answers.</summary>
+    public PushDependencyStatus dependencyStatus = PushDependencyStatus.UnavailableOther;
+    public bool isFirebaseInitialized;
+
+    /// <summary>When the app started (a <see cref="Stopwatch"/> timestamp), taken when the scene is built.</summary>
+    public long appStartTimestamp = Stopwatch.GetTimestamp();
+
+    /// <summary>The banner that shows a message arriving after the start window; none in a scene without it.</summary>
+    public PushBanner? banner;
+
+    public double SecondsSinceStart => Stopwatch.GetElapsedTime(appStartTimestamp).TotalSeconds;
+
+    protected override void Start() => CheckFireBase();
+
+    public void CheckFireBase()
+    {
+        AppPlatform.Push.CheckDependencies(status =>
+        {
+            dependencyStatus = status;
+            if (status == PushDependencyStatus.Available) InitializeFirebase();
+            else PlatformLog.Error("Could not resolve all Firebase dependencies: " + status);
+        });
+    }
+
+    public void InitializeFirebase()
+    {
+        var push = AppPlatform.Push;
+        push.MessageReceived += OnFirebaseMessageReceived;
+        push.TokenReceived += OnFirebaseTokenReceived;
+        PlatformLog.Info("Firebase Messaging Initialized");
+        push.RequestPermission((outcome, errors) => LogTaskCompletion(new PushTaskResult(outcome, errors), "RequestPermissionAsync"));
+        isFirebaseInitialized = true;
+    }
+
+    /// <summary>Logs how an operation of the push client ended; true when it completed.</summary>
+    public static bool LogTaskCompletion(PushTaskResult task, string operation)
+    {
+        switch (task.Outcome)
+        {
+            case PermissionOutcome.Cancelled:
+                PlatformLog.Info(operation + " canceled.");
+                return false;
+            case PermissionOutcome.Failed:
+                PlatformLog.Info(operation + " encounted an error.");
+                foreach (var error in task.Errors)
+                    PlatformLog.Info((error.Code is { } code ? "Error." + code + ": " : "") + error.Message);
+                return false;
+            case PermissionOutcome.Completed:
+                PlatformLog.Info(operation + " completed");
+                return true;
+            default:
+                return false;
+        }
+    }
+
+    public void OnFirebaseTokenReceived(object sender, string token)
+    {
+        // The token itself is a credential of this device: it is never written to the log.
+        PlatformLog.Info("Received Registration Token");
+        firebaseToken = token;
+        UserProfile.profile.token = token;
+        UserProfile.Save();
+        StartTask(GetRequest(TokenRegistrationAddress(token)));
+    }
+
+    /// <summary>The backend's "token" command for this device, the signed-in student (or none) and the language.</summary>
+    public static string TokenRegistrationAddress(string token)
+    {
+        var device = AppPlatform.Device;
+        var profile = UserProfile.profile;
+        var studentId = profile.logged ? profile.user?.studentId ?? "" : "";
+        return Settings.BackendBase + "/server/backend.php?command=token&app=qorapp"
+               + "&deviceId=" + Utils.UrlEncode(device.DeviceId)
+               + "&deviceName=" + Utils.UrlEncode(device.DeviceKind + "_" + device.DeviceModel + "_" + device.DeviceName)
+               + "&token=" + Utils.UrlEncode(token)
+               + "&studentId=" + Utils.UrlEncode(studentId)
+               + "&language=" + Utils.UrlEncode(profile.user?.language ?? "");
+    }
+
+    public void OnFirebaseMessageReceived(object sender, string messageId, IReadOnlyDictionary<string, string> data)
+    {
+        PlatformLog.Info("Received a new message from: " + sender);
+        var command = data.GetValueOrDefault("command") ?? "";
+        var param = data.GetValueOrDefault("param") ?? "";
+        PlatformLog.Info("Message ID: " + messageId);
+        PlatformLog.Info("Message command/param: " + command + " / " + param);
+        if (SecondsSinceStart > StartWindowSeconds)
+        {
+            // Later messages are not acted on by themselves; the banner offers them.
+            if (banner != null && RouteFor(command, param) != null) banner.Show(PushBanner.TitleFor(command, param), () => Route(command, param));
+            return;
+        }
+        Route(command, param);
+    }
+
+    /// <summary>Opens what a message names; false when the routing table has nothing for it.</summary>
+    public bool Route(string command, string param)
+    {
+        var action = RouteFor(command, param);
+        action?.Invoke();
+        return action != null;
+    }
+
+    /// <summary>The routing table: what a command and its param open, or null for nothing.</summary>
+    public Action? RouteFor(string command, string param)
+    {
+        switch (command)
+        {
+            case "menu":
+                return param switch
+                {
+                    "map" => () => Utils.ActivateMenu("Canvas Map", "", false, ""),
+                    "social" => () => Utils.ActivateMenu("Canvas Social", "-1", false, ""),
+                    "search" => () => Utils.ActivateMenu("Canvas Search", "-1", false, ""),
+                    "class" => () => Utils.ActivateMenu("Canvas Class Search", "all", false, ""),
+                    "profile" => () => Utils.ActivateMenu("Canvas Profile", Utils.currentMenu, false, ""),
+                    _ => null, // "", "main" (the dashboard is shown at start) and anything else
+                };
+            case "link":
+                return IsWebAddress(param) ? () => StartTask(OpenExternalLink(param)) : null;
+            case "post":
+                return Decimal(param) is { } post ? () => Utils.ActivateMenu("Canvas Social", post, false) : null;
+            case "news":
+                return Decimal(param) is { } news ? () => Dashboard()?.OpenNewsItem(news) : null;
+            case "event":
+            case "wellbeing":
+                return Decimal(param) is { } ev ? () => Dashboard()?.OpenEventsItem(ev) : null;
+            default:
+                return null;
+        }
+    }
+
+    /// <summary>The dashboard, made the current screen first (a later message may come while another is shown).</summary>
+    private static ControllerMainMenu? Dashboard()
+    {
+        Utils.ActivateMenu("Canvas Main Menu", "", false, "");
+        return Utils.FindGo("Canvas Main Menu")?.GetComponent<ControllerMainMenu>();
+    }
+
+    /// <summary>A decimal id (ASCII digits only, within int32), or null.</summary>
+    public static int? Decimal(string text) =>
+        text.Length is > 0 and <= 10 && text.All(char.IsAsciiDigit) && int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var id)
+            ? id : null;
+
+    /// <summary>Only absolute http and https addresses are opened from a message.</summary>
+    public static bool IsWebAddress(string link) =>
+        Uri.TryCreate(link, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
+        && !string.IsNullOrEmpty(uri.Host) && link == link.Trim();
+
+    /// <summary>Opens a web address in the search screen's web view, one frame after the search screen.</summary>
+    public IEnumerator OpenExternalLink(string link)
+    {
+        if (!IsWebAddress(link)) yield break;
+        Utils.ActivateMenu("Canvas Search", "-1", false, "");
+        yield return null;
+        // Until the search screen opens hits itself, the link opens here as its "LINK" hit would.
+        var web = AppPlatform.WebView;
+        web.Show();
+        web.Load(link);
+        if (Utils.FindGo("Canvas Search/Header Menu/Title")?.GetComponent<Text>() is { } header) header.Value = "";
+    }
+
+    /// <summary>A plain GET (without the request layer's headers) whose answer is only logged.</summary>
+    public IEnumerator GetRequest(string uri)
+    {
+        var transfer = Utils.FetchText(uri, "", DateTime.Now, Utils.Limits, appHeaders: false);
+        yield return transfer;
+        var body = transfer.IsCompletedSuccessfully ? transfer.Result : "";
+        PlatformLog.Info(Redacted(Utils.RequestName(uri)) + ":\nReceived: " + body);
+    }
+
+    /// <summary>The request's name with the token and the student id left out, for the log.</summary>
+    public static string Redacted(string requestName)
+    {
+        int q = requestName.IndexOf('?');
+        if (q < 0) return requestName;
+        var parts = requestName[(q + 1)..].Split('&');
+        for (int i = 0; i < parts.Length; i++)
+        {
+            int eq = parts[i].IndexOf('=');
+            var name = eq < 0 ? parts[i] : parts[i][..eq];
+            if (name is "token" or "studentId" && eq >= 0 && eq < parts[i].Length - 1) parts[i] = name + "=(hidden)";
+        }
+        return requestName[..(q + 1)] + string.Join('&', parts);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (!isFirebaseInitialized) return;
+        AppPlatform.Push.MessageReceived -= OnFirebaseMessageReceived;
+        AppPlatform.Push.TokenReceived -= OnFirebaseTokenReceived;
+    }
+}
+
+/// <summary>How an asynchronous operation of the push client ended, with its errors.</summary>
+public sealed record PushTaskResult(PermissionOutcome Outcome, IReadOnlyList<PushError> Errors);

@@ -1,0 +1,26 @@
+using Npgsql;
+
+namespace Campus.Servers.Tests;
+
+/// <summary>Fresh PostgreSQL databases on the test run's server, one per fixture, dropped afterwards.</summary>
+public static class PostgresTestDatabase
+{
+    /// <summary>Creates an empty database and returns its connection string.</summary>
+    public static async Task<string> Create(string server)
+    {
+        var name = "campus_test_" + Guid.NewGuid().ToString("N");
+        await using (var source = NpgsqlDataSource.Create(server))
+        await using (var command = source.CreateCommand($"CREATE DATABASE {name}"))
+            await command.ExecuteNonQueryAsync();
+        return new NpgsqlConnectionStringBuilder(server) { Database = name }.ConnectionString;
+    }
+
+    public static async Task Drop(string server, string database)
+    {
+        var name = new NpgsqlConnectionStringBuilder(database).Database!;
+        NpgsqlConnection.ClearAllPools();
+        await using var source = NpgsqlDataSource.Create(server);
+        await using var command = source.CreateCommand($"DROP DATABASE IF EXISTS {name} WITH (FORCE)");
+        await command.ExecuteNonQueryAsync();
+    }
+}
