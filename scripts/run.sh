@@ -7,12 +7,15 @@ here="$PWD"
 root="$(cd "$(dirname "$0")/.." && pwd)"
 cd "$root"
 scripts/install-deps.sh
-# A clean build prints nothing; a failed one prints its whole output, a warning its own line.
-if ! build=$(dotnet build Campus.slnx -c Release -nologo -v quiet 2>&1); then
-  printf '%s\n' "$build" >&2
-  exit 1
-fi
-grep -F ': warning ' <<<"$build" | sort -u >&2 || true
+# The app and the servers only (the tests are scripts/test.sh's). A clean build prints nothing; a failed one
+# prints its whole output, a warning its own line.
+for project in src/Servers/Servers.csproj src/App/App.csproj; do
+  if ! build=$(dotnet build "$project" -c Release -nologo -v quiet 2>&1); then
+    printf '%s\n' "$build" >&2
+    exit 1
+  fi
+  grep -F ': warning ' <<<"$build" | sort -u >&2 || true
+done
 data="${XDG_DATA_HOME:-$HOME/.local/share}/campus-servers"
 port="${CAMPUS_SERVERS_PORT:-5080}"
 mkdir -p "$data"

@@ -20,15 +20,10 @@ public sealed class WindowShapeTests(LocalServers servers) : IClassFixture<Local
     private static readonly (int R, int G, int B) White = (255, 255, 255);
     private static readonly (int R, int G, int B) NavyColour = WindowPixels.Rgb(UiKit.Navy);
 
-    private readonly string pictures = Environment.GetEnvironmentVariable("CAMPUS_TEST_PICTURES") is { Length: > 0 } dir
-        ? Directory.CreateDirectory(dir).FullName
-        : Directory.CreateTempSubdirectory("campus-shape-pictures-").FullName;
+    private readonly TestPictures shots = new("campus-shape-pictures-");
+    private string pictures => shots.Folder;
 
-    public void Dispose()
-    {
-        if (Environment.GetEnvironmentVariable("CAMPUS_TEST_PICTURES") is not { Length: > 0 })
-            try { Directory.Delete(pictures, true); } catch (IOException) { }
-    }
+    public void Dispose() => shots.Dispose();
 
     /// <summary>An element's rectangle in window pixels from the top left (x, y, width, height).</summary>
     private static Rect InWindow(Element e)

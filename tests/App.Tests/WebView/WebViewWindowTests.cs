@@ -13,16 +13,10 @@ namespace Campus.App.Tests.WebView;
 /// </summary>
 public sealed class WebViewWindowTests(LocalServers servers) : IClassFixture<LocalServers>, IDisposable
 {
-    /// <summary>Where the tests leave their window pictures when CAMPUS_TEST_PICTURES names a folder; else a temporary one.</summary>
-    private readonly string pictures = Environment.GetEnvironmentVariable("CAMPUS_TEST_PICTURES") is { Length: > 0 } dir
-        ? Directory.CreateDirectory(dir).FullName
-        : Directory.CreateTempSubdirectory("campus-webview-pictures-").FullName;
+    private readonly TestPictures shots = new("campus-webview-pictures-");
+    private string pictures => shots.Folder;
 
-    public void Dispose()
-    {
-        if (Environment.GetEnvironmentVariable("CAMPUS_TEST_PICTURES") is not { Length: > 0 })
-            try { Directory.Delete(pictures, true); } catch (IOException) { }
-    }
+    public void Dispose() => shots.Dispose();
 
     private static List<(PageMessage Message, int Thread)> Record(WindowWebViewApp app)
     {

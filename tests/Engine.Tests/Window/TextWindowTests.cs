@@ -1,28 +1,8 @@
-using Xunit.Abstractions;
-
 namespace Campus.Engine.Tests.Window;
 
-/// <summary>Small text in the real window: glyphs drawn at the window's pixel size, evenly spaced.</summary>
-public sealed class TextWindowTests : IDisposable
+// Small text in the real window: glyphs drawn at the window's pixel size, evenly spaced.
+public sealed partial class WindowTests
 {
-    private readonly ITestOutputHelper _output;
-    private readonly string _folder = Directory.CreateTempSubdirectory("campus-text-").FullName;
-
-    public TextWindowTests(ITestOutputHelper output)
-    {
-        _output = output;
-        Time.Reset();
-        InputField.ResetFocus();
-        PlatformLog.Console = false;
-        ProbeScene.LoadFonts();
-    }
-
-    public void Dispose()
-    {
-        if (Environment.GetEnvironmentVariable("CAMPUS_KEEP_SHOTS") == null)
-            try { Directory.Delete(_folder, true); } catch (IOException) { }
-    }
-
     private const int Reference = 3;
 
     /// <summary>Each column's ink in a band of the picture: its darkest pixel, 0 white to 1 black.</summary>
