@@ -37,10 +37,10 @@ public sealed class TestHttpServer : IDisposable
     /// <summary>Answers a path by writing the raw reply (status line, headers, body) as <paramref name="write"/> pleases.</summary>
     public void AnswerRaw(string path, Func<Stream, CancellationToken, Task> write) => _raw[path] = write;
 
-    /// <summary>Serves a page at a path, after a delay if given; the page's full address.</summary>
-    public string Page(string path, string html, int delayMs = 0)
+    /// <summary>Serves a page at a path; the page's full address.</summary>
+    public string Page(string path, string html)
     {
-        _replies[path] = new Reply(200, Encoding.UTF8.GetBytes(html), "text/html; charset=utf-8", delayMs);
+        Answer(path, 200, Encoding.UTF8.GetBytes(html), "text/html; charset=utf-8");
         return Base + path;
     }
 

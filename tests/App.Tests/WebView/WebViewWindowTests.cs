@@ -258,7 +258,17 @@ public sealed class WebViewWindowTests(LocalServers servers) : IClassFixture<Loc
     {
         using var server = new Net.TestHttpServer();
         var first = server.Page("/first", "<html><body style='margin:0;background:rgb(200,40,40)'>first</body></html>");
-        var slow = server.Page("/slow", "<html><body style='margin:0;background:rgb(0,160,80)'>slow</body></html>", delayMs: 2500);
+        // The slow page's reply waits until the test lets it go.
+        var release = new TaskCompletionSource();
+        server.AnswerRaw("/slow", async (stream, stop) =>
+        {
+            await release.Task.WaitAsync(stop);
+            var body = System.Text.Encoding.UTF8.GetBytes("<html><body style='margin:0;background:rgb(0,160,80)'>slow</body></html>");
+            var head = $"HTTP/1.1 200 OK\r\nContent-Type: text/html; charset=utf-8\r\nContent-Length: {body.Length}\r\nConnection: close\r\n\r\n";
+            await stream.WriteAsync(System.Text.Encoding.ASCII.GetBytes(head), stop);
+            await stream.WriteAsync(body, stop);
+        });
+        var slow = server.Base + "/slow";
         using var app = new WindowWebViewApp(430, 880);
         Assert.True(app.WaitForBrowser(), app.LogText);
         // The browser's first tab is its blank page, not its new-tab page.
@@ -276,6 +286,7 @@ public sealed class WebViewWindowTests(LocalServers servers) : IClassFixture<Loc
         Assert.True(PanelIs(app, app.Screenshot(Path.Combine(pictures, "load-waiting-2.png")), AppBackground), "not the app's background while loading");
         Assert.Null(app.View.ShownMessage);
 
+        release.SetResult();
         app.WaitForPage("/slow");
         Assert.True(app.RunUntil(() => PanelIs(app, app.Screenshot(Path.Combine(pictures, "load-slow.png")), (0, 160, 80), 24), 120), "the loaded page is not shown");
 
