@@ -1,3 +1,4 @@
+using System.Globalization;
 using Campus.Servers.Backend;
 using Campus.Servers.Content;
 using Campus.Servers.Data;
@@ -25,10 +26,16 @@ public static class ServerApp
     /// </summary>
     public static WebApplication Build(string[] args, Action<WebApplicationBuilder>? configure = null)
     {
-        var (rest, dataDir, reset) = ReadOwnArguments(args);
+        var (rest, dataDir, reset, seedPosts) = ReadOwnArguments(args);
         var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = rest, ContentRootPath = AppContext.BaseDirectory });
         if (dataDir is not null) builder.Configuration[ServerSettings.Section + ":DataDir"] = dataDir;
         if (reset) builder.Configuration[ServerSettings.Section + ":Reset"] = "true";
+        if (seedPosts is not null)
+        {
+            // A long feed is meant to be seen whole: the feed holds the demo's posts and the seeded ones.
+            builder.Configuration[ServerSettings.Section + ":SeedPosts"] = seedPosts;
+            builder.Configuration[ServerSettings.Section + ":FeedSize"] ??= (int.Parse(seedPosts, CultureInfo.InvariantCulture) + 30).ToString(CultureInfo.InvariantCulture);
+        }
         if (string.IsNullOrEmpty(builder.Configuration["urls"]) && string.IsNullOrEmpty(builder.Configuration["ASPNETCORE_URLS"]))
             builder.WebHost.UseUrls(DefaultUrl);
         builder.Services.Configure<ServerSettings>(builder.Configuration.GetSection(ServerSettings.Section));
@@ -50,6 +57,8 @@ public static class ServerApp
         builder.Services.AddSingleton<AppAuth>();
         builder.Services.AddSingleton<DoormanKey>();
         builder.Services.AddSingleton<PushHub>();
+        builder.Services.AddSingleton<SignInThrottle>();
+        builder.Services.AddPublicRateLimits();
         builder.Services.AddHostedService(services => services.GetRequiredService<PushHub>());
         configure?.Invoke(builder);
 
@@ -59,6 +68,7 @@ public static class ServerApp
             app.Services.GetRequiredService<IOptions<ServerSettings>>().Value);
 
         app.UseMiddleware<ErrorShield>();
+        app.UseRateLimiter();
         app.MapGet("/", (HttpRequest request) => StatusPage.Render(request, db));
         app.MapContentApi();
         app.MapBackend();
@@ -74,19 +84,25 @@ public static class ServerApp
     public static IReadOnlyList<string> Addresses(WebApplication app) =>
         app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.ToList() ?? [];
 
-    private static (string[] Remaining, string? DataDir, bool Reset) ReadOwnArguments(string[] args)
+    private static (string[] Remaining, string? DataDir, bool Reset, string? SeedPosts) ReadOwnArguments(string[] args)
     {
         var rest = new List<string>();
-        string? dataDir = null;
+        string? dataDir = null, seedPosts = null;
         var reset = false;
         for (var i = 0; i < args.Length; i++)
         {
             if (args[i] == "--reset") reset = true;
+            else if (args[i] == "--seed-posts" && i + 1 < args.Length)
+            {
+                if (!int.TryParse(args[++i], NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n > DemoSeed.MaxExtraPosts)
+                    throw new ArgumentException("--seed-posts takes a number from 0 to " + DemoSeed.MaxExtraPosts);
+                seedPosts = n.ToString(CultureInfo.InvariantCulture);
+            }
             else if (args[i] == "--data" && i + 1 < args.Length) dataDir = args[++i];
             else if (args[i].StartsWith("--data=", StringComparison.Ordinal)) dataDir = args[i]["--data=".Length..];
             else rest.Add(args[i]);
         }
-        return (rest.ToArray(), dataDir, reset);
+        return (rest.ToArray(), dataDir, reset, seedPosts);
     }
 }
 

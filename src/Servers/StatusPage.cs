@@ -34,9 +34,10 @@ public static class StatusPage
                      ("External map service", Bases.MapService), ("Push channel", Bases.Push),
                  })
             body.Append("<tr><td>").Append(Html.E(name)).Append("</td><td><code>").Append(Html.E(origin + path)).Append("</code></td></tr>");
-        body.Append("</table></div><div class=\"card\"><h2>Demo accounts</h2><table><tr><th>User name</th><th>Password</th><th>Name</th><th>Student id</th></tr>");
+        // User names only: the demo passwords are in the README, and the page is open to anyone who reaches the port.
+        body.Append("</table></div><div class=\"card\"><h2>Demo accounts</h2><p class=\"muted\">Passwords: see the README.</p><table><tr><th>User name</th><th>Name</th><th>Student id</th></tr>");
         foreach (var a in DemoSeed.Accounts)
-            body.Append("<tr><td>").Append(Html.E(a.Login)).Append("</td><td>").Append(Html.E(a.Password)).Append("</td><td>")
+            body.Append("<tr><td>").Append(Html.E(a.Login)).Append("</td><td>")
                 .Append(Html.E(a.DisplayName)).Append("</td><td>").Append(Html.E(a.StudentId)).Append("</td></tr>");
         body.Append("</table></div><div class=\"card\"><h2>Database</h2><table>");
         foreach (var (name, table) in new[]
@@ -47,7 +48,7 @@ public static class StatusPage
                  })
             body.Append("<tr><td>").Append(name).Append("</td><td>").Append(c.Scalar<long>("SELECT COUNT(*) FROM " + table, null)).Append("</td></tr>");
         body.Append("</table><p class=\"muted\">Seeded ").Append(Html.E(c.Scalar<string>("SELECT value FROM meta WHERE key = 'seeded'", null)))
-            .Append(" · data in ").Append(Html.E(Path.GetDirectoryName(db.FilePath))).Append("</p></div></main>");
+            .Append("</p></div></main>");
         return Replies.Html(Html.Page("Campus servers", body.ToString(), "en"));
     }
 }

@@ -73,13 +73,38 @@ public sealed class CommunityTests(ServerFixture server) : IClassFixture<ServerF
         Assert.True(posts.Count(p => p.GetProperty("gallery").GetArrayLength() > 0) >= 4);
         Assert.Contains(posts, p => p.GetProperty("likeCount").GetInt32() > 0 && p.GetProperty("dislikeCount").GetInt32() > 0);
         var depths = new HashSet<int>();
+        var deepThreads = new List<string>();
         foreach (var p in posts)
-            foreach (var c in Items(await server.CommandJson("getComments&postId=" + p.GetProperty("id").GetInt32())))
+        {
+            var comments = Items(await server.CommandJson("getComments&postId=" + p.GetProperty("id").GetInt32()));
+            foreach (var c in comments)
             {
                 depths.Add(c.GetProperty("depth").GetInt32());
                 Assert.NotEmpty(c.GetProperty("user").GetProperty("profileImage").EnumerateArray());
             }
+            if (comments.Any(c => c.GetProperty("depth").GetInt32() == 2)) deepThreads.Add(p.GetProperty("name").GetString()!);
+        }
         Assert.Equal([0, 1, 2], depths.Order());
+        // Threads two replies deep in the Hungarian, English and German posts.
+        Assert.Contains("Tanulócsoport anatómiához", deepThreads);
+        Assert.Contains("Lost umbrella in Lecture Hall A1", deepThreads);
+        Assert.Contains("Lerngruppe Biochemie", deepThreads);
+    }
+
+    [Fact]
+    public async Task Every_seeded_post_has_its_own_picture()
+    {
+        var demo = Seed.DemoContent.Load().Posts.Select(p => p.Name).ToHashSet();
+        var pictures = Items(await server.CommandJson("getPosts&order=new")).Where(p => demo.Contains(p.GetProperty("name").GetString()!))
+            .Select(p => p.GetProperty("gallery").EnumerateArray().Select(g => g.GetProperty("imageUrl").GetString()).FirstOrDefault()).ToList();
+        Assert.Equal(demo.Count, pictures.Count);
+        Assert.DoesNotContain(null, pictures);
+        Assert.Equal(pictures.Count, pictures.Distinct().Count());
+        foreach (var url in pictures)
+        {
+            using var picture = await server.Plain.GetAsync(url);
+            Assert.Equal("image/jpeg", picture.Content.Headers.ContentType?.MediaType);
+        }
     }
 
     [Theory]

@@ -24,10 +24,14 @@ public sealed class ContentApiTests(ServerFixture server) : IClassFixture<Server
         var dates = items.Select(i => i.GetProperty("newsDate").GetString()!).ToList();
         Assert.Equal(dates.OrderDescending(StringComparer.Ordinal), dates);
         Assert.All(items, i => Assert.True(i.GetProperty("ID").GetInt32() > 0));
-        var pictured = items.First(i => !i.GetProperty("img").GetString()!.EndsWith('/'));
-        using var picture = await server.Plain.GetAsync(pictured.GetProperty("img").GetString());
-        Assert.Equal("image/jpeg", picture.Content.Headers.ContentType?.MediaType);
-        Assert.Contains(items, i => i.GetProperty("img").GetString()!.EndsWith('/'));
+        // Every demo article has its own picture.
+        var pictures = items.Select(i => i.GetProperty("img").GetString()!).ToList();
+        Assert.Equal(pictures.Count, pictures.Distinct().Count());
+        foreach (var url in pictures)
+        {
+            using var picture = await server.Plain.GetAsync(url);
+            Assert.Equal("image/jpeg", picture.Content.Headers.ContentType?.MediaType);
+        }
     }
 
     [Theory]

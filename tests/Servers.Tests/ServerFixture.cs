@@ -20,7 +20,7 @@ namespace Campus.Servers.Tests;
 /// With CAMPUS_TEST_POSTGRES set (the connection string of a PostgreSQL server's maintenance database,
 /// as scripts/postgres.sh prints it) the servers keep their rows in a fresh PostgreSQL database instead.
 /// </summary>
-public sealed class ServerFixture : IAsyncLifetime
+public class ServerFixture : IAsyncLifetime
 {
     public const string User = "campus";
     public const string Password = "campus-demo";
@@ -37,6 +37,9 @@ public sealed class ServerFixture : IAsyncLifetime
     public HttpClient Plain { get; private set; } = null!;
     public Database Db => app!.Services.GetRequiredService<Database>();
     public IServiceProvider Services => app!.Services;
+
+    /// <summary>Settings of this server ("--Campus:Name=value"), for fixtures that need other than the defaults.</summary>
+    protected virtual string[] Settings => [];
 
     /// <summary>The PostgreSQL server of this test run, or null when the run is on SQLite.</summary>
     public static string? PostgresServer => Environment.GetEnvironmentVariable("CAMPUS_TEST_POSTGRES") is { Length: > 0 } s ? s : null;
@@ -62,7 +65,7 @@ public sealed class ServerFixture : IAsyncLifetime
     public async Task InitializeAsync()
     {
         if (PostgresServer is { } server) PostgresDatabase = await PostgresTestDatabase.Create(server);
-        app = ServerApp.Build(["--urls", "http://127.0.0.1:0", "--data", DataDir, .. StoreArguments]);
+        app = ServerApp.Build(["--urls", "http://127.0.0.1:0", "--data", DataDir, .. StoreArguments, .. Settings]);
         await app.StartAsync();
         Origin = new Uri(ServerApp.Addresses(app).Single());
         App = NewClient(withHeaders: true);

@@ -12,8 +12,8 @@ public delegate void UploadCallback(string reply, string error);
 // The request layer's multipart picture upload, shared by the post dialog and the profile.
 public static partial class Utils
 {
-    /// <summary>The largest picture file the app uploads; a larger one is not sent.</summary>
-    public const long UploadPictureLimitBytes = 16 * 1024 * 1024;
+    /// <summary>The largest picture file the app uploads (the picture limit of the settings); a larger one is not sent.</summary>
+    public static long UploadPictureLimitBytes => Limits.MaxPictureBytes;
 
     /// <summary>
     /// A task that POSTs the picture at <paramref name="path"/> as a multipart form to
@@ -75,7 +75,8 @@ public static partial class Utils
         IReadOnlyList<(string Name, string Value)> fields, string language, DateTime localNow)
     {
         var picture = await Task.Run(() => ReadPicture(path)).ConfigureAwait(false);
-        if (picture is not var (bytes, mediaType)) return ("", "not a PNG or JPEG picture of at most 16 MB: " + Path.GetFileName(path));
+        if (picture is not var (bytes, mediaType))
+            return ("", "not a PNG or JPEG picture of at most " + UploadPictureLimitBytes / (1024 * 1024) + " MB: " + Path.GetFileName(path));
         HttpRequestMessage request;
         try
         {
@@ -89,9 +90,9 @@ public static partial class Utils
         {
             try
             {
-                var limits = Limits;
-                using var within = new CancellationTokenSource(limits.Transfer);
-                using var response = (await ReceiveBounded(request, limits.MaxTextBytes, within.Token).ConfigureAwait(false))!;
+                using var within = new CancellationTokenSource(Limits.Transfer);
+                using var response = await ReceiveBounded(request, Limits.MaxTextBytes, within.Token).ConfigureAwait(false);
+                if (response is null) return ("", "no reply");
                 var body = await response.Content.ReadAsStringAsync(within.Token).ConfigureAwait(false);
                 return (body, response.IsSuccessStatusCode ? "" : "HTTP " + (int)response.StatusCode + " " + response.ReasonPhrase);
             }

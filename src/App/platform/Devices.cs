@@ -33,40 +33,6 @@ public sealed class UnavailablePushClient : IPushClient
         answer(PermissionOutcome.Failed, [new PushError("Unavailable", "push messaging is not available on this device")]);
 }
 
-/// <summary>The gallery picker: lets the user choose a picture; the answer is the picture's file, or none.</summary>
-public interface IImagePicker
-{
-    /// <summary>Asks for access to the pictures; the answer tells whether it was granted.</summary>
-    void RequestPermission(Action<bool> answer);
-    /// <summary>Lets the user choose a PNG or JPEG picture; null when cancelled or not available.</summary>
-    void PickImage(Action<string?> answer);
-}
-
-/// <summary>
-/// On a desktop the gallery is a folder of pictures (the setting "Pictures", by default the user's Pictures
-/// folder): the newest PNG or JPEG there is offered. No folder or no picture answers none.
-/// </summary>
-public sealed class FolderImagePicker : IImagePicker
-{
-    private readonly string _folder;
-
-    public FolderImagePicker(string? folder = null)
-    {
-        _folder = folder ?? Environment.GetFolderPath(Environment.SpecialFolder.MyPictures);
-    }
-
-    public void RequestPermission(Action<bool> answer) => answer(Directory.Exists(_folder));
-
-    public void PickImage(Action<string?> answer)
-    {
-        if (string.IsNullOrEmpty(_folder) || !Directory.Exists(_folder)) { answer(null); return; }
-        var newest = new DirectoryInfo(_folder).EnumerateFiles()
-            .Where(f => f.Extension.ToLowerInvariant() is ".png" or ".jpg" or ".jpeg")
-            .OrderByDescending(f => f.LastWriteTimeUtc).FirstOrDefault();
-        answer(newest?.FullName);
-    }
-}
-
 /// <summary>Encodes a text as a QR code picture.</summary>
 public interface IQrEncoder
 {

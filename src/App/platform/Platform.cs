@@ -12,7 +12,7 @@ public static class AppPlatform
     public static IDeviceInfo Device { get; set; } = new DesktopDeviceInfo(Path.GetTempPath());
     public static IAddressOpener Opener { get; set; } = new DesktopAddressOpener();
     public static IPushClient Push { get; set; } = new UnavailablePushClient();
-    public static IImagePicker Picker { get; set; } = new FolderImagePicker();
+    public static IImagePicker Picker { get; set; } = new DesktopImagePicker();
     public static IQrEncoder QrEncoder { get; set; } = new QrEncoder();
     public static IQrScanner QrScanner { get; set; } = new QrScanner();
 

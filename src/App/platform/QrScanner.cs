@@ -127,7 +127,7 @@ public sealed class DesktopQrScanner : Component
         var picker = AppPlatform.Picker;
         picker.RequestPermission(granted =>
         {
-            if (!granted) { SetStatus("Nincs elérhető képmappa."); return; }
+            if (granted != PickerPermission.Granted) { SetStatus("Nincs elérhető képmappa."); return; }
             picker.PickImage(path =>
             {
                 if (path == null) SetStatus("Nincs kiválasztott kép.");

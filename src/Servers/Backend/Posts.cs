@@ -3,13 +3,13 @@ using Campus.Servers.Infrastructure;
 using Campus.Servers.Pictures;
 using Campus.Servers.Records;
 using System.Data.Common;
+using Microsoft.Extensions.Options;
 
 namespace Campus.Servers.Backend;
 
 /// <summary>The community: posts, comments, reactions and ideas.</summary>
 public static class Posts
 {
-    public const int FeedSize = 30;
     private const int HotCandidates = 500;
     public const int MaxDepth = 2;
 
@@ -26,6 +26,7 @@ public static class Posts
     {
         var order = c.Query["order"] ?? "hot";
         if (order is not ("hot" or "new")) return Replies.Word(Replies.Error);
+        var feedSize = Math.Max(1, c.Services.GetRequiredService<IOptions<ServerSettings>>().Value.FeedSize);
         using var db = c.Db.OpenRead();
         List<int> ids;
         if (c.Query["postId"] is not null)
@@ -35,14 +36,14 @@ public static class Posts
             ids = [postId.Value];
         }
         else if (order == "new")
-            ids = db.List("SELECT id FROM posts ORDER BY created_unix DESC, id DESC LIMIT $n", null, r => r.GetInt32(0), ("$n", FeedSize));
+            ids = db.List("SELECT id FROM posts ORDER BY created_unix DESC, id DESC LIMIT $n", null, r => r.GetInt32(0), ("$n", feedSize));
         else
         {
             var now = c.Time.GetUtcNow().ToUnixTimeSeconds();
             ids = db.List("SELECT id, like_count, dislike_count, comment_count, created_unix FROM posts ORDER BY created_unix DESC LIMIT $n", null,
                     r => (Id: r.GetInt32(0), Score: HotRank.Score(r.GetInt32(1), r.GetInt32(2), r.GetInt32(3), (now - r.GetInt64(4)) / 3600.0)),
-                    ("$n", HotCandidates))
-                .OrderByDescending(p => p.Score).ThenByDescending(p => p.Id).Take(FeedSize).Select(p => p.Id).ToList();
+                    ("$n", Math.Max(HotCandidates, feedSize)))
+                .OrderByDescending(p => p.Score).ThenByDescending(p => p.Id).Take(feedSize).Select(p => p.Id).ToList();
         }
         return Replies.Object(new ServerPostList(Load(db, ids, c.Urls)));
     }

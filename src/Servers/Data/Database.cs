@@ -110,6 +110,15 @@ public sealed class Database : IDisposable
 
     private async Task<T> WritePostgresAsync<T>(Func<DbConnection, DbTransaction, T> work)
     {
+        // Writers of this process wait here, not on the database's lock: a waiting writer then holds no
+        // pooled connection, and the pool stays free for the reads.
+        await writeGate.WaitAsync();
+        try { return await WritePostgresLockedAsync(work); }
+        finally { writeGate.Release(); }
+    }
+
+    private async Task<T> WritePostgresLockedAsync<T>(Func<DbConnection, DbTransaction, T> work)
+    {
         for (var attempt = 1; ; attempt++)
         {
             await using var connection = await postgres!.OpenConnectionAsync();

@@ -33,8 +33,26 @@ public sealed class ServerSettings
     /// <summary>Whether uploads must carry the app's Basic credentials and "appAuth" like the commands.</summary>
     public bool UploadRequiresAppHeaders { get; set; } = true;
 
+    /// <summary>The window of the public budgets below, in seconds.</summary>
+    public int RateWindowSeconds { get; set; } = 60;
+
+    /// <summary>"token" commands one client address may send per window.</summary>
+    public int TokenPerWindow { get; set; } = 120;
+
+    /// <summary>Posts of the sign-in and the other public forms one client address may send per window.</summary>
+    public int FormsPerWindow { get; set; } = 120;
+
+    /// <summary>Failed sign-ins of one account before each further attempt must wait (1 s, doubling with each failure).</summary>
+    public int SignInFreeFailures { get; set; } = 3;
+
     /// <summary>Institutional e-mail domain of the demo people (the wiki login's user is studentId@domain).</summary>
     public string MailDomain { get; set; } = "campus.example";
+
+    /// <summary>Posts seeded after the demo's own on a first start (for measuring long feeds); set by --seed-posts N.</summary>
+    public int SeedPosts { get; set; }
+
+    /// <summary>The most posts one "getPosts" reply holds.</summary>
+    public int FeedSize { get; set; } = 30;
 
     /// <summary>
     /// Where the rows live: "sqlite" (the default, a file in the data folder, one process) or "postgres"

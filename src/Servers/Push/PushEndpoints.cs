@@ -31,12 +31,14 @@ public static class PushEndpoints
         if (!PushHub.IsToken(token) || deviceId is null || deviceName is null || studentId is null || language is null || app is null)
             return Replies.Word(Replies.Error);
         var now = Clock.Now(c.Time);
-        await c.Db.WriteAsync((db, tx) => db.Execute("""
+        // A token stays with the device that registered it: another device's registration changes nothing.
+        var changed = await c.Db.WriteAsync((db, tx) => db.Execute("""
             INSERT INTO push_devices (token, device_id, device_name, student_id, language, app, updated) VALUES ($t, $d, $n, $s, $l, $a, $now)
-            ON CONFLICT (token) DO UPDATE SET device_id = excluded.device_id, device_name = excluded.device_name, student_id = excluded.student_id,
+            ON CONFLICT (token) DO UPDATE SET device_name = excluded.device_name, student_id = excluded.student_id,
               language = excluded.language, app = excluded.app, updated = excluded.updated
+            WHERE push_devices.device_id = excluded.device_id
             """, tx, ("$t", token), ("$d", deviceId), ("$n", deviceName), ("$s", studentId), ("$l", language), ("$a", app), ("$now", now)));
-        return Replies.Word(Replies.Ok);
+        return Replies.Word(changed == 1 ? Replies.Ok : Replies.Error);
     }
 
     public static IEndpointRouteBuilder MapPush(this IEndpointRouteBuilder app)

@@ -40,13 +40,19 @@ public sealed class PushHub(Database db, TimeProvider time) : BackgroundService
     /// <summary>The device's token: the given one when it is well-formed, else a new one; registered either way.</summary>
     public async Task<string> RegisterAsync(string deviceId, string? token)
     {
-        var chosen = IsToken(token) ? token! : NewToken();
         var now = Clock.Now(time);
-        await db.WriteAsync((c, tx) => c.Execute("""
-            INSERT INTO push_devices (token, device_id, updated) VALUES ($t, $d, $now)
-            ON CONFLICT (token) DO UPDATE SET device_id = excluded.device_id, updated = excluded.updated
-            """, tx, ("$t", chosen), ("$d", deviceId), ("$now", now)));
-        return chosen;
+        // A token that another device holds is not moved: this device gets a new one.
+        return await db.WriteAsync((c, tx) =>
+        {
+            var chosen = IsToken(token) ? token! : NewToken();
+            var owner = c.Scalar<string>("SELECT device_id FROM push_devices WHERE token = $t", tx, ("$t", chosen));
+            if (owner is not null && owner != deviceId) chosen = NewToken();
+            c.Execute("""
+                INSERT INTO push_devices (token, device_id, updated) VALUES ($t, $d, $now)
+                ON CONFLICT (token) DO UPDATE SET updated = excluded.updated
+                """, tx, ("$t", chosen), ("$d", deviceId), ("$now", now));
+            return chosen;
+        });
     }
 
     /// <summary>Queues a message for one device or, without a target, for every registered device, and wakes the streams.</summary>

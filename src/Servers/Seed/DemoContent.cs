@@ -54,6 +54,8 @@ public sealed class DemoContent
 
     public sealed class NewsEntry : Translated
     {
+        /// <summary>The subject of the item's illustration (see Illustrations).</summary>
+        public string Art { get; set; } = "";
         public int Topic { get; set; }
         public int DaysAgo { get; set; }
         public bool Picture { get; set; }
@@ -61,6 +63,7 @@ public sealed class DemoContent
 
     public sealed class EventEntry : Translated
     {
+        public string Art { get; set; } = "";
         public int Topic { get; set; }
         public int InDays { get; set; }
         public string Start { get; set; } = "";
@@ -121,6 +124,7 @@ public sealed class DemoContent
 
     public sealed class PostEntry
     {
+        public string Art { get; set; } = "";
         public string Author { get; set; } = "";
         public int HoursAgo { get; set; }
         public int Pictures { get; set; }

@@ -41,7 +41,8 @@ public static class DemoSeed
         var places = CampusPlaces.Load();
         var now = time.GetLocalNow();
         // Pictures are drawn before the transaction: the writer is held only for the inserts.
-        var art = new Art(content, pictures);
+        var extraPosts = Math.Clamp(settings.SeedPosts, 0, MaxExtraPosts);
+        var art = new Art(content, pictures, extraPosts);
         db.Write((c, tx) =>
         {
             new Seeder(c, tx, content, places, art, now, settings.MailDomain).Run();
@@ -51,17 +52,27 @@ public static class DemoSeed
         });
     }
 
-    /// <summary>The demo's pictures, drawn and stored as files.</summary>
+    /// <summary>The most posts that "--seed-posts" adds to the demo's own.</summary>
+    public const int MaxExtraPosts = 5000;
+
+    /// <summary>The demo's pictures, drawn and stored as files: each news item, event and post its own illustration.</summary>
     private sealed class Art
     {
-        public readonly List<StoredPicture> News = [], Events = [], Posts = [], Profiles = [];
+        public readonly List<StoredPicture> News = [], Events = [], Posts = [], ExtraPosts = [], Profiles = [];
 
-        public Art(DemoContent content, PictureStore store)
+        public Art(DemoContent content, PictureStore store, int extraPosts)
         {
             var jobs = new List<(List<StoredPicture> Into, Func<byte[]> Draw)>();
-            for (var i = 0; i < content.News.Count; i++) { var s = i; jobs.Add((News, () => PictureMaker.Scene(100 + s))); }
-            for (var i = 0; i < content.Events.Count; i++) { var s = i; jobs.Add((Events, () => PictureMaker.Scene(200 + s))); }
-            for (var i = 0; i < content.Posts.Sum(p => p.Pictures); i++) { var s = i; jobs.Add((Posts, () => PictureMaker.Scene(300 + s, 800, 600))); }
+            for (var i = 0; i < content.News.Count; i++) { var s = i; jobs.Add((News, () => Illustrations.Draw(content.News[s].Art, 100 + s))); }
+            for (var i = 0; i < content.Events.Count; i++) { var s = i; jobs.Add((Events, () => Illustrations.Draw(content.Events[s].Art, 200 + s))); }
+            var postSeed = 300;
+            foreach (var post in content.Posts)
+                for (var k = 0; k < post.Pictures; k++) { var s = postSeed++; jobs.Add((Posts, () => Illustrations.Draw(post.Art, s, 800, 600))); }
+            for (var i = 0; i < extraPosts; i++)
+            {
+                var s = i;
+                jobs.Add((ExtraPosts, () => Illustrations.Draw(Illustrations.Names[s % Illustrations.Names.Count], 600 + s, 800, 600)));
+            }
             for (var i = 0; i < Accounts.Count + content.People.Count; i++) { var s = i; jobs.Add((Profiles, () => PictureMaker.Portrait(400 + s))); }
             var results = new StoredPicture[jobs.Count];
             Parallel.For(0, jobs.Count, i => results[i] = store.Save(PictureStore.Prepare(jobs[i].Draw())!, "media"));
@@ -225,6 +236,25 @@ public static class DemoSeed
                 foreach (var disliker in p.Dislikes) React(users[disliker], id, 0, -1);
                 var minute = 0;
                 foreach (var comment in p.Comments) AddComments(id, 0, comment, created, ref minute, users[p.Author]);
+                Recount(id);
+            }
+            ExtraPosts();
+        }
+
+        /// <summary>Older posts after the demo's own, each with an illustration and a few likes, for measuring long feeds.</summary>
+        private void ExtraPosts()
+        {
+            var authors = users.Values.ToArray();
+            for (var i = 0; i < art.ExtraPosts.Count; i++)
+            {
+                var template = content.Posts[i % content.Posts.Count];
+                var created = now.AddHours(-(210 + 2 * i));
+                var id = (int)c.Insert("INSERT INTO posts (user_id, name, description, created, created_unix) VALUES ($u, $n, $d, $c, $x)", tx,
+                    ("$u", authors[i % authors.Length]), ("$n", template.Name + " (" + (i + 1) + ")"), ("$d", template.Description),
+                    ("$c", Text(created.DateTime)), ("$x", created.ToUnixTimeSeconds()));
+                c.Execute("INSERT INTO post_images (post_id, position, image_id) VALUES ($p, 0, $i)", tx,
+                    ("$p", id), ("$i", PictureStore.Insert(c, tx, art.ExtraPosts[i])));
+                for (var k = 0; k < i % 4; k++) React(authors[(i + k + 1) % authors.Length], id, 0, 1);
                 Recount(id);
             }
         }

@@ -46,7 +46,7 @@ public static class SignInPages
             "<main><div class=\"card\"><a href=\"?login=1\">Bejelentkezés / Sign in</a></div></main>"));
     }
 
-    private static async Task<IResult> Post(HttpRequest request, HttpResponse response, Database db, TimeProvider time)
+    private static async Task<IResult> Post(HttpRequest request, HttpResponse response, Database db, TimeProvider time, SignInThrottle throttle)
     {
         response.Headers.CacheControl = "no-store";
         var query = StrictQuery.Parse(request.QueryString.Value);
@@ -59,8 +59,20 @@ public static class SignInPages
         var password = form["password"].ToString();
         if (login.Length is 0 or > MaxLogin || password.Length is 0 or > MaxPassword)
             return Replies.Html(LoginForm(login.Length > MaxLogin ? "" : login, "wrong"));
+        var wait = throttle.Wait(login);
+        if (wait > TimeSpan.Zero)
+        {
+            var seconds = (int)Math.Ceiling(wait.TotalSeconds);
+            response.Headers.RetryAfter = seconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            return Replies.Html(LoginForm(login, "wait", seconds), StatusCodes.Status429TooManyRequests);
+        }
         var account = Verify(db, login, password);
-        if (account is null) return Replies.Html(LoginForm(login, "wrong"));
+        if (account is null)
+        {
+            throttle.Failed(login);
+            return Replies.Html(LoginForm(login, "wrong"));
+        }
+        throttle.Succeeded(login);
         var attributes = new ServerLoginAttributes
         {
             uid = account.Uid,
@@ -102,10 +114,12 @@ public static class SignInPages
     private static readonly Account Dummy = new("", "", "", "", "", "", "", "", "");
     private static readonly Lazy<string> DummyHash = new(() => Hasher.HashPassword(Dummy, "not-a-password"));
 
-    private static string LoginForm(string login, string? error)
+    private static string LoginForm(string login, string? error, int waitSeconds = 0)
     {
         var message = error switch
         {
+            "wait" => "<p class=\"error\" id=\"error\">Túl sok sikertelen próbálkozás; próbálja újra " + waitSeconds +
+                      " másodperc múlva. / Too many failed attempts; try again in " + waitSeconds + " s.</p>",
             "wrong" => "<p class=\"error\" id=\"error\">Hibás felhasználónév vagy jelszó. / Wrong user name or password.</p>",
             "error" => "<p class=\"error\" id=\"error\">Hibás kérés. / Bad request.</p>",
             _ => "",

@@ -160,7 +160,7 @@ public sealed class UploadTests : IClassFixture<UploadPeer>, IDisposable
         Png.CopyTo(big, 0);
         var (reply, error) = Send(_peer.Base + "/upload.php", File("big.png", big), ("id", "1"));
         Assert.Equal("", reply);
-        Assert.Contains("16 MB", error);
+        Assert.Contains("at most 16 MB", error);
         Assert.Empty(_peer.Uploads);
     }
 

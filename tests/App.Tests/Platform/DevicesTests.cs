@@ -33,23 +33,4 @@ public class DevicesTests
         }
         finally { Directory.Delete(dir, true); }
     }
-
-    [Fact]
-    public void The_picker_offers_the_newest_picture_of_its_folder_or_none()
-    {
-        var dir = Directory.CreateTempSubdirectory().FullName;
-        try
-        {
-            string? picked = "x";
-            new FolderImagePicker(dir).PickImage(p => picked = p);
-            Assert.Null(picked);
-            File.WriteAllText(Path.Combine(dir, "notes.txt"), "");
-            File.WriteAllBytes(Path.Combine(dir, "old.png"), new byte[] { 1 });
-            File.SetLastWriteTimeUtc(Path.Combine(dir, "old.png"), DateTime.UtcNow.AddHours(-1));
-            File.WriteAllBytes(Path.Combine(dir, "new.jpg"), new byte[] { 1 });
-            new FolderImagePicker(dir).PickImage(p => picked = p);
-            Assert.Equal(Path.Combine(dir, "new.jpg"), picked);
-        }
-        finally { Directory.Delete(dir, true); }
-    }
 }

@@ -100,7 +100,7 @@ public sealed class PushChannelRoutingTests(LocalServers servers) : IClassFixtur
             try
             {
                 var anna = servers.SignInDemoUser("anna");
-                var client = DesktopPushClient.AttachToScene(h.Scene, new PushChannelOptions(servers.Origin + "/push", "signed-in-desk"));
+                var client = DesktopPushClient.AttachToScene(h.Scene, new PushChannelOptions(servers.Origin + "/push", AppPlatform.Device.DeviceId));
                 if (h.Scene.Find(PushBanner.CanvasName) == null) PushBanner.Build(new Design.UiKit(h.Scene));
                 h.Host.Step();
                 StepUntil(h, () => client.Token.Length > 0 && UserProfile.profile.token == client.Token, "the token");
