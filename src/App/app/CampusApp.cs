@@ -27,6 +27,7 @@ public static class CampusApp
         try { PlatformLog.OpenFile(Path.Combine(storage, "campus.log")); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { PlatformLog.Info("no log file: " + ex.Message); }
         PlatformLog.Info("settings: " + settings);
+        TapSlop.Pixels = settings.TapSlop;
         LoadFonts();
 
         Time.Reset();

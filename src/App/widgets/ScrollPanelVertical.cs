@@ -228,7 +228,8 @@ public class ScrollPanelVertical : Component
             speedEaseFrom = speedY;
         }
 
-        if (!swipe && Input.Wheel != 0 && PointerOverPage(pointer)) Wheel(Input.Wheel);
+        // Shift turns the wheel sideways: it is the strips' then, not the page's.
+        if (!swipe && Input.Wheel != 0 && !Input.GetKey(Key.Shift) && PointerOverPage(pointer)) Wheel(Input.Wheel);
 
         if (swipe)
         {

@@ -14,6 +14,9 @@ public sealed class PointerEvents
     private Button? _pressedButton;
     private Element? _press3D;
     private readonly List<Element> _drawOrder = new();
+    private Vector2 _pressStart;
+    private float _pressTravel;
+    private bool _pressing;
 
     internal PointerEvents(Scene scene) { _scene = scene; }
 
@@ -24,6 +27,7 @@ public sealed class PointerEvents
     {
         var input = Input.Current;
         input.KeyboardTaken = InputField.Focused != null;
+        TrackPress(input);
         if (input.PointerDown)
         {
             var hit = RaycastUI(input.PointerPosition);
@@ -59,6 +63,23 @@ public sealed class PointerEvents
             if (focused.Element.IsDestroyed || !focused.IsActiveAndEnabled) focused.EndEdit();
             else focused.HandleKeyboard(input);
         }
+    }
+
+    private void TrackPress(InputState input)
+    {
+        if (input.PointerDown)
+        {
+            _pressing = true;
+            _pressStart = input.PointerPosition;
+            _pressTravel = 0;
+        }
+        else if (!_pressing || !(input.PointerHeld || input.PointerUp))
+        {
+            _pressing = false;
+            _pressTravel = 0;
+        }
+        if (_pressing) _pressTravel = MathF.Max(_pressTravel, Vector2.Distance(input.PointerPosition, _pressStart));
+        input.PressTravel = _pressTravel;
     }
 
     private static void Safe(Action a)

@@ -8,9 +8,10 @@ namespace Campus.App;
 // sub header; filling them from the content API comes with the page templates.
 public partial class ControllerMainMenu
 {
-    /// <summary>Whether a strip or the page is moving: the end of a drag is no tap on a card.</summary>
+    /// <summary>Whether a strip or the page is moving, or the press went past the tap slop: the end of a drag is no tap on a card.</summary>
     public bool IsAnythingMoving()
     {
+        if (TapSlop.Exceeded) return true;
         if (parts == null) return false;
         foreach (var strip in parts.Strips)
             if (strip.Container.GetComponent<ScrollPanel>()?.IsMoving() == true) return true;
