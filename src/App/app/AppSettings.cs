@@ -23,8 +23,14 @@ public sealed class AppSettings
     public string? AdvisingPage { get; set; }
     public string? ExternalMapService { get; set; }
     public string EmailDomain { get; set; } = "campus.example";
-    /// <summary>The doorman PIN that unlocks the ticket check.</summary>
+    /// <summary>The doorman PIN that unlocks the ticket check: 4 decimal digits (anything else keeps the mode locked). Never logged.</summary>
     public string DoormanPin { get; set; } = "1234";
+    /// <summary>Start in doorman mode (the ticket check) instead of the campus app; "--doorman" on the command line.</summary>
+    public bool Doorman { get; set; }
+    /// <summary>The doorman's key, sent in the header "X-Doorman-Key" with the ticket check and punch in doorman mode. A secret: never logged.</summary>
+    public string DoormanKey { get; set; } = "campus-doorman-demo";
+    /// <summary>The push channel's base address; empty: below the servers' root. "none" turns push messages off.</summary>
+    public string? PushChannel { get; set; }
     public string ProductName { get; set; } = "Vivori";
     /// <summary>Chromium to use for the web view; empty: found on PATH.</summary>
     public string Chromium { get; set; } = "";
@@ -50,6 +56,8 @@ public sealed class AppSettings
     public string ElearningWikiAddress => Trim(ElearningWiki ?? Root + "/ext/wiki");
     public string FeedbackSiteAddress => Trim(FeedbackSite ?? Root + "/ext/feedback");
     public string AdvisingPageAddress => Trim(AdvisingPage ?? Root + "/ext/advising");
+    /// <summary>The push channel's address, or "" when push messages are off.</summary>
+    public string PushChannelAddress => PushChannel == "none" ? "" : Trim(string.IsNullOrEmpty(PushChannel) ? Root + "/push" : PushChannel);
     public string ExternalMapServiceAddress => Trim(ExternalMapService ?? Root + "/ext");
 
     private string Root => Servers.TrimEnd('/');
@@ -76,6 +84,9 @@ public sealed class AppSettings
         s.ExternalMapService = config["ExternalMapService"];
         s.EmailDomain = config["EmailDomain"] ?? s.EmailDomain;
         s.DoormanPin = config["DoormanPin"] ?? s.DoormanPin;
+        s.Doorman = bool.TryParse(config["Doorman"], out var doorman) && doorman;
+        s.DoormanKey = config["DoormanKey"] ?? s.DoormanKey;
+        s.PushChannel = config["PushChannel"];
         s.ProductName = config["ProductName"] ?? s.ProductName;
         s.Chromium = config["Chromium"] ?? s.Chromium;
         s.Storage = config["Storage"] ?? s.Storage;

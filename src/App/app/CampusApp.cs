@@ -37,8 +37,28 @@ public static class CampusApp
         var view = webView ?? new RecordingWebView();
         AppPlatform.WebView = view;
         AppScene.Build(scene);
+        AttachPush(scene, settings);
         if (view is RecordingWebView rec && rec.Element == null) rec.Element = scene.Find(Main.WebViewElementName);
         return scene;
+    }
+
+    /// <summary>
+    /// The desktop push client on the servers' push channel, unless push is off ("PushChannel" "none") or the app
+    /// runs in doorman mode; otherwise the platform has no push client and the push controller says so once.
+    /// </summary>
+    private static void AttachPush(Scene scene, AppSettings settings)
+    {
+        (AppPlatform.Push as IDisposable)?.Dispose();
+        AppPlatform.Push = new UnavailablePushClient();
+        var channel = settings.PushChannelAddress;
+        if (settings.Doorman || channel.Length == 0) return;
+        DesktopPushClient.AttachToScene(scene, new PushChannelOptions(channel, AppPlatform.Device.DeviceId)
+        {
+            // The token an earlier run kept in the profile, which loads after the scene is built.
+            ReadSavedToken = () => UserProfile.profile?.token,
+            ConnectTimeout = settings.Limits.Connect,
+            RequestTimeout = settings.Limits.Transfer,
+        });
     }
 
     /// <summary>Loads the three Poppins faces once per process (their metrics lay text out in every host).</summary>

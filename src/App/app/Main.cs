@@ -45,7 +45,8 @@ public sealed class Main : Component
         Utils.FindGo("Header Menu Sub")?.SetActive(false);
         LevelSettings.Init();
         MoveCamera.Init();
-        Utils.ActivateMenu("Canvas Main Menu", "", false, "");
+        if (AppPlatform.Settings.Doorman) DoormanMode.Start();
+        else Utils.ActivateMenu("Canvas Main Menu", "", false, "");
         Time.TargetFrameRate = 60;
 
         foreach (var entry in ScreenTable.All)

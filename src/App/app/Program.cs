@@ -6,7 +6,7 @@ namespace Campus.App;
 /// Command line: no arguments runs the app in its window. Options: "--tour DIR" saves a screenshot of every
 /// screen and dialog into DIR and exits; "--frame-stats" prints frame times; "--frames N" stops after N frames;
 /// "--screen NAME" opens that screen after start-up;
-/// "--headless" runs without a window; "profile show PATH" prints a save
+/// "--headless" runs without a window; "--doorman" starts the doorman's ticket check; "profile show PATH" prints a save
 /// file as JSON. Any setting can be given as "--Name value" (see <see cref="AppSettings"/>).
 /// </summary>
 public static class Program
@@ -48,6 +48,8 @@ public sealed record RunOptions(string? TourDir, bool FrameStats, int MaxFrames,
                 case "--tour" when i + 1 < args.Length: tour = args[++i]; break;
                 case "--frame-stats": stats = true; break;
                 case "--headless": headless = true; break;
+                // Doorman mode is a setting; the short option stands for "--Doorman true".
+                case "--doorman": rest.Add("--Doorman"); rest.Add("true"); break;
                 case "--screen" when i + 1 < args.Length: screen = args[++i]; break;
                 case "--frames" when i + 1 < args.Length && int.TryParse(args[i + 1], out var n): frames = n; i++; break;
                 default: rest.Add(args[i]); break;

@@ -127,6 +127,19 @@ public static class ScreenTable
         {
             Inset = true, TourOver = "Canvas Search",
         },
+        // The doorman's screens switch among themselves and are reached only in doorman mode (DoormanMode).
+        ScreenEntry.Screen<ControllerDoormanLogin>(DoormanDesign.Login, DoormanDesign.BuildLogin, (c, _, _) => c.Element.SetActive(true)) with
+        {
+            HiddenByNavigation = false, InTour = false,
+        },
+        ScreenEntry.Screen<ControllerDoormanScan>(DoormanDesign.Scan, DoormanDesign.BuildScan, (c, _, _) => c.Element.SetActive(true)) with
+        {
+            HiddenByNavigation = false, InTour = false,
+        },
+        ScreenEntry.Screen<ControllerDoormanResult>(DoormanDesign.Result, DoormanDesign.BuildResult, (c, _, _) => c.Element.SetActive(true)) with
+        {
+            HiddenByNavigation = false, InTour = false,
+        },
     };
 
     private static readonly Dictionary<string, ScreenEntry> ByName = All.ToDictionary(e => e.Name, StringComparer.Ordinal);

@@ -99,6 +99,7 @@ public static partial class Utils
             Convert.ToBase64String(Encoding.UTF8.GetBytes(Settings.ApiCredentials)));
         request.Headers.TryAddWithoutValidation("appAuth", AppAuth(localNow));
         AddSignInToken(request);
+        AddDoormanKey(request);
     }
 
     /// <summary>
@@ -123,16 +124,30 @@ public static partial class Utils
     }
 
     /// <summary>Whether a request to the address acts for the signed-in user (see <see cref="UserCommands"/>).</summary>
-    internal static bool CarriesSignInToken(string uri)
+    internal static bool CarriesSignInToken(string uri) =>
+        uri == Settings.BackendBase + "/server/upload.php" || (BackendCommandOf(uri) is { } command && UserCommands.Contains(command));
+
+    /// <summary>The door staff's commands: in doorman mode they carry the doorman key.</summary>
+    public static readonly IReadOnlySet<string> DoormanCommands = new HashSet<string>(StringComparer.Ordinal) { "checkTicket", "punchTicket" };
+
+    /// <summary>Adds the doorman key header to the door staff's commands when the app runs in doorman mode.</summary>
+    internal static void AddDoormanKey(HttpRequestMessage request)
     {
-        var backend = Settings.BackendBase;
-        if (uri == backend + "/server/upload.php") return true;
-        var endpoint = backend + "/server/backend.php?";
-        if (!uri.StartsWith(endpoint, StringComparison.Ordinal)) return false;
+        var settings = AppPlatform.Settings;
+        if (settings.Doorman && settings.DoormanKey.Length > 0 && request.RequestUri is { } uri
+            && BackendCommandOf(uri.OriginalString) is { } command && DoormanCommands.Contains(command))
+            request.Headers.TryAddWithoutValidation(Campus.Shared.DoormanKeys.Header, settings.DoormanKey);
+    }
+
+    /// <summary>The command of an address of the backend's command endpoint, or null for any other address.</summary>
+    private static string? BackendCommandOf(string uri)
+    {
+        var endpoint = Settings.BackendBase + "/server/backend.php?";
+        if (!uri.StartsWith(endpoint, StringComparison.Ordinal)) return null;
         foreach (var pair in uri[endpoint.Length..].Split('&'))
             if (pair.StartsWith("command=", StringComparison.Ordinal))
-                return UserCommands.Contains(Uri.UnescapeDataString(pair["command=".Length..]));
-        return false;
+                return Uri.UnescapeDataString(pair["command=".Length..]);
+        return null;
     }
 
     /// <summary>

@@ -11,6 +11,8 @@ namespace Campus.App.Platform;
 /// <param name="SavedToken">The token kept from an earlier run ("" for none); the channel keeps a well-formed one.</param>
 public sealed record PushChannelOptions(string ChannelBase, string DeviceId, string SavedToken = "")
 {
+    /// <summary>Reads the saved token when the dependency check starts (instead of <see cref="SavedToken"/>).</summary>
+    public Func<string?>? ReadSavedToken { get; init; }
     public TimeSpan ConnectTimeout { get; init; } = TimeSpan.FromSeconds(10);
     /// <summary>Whole-transfer limit of the registration and the pending fetch.</summary>
     public TimeSpan RequestTimeout { get; init; } = TimeSpan.FromSeconds(30);
@@ -92,7 +94,8 @@ public sealed class DesktopPushClient : IPushClient, IDisposable
             return;
         }
         if (worker != null) return;
-        worker = Task.Run(() => Run(answer));
+        var saved = options.ReadSavedToken?.Invoke() ?? options.SavedToken;
+        worker = Task.Run(() => Run(answer, saved));
     }
 
     /// <summary>A desktop shows its messages inside the app: nothing to ask.</summary>
@@ -139,9 +142,9 @@ public sealed class DesktopPushClient : IPushClient, IDisposable
         lock (gate) queue.Add(d);
     }
 
-    private async Task Run(Action<PushDependencyStatus> answer)
+    private async Task Run(Action<PushDependencyStatus> answer, string saved)
     {
-        var token = await Register(options.SavedToken).ConfigureAwait(false);
+        var token = await Register(saved).ConfigureAwait(false);
         if (token is null)
         {
             Enqueue(Delivery.Answer(() => answer(PushDependencyStatus.UnavailableOther)));

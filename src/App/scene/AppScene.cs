@@ -23,6 +23,7 @@ public static class AppScene
             CampusDesign.Build(scene);
             foreach (var screen in ScreenTable.All) screen.Build(ui);
             BuildNavigation(ui);
+            PushBanner.Build(ui);
             BuildProgress(ui);
             BuildWebView(ui);
             // The root component last: it starts after every screen exists.

@@ -84,10 +84,13 @@ public sealed class ItemList
         return true;
     }
 
-    /// <summary>One more item at the end: a shown copy of the template, placed by <see cref="Place"/>.</summary>
-    public Element Add()
+    /// <summary>
+    /// One more item at the end: a shown copy of the template (or of <paramref name="template"/>, for lists that mix
+    /// kinds of items, such as group titles between hits), placed by <see cref="Place"/>.
+    /// </summary>
+    public Element Add(Element? template = null)
     {
-        var item = Container.Scene.Instantiate(Template, Container);
+        var item = Container.Scene.Instantiate(template ?? Template, Container);
         if (ItemName != null) item.Name = ItemName;
         item.SetActive(true);
         item.Transform.LocalRotation = Quaternion.Identity;

@@ -11,7 +11,7 @@ namespace Campus.Servers.Infrastructure;
 /// </summary>
 public sealed class DoormanKey(IOptions<ServerSettings> options)
 {
-    public const string Header = "X-Doorman-Key";
+    public const string Header = Campus.Shared.DoormanKeys.Header;
 
     public bool IsValid(HttpRequest request)
     {

@@ -1,4 +1,5 @@
 using Campus.App.Platform;
+using Campus.App.Tests.Support;
 using Campus.Engine;
 using SkiaSharp;
 
@@ -15,22 +16,13 @@ public sealed class QrScannerTests : IDisposable
         try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 
-    /// <summary>The app's code picture as a Skia bitmap.</summary>
-    private static SKBitmap Code(string text)
-    {
-        var picture = new QrEncoder().Encode(text)!;
-        var bitmap = new SKBitmap(new SKImageInfo(picture.Width, picture.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul));
-        System.Runtime.InteropServices.Marshal.Copy(picture.Pixels, 0, bitmap.GetPixels(), picture.Pixels.Length);
-        return bitmap;
-    }
-
     /// <summary>
     /// Writes a picture: "screenshot" puts the code at its own size among other content of a 1280 × 1024 screen;
     /// "photo" puts it small, turned by 7° and a little blurred on a 3000 × 2000 shaded background.
     /// </summary>
     private string Write(string text, string layout, SKEncodedImageFormat format)
     {
-        using var code = Code(text);
+        using var code = TicketPictures.Code(text);
         var (w, h) = layout == "photo" ? (3000, 2000) : (1280, 1024);
         using var surface = SKSurface.Create(new SKImageInfo(w, h));
         var canvas = surface.Canvas;

@@ -45,16 +45,11 @@ public sealed class FirebaseControllerTests : IDisposable
     {
         var h = new AppHarness(settings, start: false);
         AppPlatform.Push = client;
-        if (h.Scene.Find(PushBanner.CanvasName) == null) PushBanner.Build(new UiKit(h.Scene));
         h.Host.Step();
         return h;
     }
 
-    public void Dispose()
-    {
-        app.Dispose();
-        AppPlatform.Push = new UnavailablePushClient();
-    }
+    public void Dispose() => app.Dispose();
 
     private FirebaseController Controller => app.Get<FirebaseController>(PushBanner.CanvasName);
     private PushBanner Banner => app.Get<PushBanner>(PushBanner.CanvasName);

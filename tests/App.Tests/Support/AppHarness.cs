@@ -37,6 +37,9 @@ public sealed class AppHarness : IDisposable
 
     public void Dispose()
     {
+        // The push client's background task ends with the app.
+        (AppPlatform.Push as IDisposable)?.Dispose();
+        AppPlatform.Push = new UnavailablePushClient();
         PlatformLog.Capture = null;
         PlatformLog.CloseFile();
         try { Directory.Delete(Storage, true); } catch (IOException) { }

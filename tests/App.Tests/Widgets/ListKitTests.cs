@@ -55,6 +55,12 @@ public sealed class ListKitTests : IDisposable
         Assert.All(list.Items, e => Assert.True(e.ActiveSelf && e.Name == "Row"));
         Assert.Equal(new[] { 0f, -50f }, list.Items.Select(e => e.Transform.LocalPosition.Y));
         Assert.False(_template.ActiveSelf);
+
+        // A list of mixed items takes another template for one item, placed after the others.
+        var other = _scene.Instantiate(_template, _screen);
+        other.Transform.Find("Title")!.Element.GetComponent<Text>()!.Value = "group";
+        Assert.Equal(-100f, list.Add(other).Transform.LocalPosition.Y);
+        Assert.Equal(new[] { "0: x", "1: y", "group" }, Titles());
     }
 
     [Theory]

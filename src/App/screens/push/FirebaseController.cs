@@ -109,7 +109,7 @@ public sealed class FirebaseController : Component
         if (SecondsSinceStart > StartWindowSeconds)
         {
             // Later messages are not acted on by themselves; the banner offers them.
-            if (banner != null && RouteFor(command, param) != null) banner.Show(PushBanner.TitleFor(command, param), () => Route(command, param));
+            if (banner != null && RouteFor(command, param) != null) banner.Show(PushBanner.TitleFor(command, param), () => Route(command, param), PushBanner.IconFor(command, param));
             return;
         }
         Route(command, param);

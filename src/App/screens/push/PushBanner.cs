@@ -23,6 +23,7 @@ public sealed class PushBanner : Component
 
     public Element card = null!;
     public Text title = null!;
+    public Image icon = null!;
     public Button button = null!;
     private Action? open;
     private float shownAt = float.NegativeInfinity;
@@ -39,10 +40,10 @@ public sealed class PushBanner : Component
         ui.Fill(card, Card, 18, 10);
         var badge = ui.Node("Icon", card, MiddleLeft, MiddleLeft, MiddleLeft, V(14, 0), V(36, 36));
         ui.Fill(badge, Accent, 18).Circle = true;
-        var glyph = ui.Node("Glyph", badge, Center, Center, Center, Vector2.Zero, V(20, 20));
-        var img = ui.Fill(glyph, Card);
-        img.Sprite = Icons.Dot;
-        img.RaycastTarget = false;
+        var glyph = ui.Node("Glyph", badge, Center, Center, Center, Vector2.Zero, V(22, 22));
+        banner.icon = ui.Fill(glyph, Card);
+        banner.icon.Sprite = Icons.Home;
+        banner.icon.RaycastTarget = false;
         banner.title = ui.LabelAt("Title", card, "", 15, FontStyle.SemiBold, Ink, TextAnchor.MiddleLeft, MiddleLeft, MiddleLeft, V(62, 0), V(240, 40));
         var chevron = ui.Node("Chevron", card, MiddleRight, MiddleRight, MiddleRight, V(-14, 0), V(18, 18));
         var chev = ui.Fill(chevron, Muted);
@@ -53,13 +54,16 @@ public sealed class PushBanner : Component
         banner.card = card;
         card.SetActive(false);
         canvas.AddComponent<FirebaseController>().banner = banner;
+        // Push messages lead into the campus app, which the doorman's app does not show.
+        if (Platform.AppPlatform.Settings.Doorman) canvas.SetActive(false);
         return canvas;
     }
 
-    /// <summary>Shows the banner with a title; a click runs <paramref name="onClick"/>.</summary>
-    public void Show(string text, Action onClick)
+    /// <summary>Shows the banner with a title and the icon of what it opens; a click runs <paramref name="onClick"/>.</summary>
+    public void Show(string text, Action onClick, Texture2D? symbol = null)
     {
         title.Value = text;
+        icon.Sprite = symbol ?? Icons.Home;
         open = onClick;
         shownAt = Time.Now;
         card.SetActive(true);
@@ -94,6 +98,17 @@ public sealed class PushBanner : Component
         float eased = 1 - (1 - inside) * (1 - inside);
         card.RectTransform!.AnchoredPosition = new Vector2(0, -Top + (1 - eased) * (Height + Top + 4));
     }
+
+    /// <summary>The icon of the screen a message opens.</summary>
+    public static Texture2D IconFor(string command, string param) => (command, param) switch
+    {
+        ("post", _) or ("menu", "social") => Icons.Community,
+        ("menu", "map") => Icons.Map,
+        ("menu", "search") or ("link", _) => Icons.Search,
+        ("menu", "class") => Icons.Classes,
+        ("menu", "profile") => Icons.Profile,
+        _ => Icons.Home,
+    };
 
     /// <summary>The banner's title for a message: the name of what it opens, in the user's language.</summary>
     public static string TitleFor(string command, string param)

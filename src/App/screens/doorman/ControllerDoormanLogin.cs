@@ -1,0 +1,69 @@
+using Campus.App.Platform;
+using Campus.Engine;
+
+namespace Campus.App;
+
+/// <summary>
+/// The doorman's PIN pad: up to four digits, one marker per digit entered, backspace, and submit, which opens the
+/// scanner when the digits equal the doorman PIN setting. A wrong PIN does nothing visible. A PIN setting that is
+/// not exactly four digits keeps the mode locked; the PIN is never logged. The keyboard's digits, Backspace and
+/// Enter work as the pad's keys.
+/// </summary>
+public sealed class ControllerDoormanLogin : Component
+{
+    public const int PinLength = 4;
+
+    public string pin = "";
+    /// <summary>The markers "Star1 Button/Icon" to "Star4 Button/Icon", in order (from the design).</summary>
+    public Element[] markers = [];
+    public Element? scanScreen;
+
+    protected override void Start() => Reset();
+
+    public void Reset()
+    {
+        pin = "";
+        foreach (var m in markers) m.SetActive(false);
+    }
+
+    public void DigitButton(string digit)
+    {
+        if (pin.Length >= PinLength || digit is not { Length: 1 } || !char.IsAsciiDigit(digit[0])) return;
+        pin += digit;
+        Marker(pin.Length)?.SetActive(true);
+    }
+
+    public void BackspaceButton()
+    {
+        if (pin.Length == 0) return;
+        Marker(pin.Length)?.SetActive(false);
+        pin = pin[..^1];
+    }
+
+    public void SubmitButton()
+    {
+        var setting = AppPlatform.Settings.DoormanPin ?? "";
+        if (!IsPin(setting))
+        {
+            PlatformLog.Error("the doorman PIN setting is not " + PinLength + " digits: the doorman mode stays locked");
+            return;
+        }
+        if (pin != setting) return;
+        Element.SetActive(false);
+        scanScreen?.SetActive(true);
+    }
+
+    /// <summary>Exactly four ASCII digits.</summary>
+    public static bool IsPin(string text) => text.Length == PinLength && text.All(char.IsAsciiDigit);
+
+    private Element? Marker(int position) => position >= 1 && position <= markers.Length ? markers[position - 1] : null;
+
+    protected override void Update()
+    {
+        var typed = Input.TypedText;
+        foreach (var c in typed)
+            if (char.IsAsciiDigit(c)) DigitButton(c.ToString());
+        if (Input.GetKeyDown(Key.Backspace)) BackspaceButton();
+        if (Input.GetKeyDown(Key.Enter)) SubmitButton();
+    }
+}

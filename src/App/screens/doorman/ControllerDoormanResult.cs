@@ -1,0 +1,116 @@
+using Campus.Engine;
+using GameUtils;
+
+namespace Campus.App;
+
+/// <summary>
+/// The doorman's result screen: looks a ticket up by its hash, shows its holder, event, time and validity, and
+/// punches it. The punch button works once per look-up (disabled when pressed, hidden when answered); a reply
+/// that belongs to an earlier look-up, or whose ticket is another one, is dropped; an error answer after a
+/// successful punch does not overwrite it; a ticket without its holder, event or state is an error.
+/// </summary>
+public sealed class ControllerDoormanResult : Component
+{
+    public const string ErrorText = "Hiba történt!\n\nPróbálja újra később!";
+
+    public string currentHash = "";
+    public Text? resultMessage;
+    public Button? punchButton;
+    public Element? stateBar;
+    public Element? scanScreen;
+    /// <summary>The ticket's state id as last shown (1 valid); 0 for none.</summary>
+    public int shownState;
+    private int lookup;
+    private bool punched;
+
+    public void CheckHash(string hash)
+    {
+        lookup++;
+        punched = false;
+        currentHash = hash;
+        ShowPunch(true);
+        if (resultMessage != null) resultMessage.Value = "Jegy ellenőrzése…";
+        SetState(0);
+        var started = lookup;
+        StartTask(Utils.GetRequest(Command("checkTicket", hash), "hu", reply => Answer(started, reply, punch: false)));
+    }
+
+    public void PunchButton()
+    {
+        if (punchButton is { Interactable: false } || punched) return;
+        if (punchButton != null) punchButton.Interactable = false;
+        var started = lookup;
+        StartTask(Utils.GetRequest(Command("punchTicket", currentHash), "hu", reply => Answer(started, reply, punch: true)));
+    }
+
+    public void RetryButton()
+    {
+        lookup++;
+        Element.SetActive(false);
+        scanScreen?.SetActive(true);
+        scanScreen?.GetComponent<ControllerDoormanScan>()?.Reset();
+    }
+
+    private static string Command(string command, string hash) =>
+        Settings.BackendBase + "/server/backend.php?command=" + command + "&hash=" + Utils.UrlEncode(hash);
+
+    private void Answer(int started, string reply, bool punch)
+    {
+        if (started != lookup) return;
+        PlatformLog.Info(reply);
+        // Once punched, the look-up's answer (older news about the same ticket) changes nothing.
+        if (!punch && punched) return;
+        var ticket = Complete(reply);
+        if (ticket != null && !string.Equals(ticket.hash, currentHash, StringComparison.OrdinalIgnoreCase)) return;
+        if (punch) ShowPunch(false);
+        if (ticket != null)
+        {
+            if (punch) punched = true;
+            DisplayTicket(ticket);
+        }
+        else if (!punched) ErrorState();
+    }
+
+    /// <summary>The reply as a ticket with its holder, event and state; null otherwise.</summary>
+    private static ServerTicket? Complete(string reply) =>
+        Records.TryRead<ServerTicket>(reply, out var t) && t.user != null && t.relatedEvent != null && t.ticketState != null ? t : null;
+
+    public void DisplayTicket(ServerTicket ticket)
+    {
+        if (resultMessage != null)
+            resultMessage.Value = "Hallgató: <b>" + ticket.user?.name + "</b>"
+                                  + "\nEHA kód: <b>" + ticket.user?.studentId + "</b>"
+                                  + "\n\nEsemény:\n" + ticket.relatedEvent?.name
+                                  + "\n\nIdőpont: " + Utils.NiceDate(ticket.relatedEvent?.start)
+                                  + "\nJegy érvényessége: " + ticket.ticketState?.name;
+        SetState(ticket.ticketState?.id ?? 0);
+    }
+
+    public void ErrorState()
+    {
+        if (resultMessage != null) resultMessage.Value = ErrorText;
+        ShowPunch(false);
+        SetState(-1);
+    }
+
+    private void ShowPunch(bool shown)
+    {
+        if (punchButton == null) return;
+        punchButton.Element.SetActive(shown);
+        punchButton.Interactable = shown;
+    }
+
+    /// <summary>The card's stripe: green for a valid ticket, amber for any other state, red for an error, grey while looking up.</summary>
+    private void SetState(int id)
+    {
+        shownState = id;
+        if (stateBar?.GetComponent<Image>() is not { } bar) return;
+        bar.Color = id switch
+        {
+            1 => Color.Rgb(34, 160, 92),
+            0 => Design.UiKit.Line,
+            -1 => Color.Rgb(214, 60, 60),
+            _ => Color.Rgb(232, 160, 40),
+        };
+    }
+}
