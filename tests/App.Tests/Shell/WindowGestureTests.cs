@@ -13,12 +13,6 @@ namespace Campus.App.Tests.Shell;
 /// </summary>
 public sealed class WindowGestureTests(LocalServers servers) : IClassFixture<LocalServers>
 {
-    private static Rect InWindow(Element e)
-    {
-        var r = e.RectTransform!.ScreenRect;
-        return new Rect(r.X, Screen.Height - (r.Y + r.Height), r.Width, r.Height);
-    }
-
     private static WindowWebViewApp Dashboard(LocalServers servers, out Element strip)
     {
         var app = WindowWebViewApp.WithoutBrowser(390, 844, "--Servers", servers.Origin);
@@ -43,7 +37,7 @@ public sealed class WindowGestureTests(LocalServers servers) : IClassFixture<Loc
     public void A_drag_on_a_card_that_cannot_move_the_page_is_no_tap_but_a_still_tap_opens_the_card_also_after_a_fling()
     {
         using var app = Dashboard(servers, out var strip);
-        var card = InWindow(strip.Transform.Children[0].Element);
+        var card = WindowWebViewApp.InWindow(strip.Transform.Children[0].Element);
         var start = new Vector2(card.X + card.Width / 2, card.Y + 40);
 
         // 300 pixels down from the card while the page is at its top: the page cannot move, and the finger rests
@@ -56,7 +50,7 @@ public sealed class WindowGestureTests(LocalServers servers) : IClassFixture<Loc
             app.RunFrames(1);
         }
         app.RunFrames(15);
-        Assert.True(InWindow(strip.Transform.Children[0].Element).Y + card.Height > start.Y + 300, "the release is not over the card");
+        Assert.True(WindowWebViewApp.InWindow(strip.Transform.Children[0].Element).Y + card.Height > start.Y + 300, "the release is not over the card");
         Press(app, false);
         app.RunFrames(5);
         Assert.Equal(0, Opened(app));
@@ -93,7 +87,7 @@ public sealed class WindowGestureTests(LocalServers servers) : IClassFixture<Loc
     public void The_wheel_scrolls_the_page_and_with_shift_or_sideways_the_strip_under_the_pointer()
     {
         using var app = Dashboard(servers, out var strip);
-        var card = InWindow(strip.Transform.Children[0].Element);
+        var card = WindowWebViewApp.InWindow(strip.Transform.Children[0].Element);
         var title = Utils.FindGo("News Title")!;
         float StripX() => strip.Transform.LocalPosition.X;
         float PageY() => title.Transform.LocalPosition.Y;

@@ -25,13 +25,6 @@ public sealed class WindowShapeTests(LocalServers servers) : IClassFixture<Local
 
     public void Dispose() => shots.Dispose();
 
-    /// <summary>An element's rectangle in window pixels from the top left (x, y, width, height).</summary>
-    private static Rect InWindow(Element e)
-    {
-        var r = e.RectTransform!.ScreenRect;
-        return new Rect(r.X, Screen.Height - (r.Y + r.Height), r.Width, r.Height);
-    }
-
     private static void AssertInside(Rect r, Rect area, string what)
     {
         const float slack = 1f;
@@ -83,15 +76,15 @@ public sealed class WindowShapeTests(LocalServers servers) : IClassFixture<Local
             var picture = app.Screenshot(Path.Combine(pictures, $"{width}x{height} {entry.Name}.png"));
             var name = entry.Name;
             // The canvas: the phone's width, scaled to fit, centred, the window's full height.
-            var drawn = InWindow(Utils.FindGo(name)!);
+            var drawn = WindowWebViewApp.InWindow(Utils.FindGo(name)!);
             Assert.True(Math.Abs(drawn.X - canvas.X) < 1 && Math.Abs(drawn.Width - canvas.Width) < 1 && Math.Abs(drawn.Height - height) < 1,
                 $"{name}: canvas at {drawn}, expected {canvas}");
 
             if (!entry.IsDialog)
             {
                 var header = Under(name, "Header Menu");
-                AssertInside(InWindow(header), canvas, name + " header");
-                var menu = InWindow(Utils.FindGo("Floating Menu")!);
+                AssertInside(WindowWebViewApp.InWindow(header), canvas, name + " header");
+                var menu = WindowWebViewApp.InWindow(Utils.FindGo("Floating Menu")!);
                 AssertInside(menu, canvas, name + " bottom bar");
                 // Between the second and third buttons the bar's own white shows.
                 var gap = WindowPixels.At(picture, menu.X + 74.6f * scale, menu.Y + menu.Height / 2);
@@ -109,10 +102,10 @@ public sealed class WindowShapeTests(LocalServers servers) : IClassFixture<Local
                 var buttons = name == "Canvas Modal Dialog"
                     ? new[] { "Ok Button Small", "Cancel Button Small" }
                     : new[] { "Submit Button", "Close Button" };
-                AssertInside(InWindow(Under(name, name == "Canvas Modal Dialog" ? "Floating Panel" : "Dialog Box")), window, name + " panel");
+                AssertInside(WindowWebViewApp.InWindow(Under(name, name == "Canvas Modal Dialog" ? "Floating Panel" : "Dialog Box")), window, name + " panel");
                 foreach (var b in buttons)
                 {
-                    var r = InWindow(Under(name, b));
+                    var r = WindowWebViewApp.InWindow(Under(name, b));
                     AssertInside(r, canvas, $"{name} {b}");
                     if (b is "Submit Button" or "Ok Button Small")
                         Assert.True(WindowPixels.Near(WindowPixels.At(picture, r.X + r.Width / 2, r.Y + r.Height * 0.25f), NavyColour, 16),
@@ -135,7 +128,7 @@ public sealed class WindowShapeTests(LocalServers servers) : IClassFixture<Local
 
         // The second card reaches beyond the layout's right side, where it is neither drawn nor clickable.
         var second = strip.Transform.Children[1].Element;
-        var card = InWindow(second);
+        var card = WindowWebViewApp.InWindow(second);
         Assert.True(card.X + card.Width > right + 40, $"the second card ends at {card.X + card.Width}, the layout at {right}");
         var beyond = new Vector2(MathF.Max(card.X, right) + 20, card.Y + card.Height / 2);
         var picture = app.Screenshot(Path.Combine(pictures, "landscape beyond the layout.png"));
@@ -149,7 +142,7 @@ public sealed class WindowShapeTests(LocalServers servers) : IClassFixture<Local
         Assert.False(AppPlatform.WebView.Visible);
 
         // The bottom bar's map button, scaled and centred, answers a real click.
-        var map = InWindow(Utils.FindGo("Map Button")!);
+        var map = WindowWebViewApp.InWindow(Utils.FindGo("Map Button")!);
         app.PointAt(new Vector2(map.X + map.Width / 2, map.Y + map.Height / 2));
         app.X.Button(1, true);
         Assert.True(app.RunUntil(() => Input.GetMouseButton(0)), "the press did not arrive");
@@ -163,16 +156,16 @@ public sealed class WindowShapeTests(LocalServers servers) : IClassFixture<Local
         using var app = WindowWebViewApp.WithoutBrowser(390, 844);
         app.RunFrames(5);
         var main = Utils.FindGo("Canvas Main Menu")!;
-        Assert.Equal(390, InWindow(main).Width, 1);
+        Assert.Equal(390, WindowWebViewApp.InWindow(main).Width, 1);
 
         Raylib_cs.Raylib.SetWindowSize(1280, 720);
         Assert.True(app.RunUntil(() => Screen.Width == 1280 && Screen.Height == 720), $"the window is {Screen.Width}x{Screen.Height}");
         app.RunFrames(1);
-        var r = InWindow(main);
+        var r = WindowWebViewApp.InWindow(main);
         float scale = 720 / 667f;
         Assert.Equal(375 * scale, r.Width, 1);
         Assert.Equal((1280 - 375 * scale) / 2, r.X, 1);
-        AssertInside(InWindow(Utils.FindGo("Floating Menu")!), new Rect(0, 0, 1280, 720), "bottom bar");
+        AssertInside(WindowWebViewApp.InWindow(Utils.FindGo("Floating Menu")!), new Rect(0, 0, 1280, 720), "bottom bar");
     }
 
     [WindowFact]
@@ -185,8 +178,8 @@ public sealed class WindowShapeTests(LocalServers servers) : IClassFixture<Local
         float scale = 390 / 375f;
 
         // The very first arrangement after start-up: the heading fully below the header, the header below the bar.
-        var header = InWindow(Under("Canvas Main Menu", "Header Menu"));
-        var heading = InWindow(Utils.FindGo("News Title")!);
+        var header = WindowWebViewApp.InWindow(Under("Canvas Main Menu", "Header Menu"));
+        var heading = WindowWebViewApp.InWindow(Utils.FindGo("News Title")!);
         Assert.Equal(44 * scale, header.Y, 1);
         Assert.True(heading.Y >= header.Y + header.Height - 0.5f, $"the first heading at {heading.Y} is under the header ending at {header.Y + header.Height}");
         Assert.Equal(278, Utils.FindGo(ControllerMainMenu.PageName)!.GetComponent<ScrollPanelVertical>()!.initialY);
@@ -204,7 +197,7 @@ public sealed class WindowShapeTests(LocalServers servers) : IClassFixture<Local
         }
         app.X.Button(1, false);
         app.RunFrames(90);
-        var card = InWindow(strip.Transform.Children[0].Element);
+        var card = WindowWebViewApp.InWindow(strip.Transform.Children[0].Element);
         Assert.True(card.Y < 0, $"the first card was not scrolled under the bar (top at {card.Y})");
         var picture = app.Screenshot(Path.Combine(pictures, "bars scrolled.png"));
         foreach (var x in new[] { 20f, 120f, 200f, 300f, 370f })

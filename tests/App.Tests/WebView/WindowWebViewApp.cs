@@ -97,6 +97,13 @@ public sealed class WindowWebViewApp : IDisposable
         RunFrames(20);
     }
 
+    /// <summary>An element's rectangle in window pixels from the top left (x, y, width, height).</summary>
+    public static Rect InWindow(Element e)
+    {
+        var r = e.RectTransform!.ScreenRect;
+        return new Rect(r.X, Screen.Height - (r.Y + r.Height), r.Width, r.Height);
+    }
+
     /// <summary>The reference rectangle in window pixels from the top-left corner (x, y, width, height).</summary>
     public (float X, float Y, float Width, float Height) PanelInWindow()
     {
