@@ -34,6 +34,8 @@ public sealed class AppSettings
     public string ProductName { get; set; } = "Vivori";
     /// <summary>Chromium to use for the web view; empty: found on PATH.</summary>
     public string Chromium { get; set; } = "";
+    /// <summary>The folder the picture chooser lists; empty: the user's Pictures folder.</summary>
+    public string Pictures { get; set; } = "";
     /// <summary>Private storage; empty: the user's data folder.</summary>
     public string Storage { get; set; } = "";
     /// <summary>Simulated phone bars (canvas units), to see the screens' adjustments on a desktop.</summary>
@@ -90,6 +92,7 @@ public sealed class AppSettings
         s.ProductName = config["ProductName"] ?? s.ProductName;
         s.Chromium = config["Chromium"] ?? s.Chromium;
         s.Storage = config["Storage"] ?? s.Storage;
+        s.Pictures = config["Pictures"] ?? s.Pictures;
         s.Language = config["Language"];
         s.ConsoleLog = config["ConsoleLog"] ?? s.ConsoleLog;
         if (float.TryParse(config["TapSlop"], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var slop) && slop >= 0)

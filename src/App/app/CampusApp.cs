@@ -19,6 +19,7 @@ public static class CampusApp
         AppPlatform.PersistentDataPath = storage;
         AppPlatform.Device = device ?? new DesktopDeviceInfo(storage, settings.Language);
         AppPlatform.Bars = bars ?? new DesktopSystemBars { StatusBarHeight = settings.StatusBarHeight, NavigationBarHeight = settings.NavigationBarHeight };
+        AppPlatform.Picker = new DesktopImagePicker(settings.Pictures);
         if (string.Equals(settings.ConsoleLog, "errors", StringComparison.OrdinalIgnoreCase))
         {
             PlatformLog.Console = false;

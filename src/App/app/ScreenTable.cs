@@ -127,6 +127,13 @@ public static class ScreenTable
         {
             Inset = true, TourOver = "Canvas Search",
         },
+        ScreenEntry.Dialog<Platform.ControllerPictureChooser>("Canvas Picture Chooser", Platform.PictureChooserDesign.Build, (c, _, _) => c.Activate()) with
+        {
+            // The desktop's gallery opens over a dialog and answers it; navigation does not close it, and the
+            // community's tour shows it with pictures to choose from.
+            Inset = true, HiddenByNavigation = false, InTour = false,
+            Back = ScreenEntry.BackOf<Platform.ControllerPictureChooser>(c => c.CancelButton()),
+        },
         // The doorman's screens switch among themselves and are reached only in doorman mode (DoormanMode).
         ScreenEntry.Screen<ControllerDoormanLogin>(DoormanDesign.Login, DoormanDesign.BuildLogin, (c, _, _) => c.Element.SetActive(true)) with
         {

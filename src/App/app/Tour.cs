@@ -70,6 +70,19 @@ public sealed class TourRunner : Component
         yield return new WaitSeconds(seconds);
     }
 
+    /// <summary>
+    /// Waits until no transfer is under way or waiting for its handler (replies, then the pictures their handlers
+    /// asked for), at most <paramref name="maxSeconds"/> of the frame clock.
+    /// </summary>
+    public static IEnumerator WaitForTransfers(float maxSeconds)
+    {
+        float until = Time.Now + maxSeconds;
+        var tasks = Scene.Current.Tasks;
+        yield return null;
+        while ((tasks.TransfersInFlight > 0 || tasks.TransfersEnded > 0) && Time.Now < until) yield return null;
+        yield return null;
+    }
+
     /// <summary>Opens a screen and waits for it to settle.</summary>
     public static IEnumerator Open(string screen, string mode = "", float settle = 1f)
     {

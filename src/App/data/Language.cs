@@ -165,6 +165,38 @@ public static partial class Language
         new("", "Órarend", "Timetable", "Stundenplan"), // 142
     ];
 
+    /// <summary>
+    /// Rows of the app's own features beyond the faculty's table above (such as the feed's empty state); looked up
+    /// like the others, after them.
+    /// </summary>
+    public static readonly LanguageItem[] addedItems =
+    [
+        new("SOCIAL_HOT", "Népszerű", "Hot", "Beliebt"),
+        new("SOCIAL_NEW", "Legújabb", "New", "Neu"),
+        new("SOCIAL_EMPTY", "Még nincs poszt. Írd meg az elsőt!", "No posts yet. Write the first one!", "Noch keine Beiträge. Schreiben Sie den ersten!"),
+        new("SOCIAL_FAILED", "A posztok nem tölthetők be.", "The posts could not be loaded.", "Die Beiträge konnten nicht geladen werden."),
+        new("SOCIAL_RETRY", "Újra", "Try again", "Erneut versuchen"),
+        new("POST_DIALOG_FAILED", "A poszt nem küldhető el. Próbáld újra!", "The post could not be sent. Please try again!", "Der Beitrag konnte nicht gesendet werden. Bitte erneut versuchen!"),
+        new("POST_DIALOG_UPLOAD_FAILED", "A poszt elkészült, de a képe nem tölthető fel. Próbáld újra!", "The post was created, but its picture could not be uploaded. Please try again!", "Der Beitrag ist erstellt, aber sein Bild konnte nicht hochgeladen werden. Bitte erneut versuchen!"),
+        new("COMMENT_DIALOG_FAILED", "A hozzászólás nem küldhető el. Próbáld újra!", "The comment could not be sent. Please try again!", "Der Kommentar konnte nicht gesendet werden. Bitte erneut versuchen!"),
+        new("IDEABOX_FAILED", "Az ötlet nem küldhető el. Próbáld újra!", "The idea could not be sent. Please try again!", "Die Idee konnte nicht gesendet werden. Bitte erneut versuchen!"),
+        new("PICKER_TITLE", "Kép kiválasztása", "Choose a picture", "Bild auswählen"),
+        new("PICKER_PATH", "Vagy írd be egy kép elérési útját...", "Or type the path of a picture...", "Oder den Pfad eines Bildes eingeben..."),
+        new("PICKER_EMPTY", "Nincs PNG vagy JPEG kép ebben a mappában:", "No PNG or JPEG pictures in this folder:", "Keine PNG- oder JPEG-Bilder in diesem Ordner:"),
+        new("PICKER_NO_PATH", "Írd be egy kép elérési útját!", "Type the path of a picture.", "Geben Sie den Pfad eines Bildes ein."),
+        new("PICKER_FOLDER", "Ez egy mappa, nem kép.", "This is a folder, not a picture.", "Das ist ein Ordner, kein Bild."),
+        new("PICKER_NO_FILE", "Nincs ilyen fájl.", "There is no such file.", "Diese Datei gibt es nicht."),
+        new("PICKER_NOT_PICTURE", "Csak PNG és JPEG kép választható.", "Only PNG and JPEG pictures can be chosen.", "Nur PNG- und JPEG-Bilder können gewählt werden."),
+        new("PICKER_CHOOSE", "Kiválasztás", "Choose", "Auswählen"),
+        new("", "Kép hozzáadása", "Add picture", "Bild hinzufügen"),
+        new("", "Ötletláda", "Idea box", "Ideenbox"),
+        new("", "Új hozzászólás", "New comment", "Neuer Kommentar"),
+        new("", "Régebbiek", "Older", "Ältere"),
+        new("", "Újabbak", "Newer", "Neuere"),
+    ];
+
+    private static readonly LanguageItem[] allItems = [.. items, .. addedItems];
+
     // First row for each key, Hungarian text and text in any language. The table never changes,
     // so these give the same rows as scanning it in order, without the scan.
     private static readonly Dictionary<string, int> ById = Index(static r => [r.id]);
@@ -174,8 +206,8 @@ public static partial class Language
     private static Dictionary<string, int> Index(Func<LanguageItem, string[]> texts)
     {
         var index = new Dictionary<string, int>(StringComparer.Ordinal);
-        for (int i = 0; i < items.Length; i++)
-            foreach (var t in texts(items[i]))
+        for (int i = 0; i < allItems.Length; i++)
+            foreach (var t in texts(allItems[i]))
                 index.TryAdd(t, i);
         return index;
     }
@@ -192,7 +224,7 @@ public static partial class Language
     private static string Lookup(Dictionary<string, int> index, string? key)
     {
         if (key is null || !index.TryGetValue(key, out var row)) return "";
-        var item = items[row];
+        var item = allItems[row];
         return UserProfile.profile?.user?.language switch
         {
             "hu" => item.hu,

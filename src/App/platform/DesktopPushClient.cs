@@ -130,7 +130,7 @@ public sealed class DesktopPushClient : IPushClient, IDisposable
                 {
                     case DeliveryKind.Answer: d.Run!(); break;
                     case DeliveryKind.Token: TokenReceived?.Invoke(this, d.Token!); break;
-                    case DeliveryKind.Message: MessageReceived?.Invoke(this, d.MessageId!, d.Data!); break;
+                    case DeliveryKind.Message: MessageReceived?.Invoke(d.Sender!, d.MessageId!, d.Data!); break;
                 }
             }
             catch (Exception ex) { PlatformLog.Error("push delivery: " + ex); }
@@ -307,13 +307,14 @@ public sealed class DesktopPushClient : IPushClient, IDisposable
 
     private enum DeliveryKind { Answer, Token, Message }
 
-    private sealed record Delivery(DeliveryKind Kind, Action? Run = null, string? Token = null, string? MessageId = null,
+    /// <summary>What waits for the main thread; a message comes with its sender (the channel's "from").</summary>
+    private sealed record Delivery(DeliveryKind Kind, Action? Run = null, string? Token = null, string? Sender = null, string? MessageId = null,
         IReadOnlyDictionary<string, string>? Data = null)
     {
         public static Delivery Answer(Action run) => new(DeliveryKind.Answer, Run: run);
         public static Delivery OfToken(string token) => new(DeliveryKind.Token, Token: token);
         public static Delivery OfMessage(string from, string id, IReadOnlyDictionary<string, string> data) =>
-            new(DeliveryKind.Message, Token: from, MessageId: id, Data: data);
+            new(DeliveryKind.Message, Sender: from, MessageId: id, Data: data);
     }
 
     /// <summary>Reads server-sent events ("event:", "data:" lines up to a blank line), each bounded in size.</summary>

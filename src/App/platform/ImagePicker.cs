@@ -31,7 +31,8 @@ public sealed class DesktopImagePicker : IImagePicker
         Folder = string.IsNullOrEmpty(folder) ? Environment.GetFolderPath(Environment.SpecialFolder.MyPictures) : folder;
     }
 
-    public string Folder { get; }
+    /// <summary>The folder whose pictures are offered.</summary>
+    public string Folder { get; set; }
 
     /// <summary>Whether a choice is awaited.</summary>
     public bool Open => _answer != null;
@@ -71,15 +72,15 @@ public sealed class DesktopImagePicker : IImagePicker
     /// <summary>
     /// Takes a listed or typed path ("~/" is the home folder, a relative path is read in the folder): when it
     /// is a PNG or JPEG file, the waiting answer gets its full path and the result is null; otherwise nothing
-    /// is answered and the result says why, for the chooser to show.
+    /// is answered and the result is the translation key of the reason, for the chooser to show.
     /// </summary>
     public string? Choose(string path)
     {
         var full = Resolve(path);
-        if (full is null) return "Type the path of a picture.";
-        if (Directory.Exists(full)) return "This is a folder, not a picture.";
-        if (!File.Exists(full)) return "There is no such file.";
-        if (!IsPicture(full)) return "Only PNG and JPEG pictures can be chosen.";
+        if (full is null) return "PICKER_NO_PATH";
+        if (Directory.Exists(full)) return "PICKER_FOLDER";
+        if (!File.Exists(full)) return "PICKER_NO_FILE";
+        if (!IsPicture(full)) return "PICKER_NOT_PICTURE";
         Answer(full);
         return null;
     }

@@ -59,6 +59,41 @@ public static class Icons
     public static Texture2D Spinner => Get("spinner", p =>
         MathF.Max(Stroke(MathF.Abs(Circle(p, new(48, 48), 32)), 4), -HalfPlane(p, new(48, 48))));
 
+    /// <summary>A thumb up (like).</summary>
+    public static Texture2D Like => Get("like", Thumb);
+
+    /// <summary>A thumb down (dislike): the like icon upside down.</summary>
+    public static Texture2D Dislike => Get("dislike", p => Thumb(new Vector2(p.X, Size - p.Y)));
+
+    /// <summary>A plus (write something new).</summary>
+    public static Texture2D Plus => Get("plus", p => Min(
+        Stroke(Segment(p, new(48, 20), new(48, 76)), 5),
+        Stroke(Segment(p, new(20, 48), new(76, 48)), 5)));
+
+    /// <summary>An arrow turning back (reply).</summary>
+    public static Texture2D Reply => Get("reply", p => Min(
+        Stroke(Polyline(p, new(40, 26), new(20, 44), new(40, 62)), 5),
+        Stroke(Polyline(p, new(22, 44), new(58, 44), new(72, 54), new(76, 72)), 5)));
+
+    /// <summary>A framed picture with a hill and a sun (choose a picture).</summary>
+    public static Texture2D Picture => Get("picture", p => Min(
+        Stroke(MathF.Abs(RoundBox(p, new(48, 48), new(32, 26), 6)), 3),
+        Triangle(p, new(22, 70), new(46, 40), new(66, 70)),
+        Circle(p, new(64, 36), 6)));
+
+    /// <summary>A waste bin (remove).</summary>
+    public static Texture2D Trash => Get("trash", p => Min(
+        Stroke(Segment(p, new(22, 28), new(74, 28)), 4),
+        Stroke(Polyline(p, new(40, 28), new(42, 20), new(54, 20), new(56, 28)), 3),
+        Stroke(Polyline(p, new(28, 34), new(32, 78), new(64, 78), new(68, 34)), 4),
+        Stroke(Segment(p, new(42, 42), new(42, 68)), 3),
+        Stroke(Segment(p, new(54, 42), new(54, 68)), 3)));
+
+    private static float Thumb(Vector2 p) => Min(
+        RoundBox(p, new(54, 60), new(20, 18), 7),
+        RoundBox(p, new(44, 34), new(7, 18), 6),
+        RoundBox(p, new(22, 60), new(7, 18), 3));
+
     /// <summary>A filled circle (dots, markers).</summary>
     public static Texture2D Dot => Get("dot", p => Circle(p, new(48, 48), 40));
 

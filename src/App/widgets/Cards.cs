@@ -45,6 +45,14 @@ public static class Cards
         host.StartTask(Utils.DownloadImage(url, image, (picture, shown) => KeepAspect(shown, picture, height)));
     }
 
+    /// <summary>Makes the text's element as high as its text (whole units); the height.</summary>
+    public static float FitHeightToText(Text text)
+    {
+        float height = text.Value.Length == 0 ? 0 : MathF.Ceiling(text.PreferredHeight);
+        if (text.Element.RectTransform is { } rt) rt.SetSize(rt.Rect.Width, height);
+        return height;
+    }
+
     /// <summary>Sizes a shown picture to <paramref name="height"/> with its aspect kept; a picture without height changes nothing.</summary>
     public static void KeepAspect(RawImage shown, Texture2D picture, float height)
     {

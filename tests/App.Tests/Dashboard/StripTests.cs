@@ -115,7 +115,7 @@ public class StripTests : IDisposable
         _d.Reply(C.PostsReceived, DashboardApp.Posts((42, "Post", 0, 0, 0, null)));
         _d.Host.Click(_d.Card(ControllerMainMenu.SocialStrip, 0).Transform.Find("Continue Button")!.Element);
         Assert.Equal("Canvas Social", Utils.currentMenu);
-        Assert.Equal(42, _d.App.Get<ControllerSocial>("Canvas Social").postId);
+        Assert.Equal(42, _d.App.Get<ControllerSocial>("Canvas Social").currentPostId);
     }
 
     [Theory]

@@ -1,4 +1,5 @@
 using Campus.App.Platform;
+using GameUtils;
 using SkiaSharp;
 
 namespace Campus.App.Tests.Platform;
@@ -68,11 +69,11 @@ public sealed class ImagePickerTests : IDisposable
     }
 
     [Theory]
-    [InlineData("", "Type the path")]
-    [InlineData("missing.jpg", "no such file")]
-    [InlineData("album", "folder")]
-    [InlineData("renamed.jpg", "Only PNG and JPEG")]
-    [InlineData("anim.gif", "Only PNG and JPEG")]
+    [InlineData("", "PICKER_NO_PATH")]
+    [InlineData("missing.jpg", "PICKER_NO_FILE")]
+    [InlineData("album", "PICKER_FOLDER")]
+    [InlineData("renamed.jpg", "PICKER_NOT_PICTURE")]
+    [InlineData("anim.gif", "PICKER_NOT_PICTURE")]
     public void A_path_that_is_no_picture_is_refused_with_a_reason_and_the_chooser_stays_open(string typed, string reason)
     {
         Write("renamed.jpg", "not a picture at all"u8.ToArray());
@@ -82,7 +83,8 @@ public sealed class ImagePickerTests : IDisposable
         var answers = new List<string?>();
         picker.PickImage(answers.Add);
 
-        Assert.Contains(reason, picker.Choose(typed));
+        Assert.Equal(reason, picker.Choose(typed));
+        Assert.Contains(Language.addedItems, row => row.id == reason);
         Assert.Empty(answers);
         Assert.True(picker.Open);
     }

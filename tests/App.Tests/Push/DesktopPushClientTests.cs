@@ -47,8 +47,9 @@ public sealed class DesktopPushClientTests(LocalServers servers) : IClassFixture
         {
             status = s;
             if (!InsidePump()) outsidePump++;
-            client.MessageReceived += (_, id, data) =>
+            client.MessageReceived += (sender, id, data) =>
             {
+                Assert.Equal(PushHub.Sender, sender);
                 if (!InsidePump()) outsidePump++;
                 messages.Add((id, data.GetValueOrDefault("command", ""), data.GetValueOrDefault("param", "")));
             };

@@ -151,7 +151,7 @@ public sealed class FirebaseControllerTests : IDisposable
     /// <summary>The screen's mode as its controller took it, or what the dashboard opened.</summary>
     internal static string ModeOf(AppHarness h, string screen) => screen switch
     {
-        "Canvas Social" => h.Get<ControllerSocial>(screen).postId.ToString(System.Globalization.CultureInfo.InvariantCulture),
+        "Canvas Social" => h.Get<ControllerSocial>(screen).currentPostId.ToString(System.Globalization.CultureInfo.InvariantCulture),
         "Canvas Class Search" => h.Get<ControllerClassSearch>(screen).tab,
         "Canvas Profile" => h.Get<ControllerProfile>(screen).returnMenu,
         "Canvas Search" => h.WebView.Visible ? h.WebView.CurrentAddress : "",
@@ -220,6 +220,11 @@ public sealed class FirebaseControllerTests : IDisposable
         Assert.Equal("Canvas Profile", Utils.currentMenu);
         app.Get<ControllerProfile>("Canvas Profile").BackButton();
         Assert.Equal("Canvas Map", Utils.currentMenu);
+
+        // Over a dialog, which navigation leaves behind, the profile returns to the dashboard.
+        Utils.ModalDialog("OK", "Saved", null);
+        push.Message("menu", "profile", "m-2");
+        Assert.Equal("", app.Get<ControllerProfile>("Canvas Profile").returnMenu);
     }
 
     [Fact]

@@ -70,7 +70,7 @@ public class NavigationTests : IDisposable
     public void Social_mode_is_read_as_the_post_id(string mode, int expected)
     {
         Utils.ActivateMenu("Canvas Social", mode, false, "");
-        Assert.Equal(expected, _app.Get<ControllerSocial>("Canvas Social").postId);
+        Assert.Equal(expected, _app.Get<ControllerSocial>("Canvas Social").currentPostId);
     }
 
     [Fact]

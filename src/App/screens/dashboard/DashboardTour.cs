@@ -48,7 +48,7 @@ public sealed class DashboardTourSteps : ITourSteps
         if (controller == null) yield break;
         controller.RefreshDashboard();
         controller.Activate();
-        yield return WaitForTransfers();
+        yield return TourRunner.WaitForTransfers(MaxLoadSeconds);
         Page?.DoArrange(false);
         yield return new WaitSeconds(0.3f);
     }
@@ -108,18 +108,5 @@ public sealed class DashboardTourSteps : ITourSteps
         if (_language != null && UserProfile.profile.user != null) UserProfile.profile.user.language = _language;
         Language.Translate();
         Controller?.UpdateMyClasses();
-    }
-
-    /// <summary>
-    /// Waits until no transfer is under way or waiting for its handler (replies, then the pictures their handlers
-    /// asked for), at most <see cref="MaxLoadSeconds"/>.
-    /// </summary>
-    private static IEnumerator WaitForTransfers()
-    {
-        float until = Time.Now + MaxLoadSeconds;
-        var tasks = Scene.Current.Tasks;
-        yield return null;
-        while ((tasks.TransfersInFlight > 0 || tasks.TransfersEnded > 0) && Time.Now < until) yield return null;
-        yield return null;
     }
 }

@@ -135,7 +135,7 @@ public sealed class FirebaseController : Component
                     "social" => () => Utils.ActivateMenu("Canvas Social", "-1", false, ""),
                     "search" => () => Utils.ActivateMenu("Canvas Search", "-1", false, ""),
                     "class" => () => Utils.ActivateMenu("Canvas Class Search", "all", false, ""),
-                    "profile" => () => Utils.ActivateMenu("Canvas Profile", Utils.currentMenu, false, ""),
+                    "profile" => () => Utils.ActivateMenu("Canvas Profile", ReturnScreen(), false, ""),
                     _ => null, // "", "main" (the dashboard is shown at start) and anything else
                 };
             case "link":
@@ -151,6 +151,9 @@ public sealed class FirebaseController : Component
                 return null;
         }
     }
+
+    /// <summary>The screen the profile returns to: the current one; a dialog (which navigation leaves behind) gives the dashboard.</summary>
+    private static string ReturnScreen() => ScreenTable.Find(Utils.currentMenu) is { IsDialog: false } ? Utils.currentMenu : "";
 
     /// <summary>The dashboard, made the current screen first (a later message may come while another is shown).</summary>
     private static ControllerMainMenu? Dashboard()
