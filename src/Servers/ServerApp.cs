@@ -54,6 +54,7 @@ public static class ServerApp
             return new Database(settings.DataDir, settings.StoreKind, settings.Postgres);
         });
         builder.Services.AddSingleton<PictureStore>();
+        builder.Services.AddSingleton<ReplyCache>();
         builder.Services.AddSingleton<AppAuth>();
         builder.Services.AddSingleton<DoormanKey>();
         builder.Services.AddSingleton<PushHub>();

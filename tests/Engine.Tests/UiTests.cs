@@ -108,6 +108,51 @@ public class UiTests
     }
 
     [Fact]
+    public void Clicks_reach_what_a_long_strip_shows_after_it_moves_and_children_past_their_parent()
+    {
+        // A 100-unit viewport over a strip of 1000 buttons 100 units apart; each button's badge hangs below it,
+        // outside the button's own rectangle (the strip's bounds must hold it).
+        var viewport = _scene.CreateUI("Viewport", _canvas);
+        viewport.RectTransform!.SizeDelta = new Vector2(100, 200);
+        viewport.AddComponent<Mask>();
+        var content = _scene.CreateUI("Content", viewport);
+        content.RectTransform!.SizeDelta = new Vector2(100, 200);
+        int clicked = -1;
+        var badges = new Element[1000];
+        for (int i = 0; i < 1000; i++)
+        {
+            var item = _scene.CreateUI("Item " + i, content);
+            item.RectTransform!.SizeDelta = new Vector2(100, 100);
+            item.RectTransform.AnchoredPosition = new Vector2(i * 100, 50);
+            item.AddComponent<Image>();
+            int index = i;
+            item.AddComponent<Button>().AddListener(() => clicked = index);
+            badges[i] = _scene.CreateUI("Badge", item);
+            badges[i].RectTransform!.SizeDelta = new Vector2(40, 40);
+            badges[i].RectTransform!.AnchoredPosition = new Vector2(0, -75);
+            badges[i].AddComponent<Image>();
+        }
+        var below = new Vector2(375, 750 + (50 - 75) * 2); // the badge's centre in pixels (2 per unit), inside the viewport
+
+        _host.Tap(new Vector2(375, 750 + 100));
+        Assert.Equal(0, clicked);
+        content.RectTransform.AnchoredPosition = new Vector2(-700, 0);
+        _host.Tap(new Vector2(375, 750 + 100));
+        Assert.Equal(7, clicked);
+        clicked = -1;
+        _host.Tap(below);
+        Assert.Equal(7, clicked); // the badge bubbles up to its button
+        badges[7].GetComponent<Image>()!.RaycastTarget = false;
+        badges[8].RectTransform!.AnchoredPosition = new Vector2(-100, -75); // card 8's badge moves under card 7's
+        _host.Tap(below);
+        Assert.Equal(8, clicked);
+        content.RectTransform.AnchoredPosition = new Vector2(-700, 1000); // everything far above the viewport
+        clicked = -1;
+        _host.Tap(new Vector2(375, 750 + 100));
+        Assert.Equal(-1, clicked);
+    }
+
+    [Fact]
     public void Input_field_takes_typing_backspace_and_reports_the_end_of_edit()
     {
         var e = _scene.CreateUI("Field", _canvas);

@@ -5,16 +5,8 @@ namespace Campus.Servers.Tests;
 
 public sealed class ContentApiTests(ServerFixture server) : IClassFixture<ServerFixture>
 {
-    private async Task<JsonElement> Get(string path, string language = "hu")
-    {
-        using var request = new HttpRequestMessage(HttpMethod.Get, path);
-        request.Headers.AcceptLanguage.Clear();
-        request.Headers.AcceptLanguage.ParseAdd(language);
-        using var response = await server.App.SendAsync(request);
-        var body = await response.Content.ReadAsStringAsync();
-        Assert.True(response.IsSuccessStatusCode, path + ": " + body);
-        return JsonDocument.Parse(body).RootElement.Clone();
-    }
+    private async Task<JsonElement> Get(string path, string language = "hu") =>
+        JsonDocument.Parse(await server.Read(path, language)).RootElement.Clone();
 
     [Fact]
     public async Task News_list_has_the_twelve_articles_newest_first_with_loadable_pictures()

@@ -88,6 +88,18 @@ public class ServerFixture : IAsyncLifetime
         headers.Add("appAuth", AppAuth.CheckValue(day, secret));
     }
 
+    /// <summary>GETs a path with the app headers in a language; fails the test unless the answer is 200, else gives the body.</summary>
+    public async Task<string> Read(string path, string language)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Get, path);
+        request.Headers.AcceptLanguage.Clear();
+        request.Headers.AcceptLanguage.ParseAdd(language);
+        using var response = await App.SendAsync(request);
+        var body = await response.Content.ReadAsStringAsync();
+        Assert.True(response.IsSuccessStatusCode, path + ": " + body);
+        return body;
+    }
+
     /// <summary>
     /// Sends a backend command (the query after "command=") as the user it names, signed in: with that
     /// user's sign-in token, the way the app sends it; with <paramref name="doormanKey"/> also the

@@ -17,12 +17,19 @@ public class ProfileBenchmarks
     public void Setup()
     {
         _folder = Directory.CreateTempSubdirectory("campus-bench-").FullName;
-        UserProfile.StorageFolder = () => _folder;
+        var p = SaveProfile(_folder, MarkedClasses);
+        _bytes = SaveFile.Write(p);
+    }
+
+    /// <summary>Makes a signed-in profile with <paramref name="marked"/> classes marked the current one and saves it in <paramref name="folder"/>.</summary>
+    public static UserProfile.SavedProfile SaveProfile(string folder, int marked)
+    {
+        UserProfile.StorageFolder = () => folder;
         UserProfile.PlatformLog = _ => { };
         var p = UserProfile.NewProfile("hu");
         p.user!.id = 4711;
         p.user.name = "Kovács Árvíztűrő";
-        for (int i = 0; i < MarkedClasses; i++)
+        for (int i = 0; i < marked; i++)
         {
             var c = new ServerClassItem();
             foreach (var f in typeof(ServerClassItem).GetFields()) f.SetValue(c, $"{f.Name} {i} Élettani Intézet");
@@ -31,7 +38,7 @@ public class ProfileBenchmarks
         }
         UserProfile.profile = p;
         UserProfile.Save();
-        _bytes = SaveFile.Write(p);
+        return p;
     }
 
     [GlobalCleanup]

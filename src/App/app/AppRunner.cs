@@ -31,21 +31,22 @@ public static class AppRunner
 
     private static int RunWindow(AppSettings settings, RunOptions options)
     {
-        var scene = CampusApp.Compose(settings);
-        var webView = SharedWebView.AttachToScene(scene, settings);
-        var host = new WindowHost(scene, new WindowHostOptions
+        var host = new WindowHost(new WindowHostOptions
         {
             Width = settings.WindowWidth,
             Height = settings.WindowHeight,
             Title = settings.ProductName,
             FrameStats = options.FrameStats,
         });
-        var tour = options.TourDir is { } dir ? AddTour(scene, dir, () => host.RequestExit()) : null;
-        if (options.Screen is { } screen) OpenAfterStart(scene, screen);
+        SharedWebView? webView = null;
         try
         {
-            host.Open();
+            var scene = OpenWhileComposing(host, settings);
+            webView = SharedWebView.AttachToScene(scene, settings);
+            var tour = options.TourDir is { } dir ? AddTour(scene, dir, () => host.RequestExit()) : null;
+            if (options.Screen is { } screen) OpenAfterStart(scene, screen);
             host.Run(options.MaxFrames);
+            return TourResult(tour, drawn: true);
         }
         finally
         {
@@ -53,7 +54,25 @@ public static class AppRunner
             host.Dispose();
             PlatformLog.CloseFile();
         }
-        return TourResult(tour, drawn: true);
+    }
+
+    /// <summary>
+    /// Composes the scene on a worker thread while this thread opens the window (the window and its OpenGL objects
+    /// belong to the thread that draws): the two take about as long as each other, and neither needs the other until
+    /// the first frame, where the start-up sequence runs as before. Composing touches no window and no OpenGL.
+    /// </summary>
+    public static Scene OpenWhileComposing(WindowHost host, AppSettings settings)
+    {
+        var composing = Task.Run(() => CampusApp.Compose(settings));
+        try { host.Open(); }
+        catch
+        {
+            composing.Wait();
+            throw;
+        }
+        var scene = composing.GetAwaiter().GetResult();
+        host.SetScene(scene);
+        return scene;
     }
 
     private static int RunHeadless(AppSettings settings, RunOptions options)

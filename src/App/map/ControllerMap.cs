@@ -18,8 +18,8 @@ public class ControllerMap : Component
     public string lastKeyword = "";
     public bool activatedWithCode;
 
-    /// <summary>The location row every result is made from (part of the screen design).</summary>
-    public Element? locationRowTemplate;
+    /// <summary>The parts of the screen the handlers use, set by the screen's design.</summary>
+    public MapParts? parts;
 
     public const string SearchInputName = "Location Search Input";
     public const string ItemsName = "Location Items";
@@ -37,7 +37,7 @@ public class ControllerMap : Component
 
     protected override void Start()
     {
-        Utils.FindGo(SearchInputName)?.GetComponent<InputField>()?.AddValueChangedListener(ValueChanged);
+        parts?.SearchInput.AddValueChangedListener(ValueChanged);
         Floored(NewBuildingGroup)?.ResetAll();
     }
 
@@ -51,20 +51,18 @@ public class ControllerMap : Component
         Utils.ShowBuildings(true);
         Element.SetActive(true);
 
-        var title = Utils.FindGo(Utils.MapTitlePath);
-        var menu = Utils.FindGo("Canvas Map/Background/Main Building Menu");
-        if (title != null && menu != null)
+        if (parts != null)
         {
-            var t = Utils.CanvasToScreenPosition(title.Transform);
-            var m = Utils.CanvasToScreenPosition(menu.Transform);
+            var t = Utils.CanvasToScreenPosition(parts.Title.Transform);
+            var m = Utils.CanvasToScreenPosition(parts.MainBuildingMenu.Element.Transform);
             OrbitCamera.SetFrame(0, Screen.Width, m.Y + m.Height, t.Y);
+            foreach (var menu in new[] { parts.NewBuildingMenu, parts.MainBuildingMenu })
+            {
+                menu.SetBoundsAuto();
+                menu.Element.SetActive(false);
+            }
+            parts.Title.SetActive(false);
         }
-        foreach (var name in new[] { "New Building Menu", "Main Building Menu" })
-            Utils.FindGo(name)?.GetComponent<ScrollPanel>()?.SetBoundsAuto();
-
-        title?.SetActive(false);
-        Utils.FindGo("Canvas Map/Background/Main Building Menu")?.SetActive(false);
-        Utils.FindGo("Canvas Map/Background/New Building Menu")?.SetActive(false);
         Utils.FindGo(Utils.PlaceOfInterestName)?.SetActive(false);
 
         if (locationCode == "")
@@ -143,44 +141,40 @@ public class ControllerMap : Component
             var list = Records.Read<ServerLocationList>(reply);
             var items = list?.items ?? Array.Empty<ServerLocationItem>();
             SetMessage(items.Length > 0 ? "" : Language.Find("LOCATION_SEARCH_NOT_FOUND"));
-            ResetSearch();
-            int index = 0;
-            foreach (var item in items)
-                if (CreateLocationItem(index, item, ItemsName) != null) index++;
+            parts?.Locations.Rebuild(items, FillLocationRow);
         }));
     }
 
     public void SetMessage(string text)
     {
-        Utils.FindGo("Search Message")?.SetActive(text != "");
-        var label = Utils.FindGo("Search Message Text")?.GetComponent<Text>();
-        if (label != null) label.Value = text;
+        if (parts == null) return;
+        parts.SearchMessage.SetActive(text != "");
+        parts.SearchMessageText.Value = text;
     }
 
-    public void ResetSearch() => Utils.DestroyChildren(ItemsName);
+    public void ResetSearch() => parts?.Locations.Clear();
 
-    /// <summary>One result row: the name in the user's language with the code in a small font; a click goes there.</summary>
-    public Element? CreateLocationItem(int index, ServerLocationItem? locationItem, string parentName)
+    /// <summary>One more result row, after the rows shown; none for a missing place.</summary>
+    public Element? CreateLocationItem(ServerLocationItem? locationItem)
     {
-        if (locationItem == null) return null;
-        var parent = Utils.FindGo(parentName);
-        if (parent == null || locationRowTemplate == null) return null;
-        var row = Element.Scene.Instantiate(locationRowTemplate, parent);
-        row.Name = "Location Row";
-        row.SetActive(true);
-        row.Transform.LocalPosition = new Vector3(0, -50 * index, 0);
-        var label = row.Transform.Find("Location Button/Location Name")?.Element.GetComponent<Text>();
-        if (label != null) label.Value = Utils.LocationName(locationItem) + " <size=10>" + locationItem.locationCode + "</size>";
-        row.Transform.Find("Location Button")?.Element.GetComponent<Button>()?.AddListener(() => ClickLocationItem(row, locationItem));
+        if (locationItem == null || parts == null) return null;
+        var row = parts.Locations.Add();
+        FillLocationRow(row, locationItem, parts.Locations.Items.Count - 1);
         return row;
+    }
+
+    /// <summary>A result row: the name in the user's language with the code in a small font; a click goes there.</summary>
+    private void FillLocationRow(Element row, ServerLocationItem locationItem, int index)
+    {
+        Cards.SetText(row, "Location Button/Location Name", Utils.LocationName(locationItem) + " <size=10>" + locationItem.locationCode + "</size>");
+        row.Transform.Find("Location Button")?.Element.GetComponent<Button>()?.AddListener(() => ClickLocationItem(row, locationItem));
     }
 
     public void ClickLocationItem(Element go, ServerLocationItem locationItem)
     {
         PlatformLog.Info("JUMP TO -> " + locationItem.name);
         ResetSearch();
-        var input = Utils.FindGo(SearchInputName)?.GetComponent<InputField>();
-        if (input != null) input.Value = "";
+        if (parts != null) parts.SearchInput.Value = "";
         if (locationItem.appStored)
         {
             TransitionToLocation(locationItem.locationCode ?? "");
@@ -218,3 +212,13 @@ public class ControllerMap : Component
         target.TransitionToFloor(targetFloor, () => target.TransitionToLocation(targetFloor, locationCode));
     }
 }
+
+/// <summary>The parts of the map screen its controller uses, made by the screen's design.</summary>
+/// <param name="Title">"Canvas Map/Background/Location Title": the name of the place shown.</param>
+/// <param name="MainBuildingMenu">The main building's floor menu row.</param>
+/// <param name="NewBuildingMenu">The new building's floor menu row.</param>
+/// <param name="SearchMessage">"Search Message": shown when a search finds nothing, with its text.</param>
+/// <param name="SearchInput">The location search field.</param>
+/// <param name="Locations">"Location Items": one "Location Row" per place found, 50 apart.</param>
+public sealed record MapParts(Element Title, ScrollPanel MainBuildingMenu, ScrollPanel NewBuildingMenu, Element SearchMessage,
+    Text SearchMessageText, InputField SearchInput, ItemList Locations);

@@ -30,33 +30,34 @@ public static class MapDesign
         titleText.Wrap = true;
         title.SetActive(false);
 
-        BuildFloorMenu(ui, bg, "Main Building Menu", "Main Building Group", 5);
-        BuildFloorMenu(ui, bg, "New Building Menu", "New Building Group", 4);
+        var mainMenu = BuildFloorMenu(ui, bg, "Main Building Menu", "Main Building Group", 5);
+        var newMenu = BuildFloorMenu(ui, bg, "New Building Menu", "New Building Group", 4);
 
         var message = ui.TopBar("Search Message", bg, 48, 92, 20);
         ui.Fill(message, Card, 14, 6);
-        ui.Label("Search Message Text", message, "", 14, FontStyle.Regular, Muted, TextAnchor.MiddleCenter, 14, 0, 14, 0);
+        var messageText = ui.Label("Search Message Text", message, "", 14, FontStyle.Regular, Muted, TextAnchor.MiddleCenter, 14, 0, 14, 0);
         message.SetActive(false);
 
         // The rows end above the floor menus' row and the bottom bar: the clip has no image, so it takes no clicks.
         var results = ui.Stretch("Location Results", bg, 0, MenuBottom, 0, 92);
         results.AddComponent<Mask>().ShowMaskGraphic = false;
-        ui.Node("Location Items", results, TopCenter, TopCenter, TopCenter, V(0, 0), V(335, 0));
-        controller.locationRowTemplate = BuildLocationRow(ui, bg);
+        var items = ui.Node(ControllerMap.ItemsName, results, TopCenter, TopCenter, TopCenter, V(0, 0), V(335, 0));
+        var locations = new ItemList(items, BuildLocationRow(ui, bg)) { ItemName = "Location Row", Place = i => new Vector3(0, -50 * i, 0) };
 
         var header = ui.TopBar("Header Menu", bg, 84);
         ui.Fill(header, Card, 0, 6);
         var back = ui.IconButton("Back Button", header, Icons.Back, Ink, BottomLeft, BottomLeft, V(8, 12), 40, controller.BackButton);
         back.Element.SetActive(false);
-        ui.Input(ControllerMap.SearchInputName, header, "Helyszínek, termek keresése...", BottomCenter, BottomCenter, V(0, 12), V(263, 42));
+        var input = ui.Input(ControllerMap.SearchInputName, header, "Helyszínek, termek keresése...", BottomCenter, BottomCenter, V(0, 12), V(263, 42));
         ui.IconButton("Profile Button", header, Icons.Profile, Navy, BottomRight, BottomRight, V(-10, 12), 40, controller.ProfileButton, Page);
+        controller.parts = new MapParts(title, mainMenu, newMenu, message, messageText, input, locations);
     }
 
     /// <summary>
     /// A row of floor buttons above the bottom bar, moved sideways by its side-scroll panel; button i opens floor i.
     /// The row itself has no image, only its buttons do.
     /// </summary>
-    private static void BuildFloorMenu(UiKit ui, Element bg, string name, string groupName, int floors)
+    private static ScrollPanel BuildFloorMenu(UiKit ui, Element bg, string name, string groupName, int floors)
     {
         // Centred on the screen, so that the side-scroll panel's rest position (local x 0) is the row's home.
         var menu = ui.Node(name, bg, BottomCenter, BottomCenter, BottomCenter, V(0, MenuBottom), V(375, MenuHeight));
@@ -75,6 +76,7 @@ public static class MapDesign
         panel.scrollName = "Canvas Map/Background/" + name;
         panel.margin = 14;
         menu.SetActive(false);
+        return panel;
     }
 
     /// <summary>The location row every result is made from: a white button with the place's name and code.</summary>

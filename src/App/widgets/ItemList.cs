@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Campus.Engine;
 using GameUtils;
@@ -7,11 +8,19 @@ namespace Campus.App;
 /// <summary>
 /// A container whose children are copies of one template, one per record: <see cref="Rebuild{T}"/> destroys the
 /// old children, instantiates the template for each record, places and fills it, and arranges the page it is on.
-/// Used for the dashboard's strips and every list screen.
+/// Used for the dashboard's strips and every list screen. A long list is built over several frames: the first
+/// <see cref="ItemsAtOnce"/> items at once, then as many as fit in <see cref="FrameBudgetMs"/> per frame, in order,
+/// so the items on screen come first and no frame is lost to a long reply.
 /// </summary>
 public sealed class ItemList
 {
+    /// <summary>Items built in the frame of the rebuild whatever they cost (every reply of the servers fits).</summary>
+    public const int ItemsAtOnce = 32;
+    /// <summary>Milliseconds of a frame spent building the rest of a long list.</summary>
+    public const double FrameBudgetMs = 4;
+
     private readonly List<Element> _items = new();
+    private readonly Queue<Action> _pending = new();
 
     /// <param name="container">The parent of the items.</param>
     /// <param name="template">The item every entry is copied from (typically under a hidden templates element).</param>
@@ -41,16 +50,21 @@ public sealed class ItemList
         }
     }
 
-    /// <summary>Destroys every child of the container (at the end of the frame) and forgets the items.</summary>
+    /// <summary>Whether items of the last rebuild are still to be built (in the coming frames).</summary>
+    public bool IsBuilding => _pending.Count > 0;
+
+    /// <summary>Destroys every child of the container (at the end of the frame) and forgets the items, built or not.</summary>
     public void Clear()
     {
         Utils.DestroyChildren(Container);
         _items.Clear();
+        _pending.Clear();
     }
 
     /// <summary>
     /// Replaces the items with one per record that is present (missing records are skipped and take no place);
-    /// <paramref name="fill"/> gets the new item, its record and its index. The page is arranged next frame.
+    /// <paramref name="fill"/> gets the new item, its record and its index. The page is arranged next frame (and
+    /// again after each frame's part of a long list). Returns the items built so far.
     /// </summary>
     public IReadOnlyList<Element> Rebuild<T>(IEnumerable<T?> records, Action<Element, T, int> fill) where T : class
     {
@@ -58,11 +72,36 @@ public sealed class ItemList
         foreach (var record in records)
         {
             if (record == null) continue;
-            var item = Add();
-            fill(item, record, _items.Count - 1);
+            _pending.Enqueue(() =>
+            {
+                var item = Add();
+                fill(item, record, _items.Count - 1);
+            });
         }
-        Page?.Arrange(true);
+        BuildSome(ItemsAtOnce);
+        if (_pending.Count > 0) (Container.GetComponent<ListBuilder>() ?? Container.AddComponent<ListBuilder>()).Lists.Add(this);
         return _items;
+    }
+
+    /// <summary>Builds at least <paramref name="atLeast"/> pending items, then more while the frame's budget lasts.</summary>
+    private void BuildSome(int atLeast)
+    {
+        long start = Stopwatch.GetTimestamp();
+        for (int built = 0; _pending.Count > 0 && (built < atLeast || Stopwatch.GetElapsedTime(start).TotalMilliseconds < FrameBudgetMs); built++)
+            _pending.Dequeue()();
+        Page?.Arrange(true);
+    }
+
+    /// <summary>Builds the rest of long lists on their container, a frame's budget at a time, while it is shown.</summary>
+    private sealed class ListBuilder : Component
+    {
+        public readonly List<ItemList> Lists = new();
+
+        protected override void Update()
+        {
+            foreach (var list in Lists) list.BuildSome(0);
+            Lists.RemoveAll(l => !l.IsBuilding);
+        }
     }
 
     /// <summary>

@@ -62,6 +62,7 @@ public sealed class Element
         if (_activeSelf == active) return;
         bool was = ActiveInHierarchy;
         _activeSelf = active;
+        Transform.LayoutChanged();
         Scene.OnHierarchyActivityMaybeChanged(this, was);
     }
 
@@ -71,6 +72,7 @@ public sealed class Element
     {
         component.Element = this;
         _components.Add(component);
+        Transform.LayoutChanged();
         Scene.OnComponentAdded(component);
         return component;
     }
@@ -119,7 +121,11 @@ public sealed class Element
     }
 
     /// <summary>Sets the active flag without lifecycle calls (while copying a template).</summary>
-    internal void SetActiveSilently(bool active) => _activeSelf = active;
+    internal void SetActiveSilently(bool active)
+    {
+        _activeSelf = active;
+        Transform.LayoutChanged();
+    }
 
     public override string ToString() => _name;
 

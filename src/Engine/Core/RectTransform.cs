@@ -29,23 +29,30 @@ public sealed class RectTransform : Transform
 
     internal RectTransform(Element element) : base(element) { }
 
-    public Vector2 AnchorMin { get => _anchorMin; set => _anchorMin = value; }
-    public Vector2 AnchorMax { get => _anchorMax; set => _anchorMax = value; }
-    public Vector2 Pivot { get => _pivot; set => _pivot = value; }
-    public Vector2 SizeDelta { get => _sizeDelta; set => _sizeDelta = value; }
-    public Vector2 AnchoredPosition { get => _anchoredPosition; set => _anchoredPosition = value; }
+    public Vector2 AnchorMin { get => _anchorMin; set { _anchorMin = value; LayoutChanged(); } }
+    public Vector2 AnchorMax { get => _anchorMax; set { _anchorMax = value; LayoutChanged(); } }
+    public Vector2 Pivot { get => _pivot; set { _pivot = value; LayoutChanged(); } }
+    public Vector2 SizeDelta { get => _sizeDelta; set { _sizeDelta = value; LayoutChanged(); } }
+    public Vector2 AnchoredPosition { get => _anchoredPosition; set { _anchoredPosition = value; LayoutChanged(); } }
 
     private Rect ParentRect => Parent is RectTransform p ? p.Rect : default;
 
     /// <summary>The own rectangle relative to the pivot.</summary>
-    public Rect Rect
+    public Rect Rect => RectIn(ParentRect);
+
+    /// <summary>The own rectangle inside a parent rectangle (a walk down the tree knows the parent's already).</summary>
+    internal Rect RectIn(Rect parent)
     {
-        get
-        {
-            var ps = ParentRect.Size;
-            var size = ps * (_anchorMax - _anchorMin) + _sizeDelta;
-            return new Rect(-_pivot.X * size.X, -_pivot.Y * size.Y, size.X, size.Y);
-        }
+        var size = parent.Size * (_anchorMax - _anchorMin) + _sizeDelta;
+        return new Rect(-_pivot.X * size.X, -_pivot.Y * size.Y, size.X, size.Y);
+    }
+
+    /// <summary>The local position inside a parent rectangle.</summary>
+    internal Vector3 LocalPositionIn(Rect parent)
+    {
+        var anchor = _anchorMin + (_anchorMax - _anchorMin) * _pivot;
+        var p = parent.Min + anchor * parent.Size + _anchoredPosition;
+        return new Vector3(p.X, p.Y, _z);
     }
 
     public float Width => Rect.Width;
@@ -63,15 +70,12 @@ public sealed class RectTransform : Transform
 
     public override Vector3 LocalPosition
     {
-        get
-        {
-            var p = AnchorReference + _anchoredPosition;
-            return new Vector3(p.X, p.Y, _z);
-        }
+        get => LocalPositionIn(ParentRect);
         set
         {
             _anchoredPosition = new Vector2(value.X, value.Y) - AnchorReference;
             _z = value.Z;
+            LayoutChanged();
         }
     }
 
@@ -84,6 +88,7 @@ public sealed class RectTransform : Transform
             var offset = value - OffsetMin;
             _sizeDelta -= offset;
             _anchoredPosition += offset * (Vector2.One - _pivot);
+            LayoutChanged();
         }
     }
 
@@ -96,6 +101,7 @@ public sealed class RectTransform : Transform
             var offset = value - OffsetMax;
             _sizeDelta += offset;
             _anchoredPosition += offset * _pivot;
+            LayoutChanged();
         }
     }
 
@@ -105,6 +111,7 @@ public sealed class RectTransform : Transform
         var ps = ParentRect.Size;
         if (axis == 0) _sizeDelta.X = size - ps.X * (_anchorMax.X - _anchorMin.X);
         else _sizeDelta.Y = size - ps.Y * (_anchorMax.Y - _anchorMin.Y);
+        LayoutChanged();
     }
 
     /// <summary>Sets the size in canvas units on both axes, keeping the anchors.</summary>
@@ -122,6 +129,7 @@ public sealed class RectTransform : Transform
         _pivot = new Vector2(0.5f, 0.5f);
         _sizeDelta = Vector2.Zero;
         _anchoredPosition = Vector2.Zero;
+        LayoutChanged();
         OffsetMin = new Vector2(left, bottom);
         OffsetMax = new Vector2(-right, -top);
     }
@@ -154,5 +162,6 @@ public sealed class RectTransform : Transform
     {
         _anchorMin = o._anchorMin; _anchorMax = o._anchorMax; _pivot = o._pivot;
         _sizeDelta = o._sizeDelta; _anchoredPosition = o._anchoredPosition; _z = o._z;
+        LayoutChanged();
     }
 }

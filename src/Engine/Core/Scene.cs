@@ -384,7 +384,26 @@ public sealed class Scene
     }
 
     /// <summary>Applies the destruction requested during the frame; the host calls it after drawing.</summary>
-    public void EndFrame() => FlushDestroyed();
+    public void EndFrame()
+    {
+        _soundRequests.Clear();
+        FlushDestroyed();
+    }
+
+    private readonly List<AudioSource> _soundRequests = new();
+
+    internal void RequestSound(AudioSource source) => _soundRequests.Add(source);
+
+    /// <summary>Hands the sounds asked for in this frame to <paramref name="play"/>; those of hidden elements are dropped.</summary>
+    internal void ServeSounds(Action<AudioSource> play)
+    {
+        foreach (var source in _soundRequests)
+        {
+            if (!source.Element.IsDestroyed && source.Element.ActiveInHierarchy) play(source);
+            else source.TakePlayRequest();
+        }
+        _soundRequests.Clear();
+    }
 
     private void Snapshot()
     {

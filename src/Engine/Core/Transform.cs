@@ -26,19 +26,37 @@ public class Transform
     public virtual Vector3 LocalPosition
     {
         get => _localPosition;
-        set => _localPosition = value;
+        set { _localPosition = value; LayoutChanged(); }
     }
 
     public Quaternion LocalRotation
     {
         get => _localRotation;
-        set => _localRotation = value;
+        set { _localRotation = value; LayoutChanged(); }
     }
 
     public Vector3 LocalScale
     {
         get => _localScale;
-        set => _localScale = value;
+        set { _localScale = value; LayoutChanged(); }
+    }
+
+    // ---------------------------------------------------------------- UI bounds
+
+    /// <summary>
+    /// The rectangle that this element and its active descendants draw into, in this element's own plane, kept
+    /// between frames so that the draw walk and the hit tests can pass over whole subtrees that lie outside their
+    /// mask or the window. <see cref="SubtreeBoundsFor"/> is the own rectangle they were made for (a parent's
+    /// resize changes it without touching this element).
+    /// </summary>
+    internal Rect SubtreeBounds;
+    internal Rect SubtreeBoundsFor;
+    internal bool SubtreeBoundsValid;
+
+    /// <summary>Something that moves or resizes what this element draws changed: its bounds and its ancestors' are stale.</summary>
+    internal void LayoutChanged()
+    {
+        for (var t = this; t != null; t = t.Parent) t.SubtreeBoundsValid = false;
     }
 
     public Vector3 LocalEulerAngles
@@ -51,7 +69,11 @@ public class Transform
     public Quaternion Rotation
     {
         get => Parent == null ? _localRotation : Parent.Rotation * _localRotation;
-        set => _localRotation = Parent == null ? value : Quaternion.Normalize(Quaternion.Inverse(Parent.Rotation) * value);
+        set
+        {
+            _localRotation = Parent == null ? value : Quaternion.Normalize(Quaternion.Inverse(Parent.Rotation) * value);
+            LayoutChanged();
+        }
     }
 
     public Vector3 EulerAngles
@@ -99,6 +121,7 @@ public class Transform
             if (p == this) throw new InvalidOperationException("An element cannot become a child of its own descendant.");
         Vector3 pos = Position; Quaternion rot = Rotation; Vector3 scale = LossyScale;
         bool wasActive = Element.ActiveInHierarchy;
+        Parent?.LayoutChanged();
         Parent?._children.Remove(this);
         Element.Scene.OnReparent(Element, Parent == null, parent == null);
         Parent = parent;
@@ -110,6 +133,7 @@ public class Transform
             _localScale = new Vector3(Div(scale.X, ps.X), Div(scale.Y, ps.Y), Div(scale.Z, ps.Z));
             Position = pos;
         }
+        LayoutChanged();
         OnParentChanged();
         Element.Scene.OnHierarchyActivityMaybeChanged(Element, wasActive);
     }
@@ -151,7 +175,7 @@ public class Transform
     }
 
     /// <summary>Rotates by Euler angles in local space (relative to the own axes).</summary>
-    public void Rotate(Vector3 eulerDegrees) => _localRotation = Quaternion.Normalize(_localRotation * Quat.Euler(eulerDegrees));
+    public void Rotate(Vector3 eulerDegrees) => LocalRotation = Quaternion.Normalize(_localRotation * Quat.Euler(eulerDegrees));
 
     public bool IsChildOf(Transform other)
     {
@@ -164,7 +188,12 @@ public class Transform
         _localPosition = other._localPosition;
         _localRotation = other._localRotation;
         _localScale = other._localScale;
+        LayoutChanged();
     }
 
-    internal void DetachForDestroy() => Parent?._children.Remove(this);
+    internal void DetachForDestroy()
+    {
+        Parent?.LayoutChanged();
+        Parent?._children.Remove(this);
+    }
 }

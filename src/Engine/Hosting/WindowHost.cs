@@ -45,9 +45,18 @@ public sealed class WindowHost : IDisposable
 
     public WindowHost(Scene scene, WindowHostOptions? options = null)
     {
-        Scene = scene;
+        _scene = scene;
         Options = options ?? new WindowHostOptions();
     }
+
+    /// <summary>
+    /// A host whose window can open before its scene exists, so that the window, its OpenGL context and its shaders
+    /// are made while the scene is composed on another thread; <see cref="SetScene"/> gives it the scene before
+    /// <see cref="Run"/>.
+    /// </summary>
+    public WindowHost(WindowHostOptions options) { Options = options; }
+
+    private Scene? _scene;
 
     /// <summary>The host whose window is open, if any (raylib has one window per process).</summary>
     public static WindowHost? Current { get; private set; }
@@ -58,7 +67,14 @@ public sealed class WindowHost : IDisposable
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
-    public Scene Scene { get; }
+    public Scene Scene => _scene ?? throw new InvalidOperationException("The window host has no scene yet (SetScene).");
+
+    /// <summary>Gives a host made without a scene the scene it runs.</summary>
+    public void SetScene(Scene scene)
+    {
+        if (_scene != null && _scene != scene) throw new InvalidOperationException("The window host runs a scene already.");
+        _scene = scene;
+    }
     public WindowHostOptions Options { get; }
     public FrameStats Stats { get; } = new();
     public bool IsOpen => _renderer != null;
@@ -97,7 +113,7 @@ public sealed class WindowHost : IDisposable
         // The host paces frames itself (see Pace): raylib's own cap waits inside EndDrawing, where the work of a
         // frame could not be told apart from the wait.
         Raylib.SetTargetFPS(0);
-        try { _renderer = new Renderer(_sound.Serve); }
+        try { _renderer = new Renderer(); }
         catch
         {
             Raylib.CloseWindow();
@@ -152,6 +168,7 @@ public sealed class WindowHost : IDisposable
         Raylib.BeginDrawing();
         _renderer!.Draw(Scene, width, height);
         long drawn = Stopwatch.GetTimestamp();
+        Scene.ServeSounds(_sound.Serve);
         foreach (var path in ScreenCapture.TakePending()) SaveScreenshot(path);
         Raylib.EndDrawing();
         Scene.EndFrame();
@@ -187,7 +204,8 @@ public sealed class WindowHost : IDisposable
         _pendingWork = -1;
     }
 
-    private static void Pace(long frameStart)
+    /// <summary>Waits until a frame that started at <paramref name="frameStart"/> has lasted its share of the target frame rate.</summary>
+    public static void Pace(long frameStart)
     {
         int fps = Time.TargetFrameRate;
         if (fps <= 0) return;

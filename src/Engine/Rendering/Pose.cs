@@ -19,8 +19,11 @@ internal readonly struct Pose
 
     public static Pose World(Transform t) => new(t.Position, t.Rotation, t.LossyScale);
 
-    public Pose Child(Transform child) =>
-        new(Position + Quat.Rotate(Rotation, Scale * child.LocalPosition), Rotation * child.LocalRotation, Scale * child.LocalScale);
+    public Pose Child(Transform child) => Child(child.LocalPosition, child);
+
+    /// <summary>A child's pose from a local position the caller computed already (a UI element's, from its parent's rectangle).</summary>
+    public Pose Child(Vector3 localPosition, Transform child) =>
+        new(Position + Quat.Rotate(Rotation, Scale * localPosition), Rotation * child.LocalRotation, Scale * child.LocalScale);
 
     public Vector3 Apply(Vector3 local) => Position + Quat.Rotate(Rotation, Scale * local);
 

@@ -18,14 +18,15 @@ internal sealed class Renderer : IDisposable
     private readonly UiRenderer _ui;
     private readonly WorldRenderer _world;
 
-    public Renderer(Action<AudioSource> onAudio)
+    public Renderer()
     {
         _batch = new UiBatch();
+        _batch.WarmUp();
         _fonts = new FontAtlases();
         _textures = new TextureCache();
         _painter = new Painter(_batch, _fonts);
-        _ui = new UiRenderer(_painter, _textures, onAudio);
-        _world = new WorldRenderer(_painter, onAudio);
+        _ui = new UiRenderer(_painter, _textures);
+        _world = new WorldRenderer(_painter);
     }
 
     public int DrawCalls { get; private set; }

@@ -212,6 +212,46 @@ internal sealed unsafe class UiBatch : IDisposable
             NoUv, NoUv, NoUv, NoUv, bottom, top, top, bottom);
     }
 
+    /// <summary>
+    /// Draws one faint pixel with each texture kind and clip the UI draws with (none, a picture, a glyph atlas;
+    /// whole window and scissored), then leaves the batch as it found it. A software renderer compiles a shader
+    /// variant the first time it draws with a new combination of state, which took tens of milliseconds inside the
+    /// first frames with content; this makes them while the window opens. The next frame clears the pixel.
+    /// </summary>
+    public void WarmUp()
+    {
+        var rgba = new byte[2 * 2 * 4];
+        var gray = new byte[2 * 2 * 2];
+        Array.Fill(rgba, (byte)255);
+        Array.Fill(gray, (byte)255);
+        uint picture, atlas;
+        fixed (byte* p = rgba) picture = Rlgl.LoadTexture(p, 2, 2, PixelFormat.UncompressedR8G8B8A8, 1);
+        fixed (byte* p = gray) atlas = Rlgl.LoadTexture(p, 2, 2, PixelFormat.UncompressedGrayAlpha, 1);
+        foreach (var id in new[] { picture, atlas })
+        {
+            Rlgl.TextureParameters(id, Gpu.TextureWrapS, Gpu.ClampToEdge);
+            Rlgl.TextureParameters(id, Gpu.TextureWrapT, Gpu.ClampToEdge);
+            Rlgl.TextureParameters(id, Gpu.TextureMagFilter, Gpu.Linear);
+            Rlgl.TextureParameters(id, Gpu.TextureMinFilter, Gpu.Linear);
+        }
+        Begin(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        var shape = new QuadShape(new Vector2(0.5f), 0.25f, 1f, 0, 0);
+        foreach (var clip in new[] { new ScissorRect(0, 0, _screenW, _screenH), new ScissorRect(0, 0, 1, 1) })
+        {
+            SetClip(clip, default, -1);
+            foreach (var texture in new[] { NoTexture, picture, atlas })
+            {
+                var z = Vector2.Zero;
+                Quad(texture, shape, new(0, 0), new(0, 1), new(1, 1), new(1, 0), z, z, z, z,
+                    Vector2.Zero, Vector2.UnitY, Vector2.One, Vector2.UnitX, 0x01FFFFFF, 0x01FFFFFF, 0x01FFFFFF, 0x01FFFFFF);
+                Flush();
+            }
+        }
+        Rlgl.UnloadTexture(picture);
+        Rlgl.UnloadTexture(atlas);
+        Begin(_screenW, _screenH);
+    }
+
     public void Flush()
     {
         if (_quads == 0) return;

@@ -16,7 +16,6 @@ internal sealed class UiRenderer
     private static readonly Vector4 FullUv = new(0, 1, 1, 0); // bottom-left, top-right (rows run from the top)
     private readonly Painter _painter;
     private readonly TextureCache _textures;
-    private readonly Action<AudioSource> _onAudio;
     private readonly List<(Element root, int order, int index)> _canvases = new();
 
     private struct Clip
@@ -30,9 +29,9 @@ internal sealed class UiRenderer
     private int _width;
     private ScissorRect _window;
 
-    public UiRenderer(Painter painter, TextureCache textures, Action<AudioSource> onAudio)
+    public UiRenderer(Painter painter, TextureCache textures)
     {
-        _painter = painter; _textures = textures; _onAudio = onAudio;
+        _painter = painter; _textures = textures;
     }
 
     /// <summary>Elements drawn in the last frame (for the frame statistics).</summary>
@@ -41,6 +40,7 @@ internal sealed class UiRenderer
     public void Draw(Scene scene, int width, int height)
     {
         Elements = 0;
+        Culled = 0;
         _width = width;
         _canvases.Clear();
         var roots = scene.Roots;
@@ -50,7 +50,7 @@ internal sealed class UiRenderer
         _window = new ScissorRect(0, 0, width, height);
         _clip = new Clip { Scissor = _window, Radius = -1 };
         Apply();
-        foreach (var (root, _, _) in _canvases) Walk(root, default, isRoot: true);
+        foreach (var (root, _, _) in _canvases) Walk(root, default, default, isRoot: true);
     }
 
     /// <summary>
@@ -82,18 +82,26 @@ internal sealed class UiRenderer
 
     private void Apply() => _painter.Batch.SetClip(_clip.Scissor, _clip.Round, _clip.Radius);
 
-    private void Walk(Element e, in Pose parent, bool isRoot, bool canvasChild = false)
+    /// <summary>Subtrees whose bounds lie wholly outside the current clip (a mask or the window) are passed over.</summary>
+    private void Walk(Element e, in Pose parent, Rect parentRect, bool isRoot, bool canvasChild = false)
     {
         if (!e.ActiveSelf || e.IsDestroyed) return;
         var t = e.Transform;
-        var pose = isRoot ? Pose.Root(t) : parent.Child(t);
         var rt = e.RectTransform;
+        Rect rect = default;
+        Pose pose;
+        if (rt != null)
+        {
+            rect = rt.RectIn(parentRect);
+            pose = isRoot ? new Pose(rt.LocalPositionIn(parentRect), t.LocalRotation, t.LocalScale) : parent.Child(rt.LocalPositionIn(parentRect), t);
+        }
+        else pose = isRoot ? Pose.Root(t) : parent.Child(t);
         var saved = _clip;
         bool clipped = false;
         if (rt != null)
         {
             var plane = pose.Plane();
-            var rect = rt.Rect;
+            if (!Visible(plane, UiBounds.Of(rt, rect))) { Culled++; return; }
             Mask? mask = null;
             Button? button = null;
             var comps = e.Components;
@@ -115,8 +123,6 @@ internal sealed class UiRenderer
                     }
                 }
             }
-            for (int i = 0; i < comps.Count; i++)
-                if (comps[i] is AudioSource a) _onAudio(a);
             if (isRoot)
             {
                 clipped = true;
@@ -130,15 +136,24 @@ internal sealed class UiRenderer
                 if (_clip.Scissor.IsEmpty) { _clip = saved; Apply(); return; }
             }
         }
-        else
-        {
-            var comps = e.Components;
-            for (int i = 0; i < comps.Count; i++) if (comps[i] is AudioSource a) _onAudio(a);
-        }
         var children = t.Children;
-        for (int i = 0; i < children.Count; i++) Walk(children[i].Element, pose, false, canvasChild: isRoot);
+        for (int i = 0; i < children.Count; i++) Walk(children[i].Element, pose, rect, false, canvasChild: isRoot);
         if (rt != null && e.GetComponent<InputField>() is { IsFocused: true } field) DrawCaret(field);
         if (clipped) { _clip = saved; Apply(); }
+    }
+
+    /// <summary>Subtrees passed over in the last frame (for the frame statistics).</summary>
+    public int Culled { get; private set; }
+
+    private bool Visible(in Affine2D a, Rect b)
+    {
+        if (b == UiBounds.Unbounded) return true;
+        var p0 = a.Map(b.X, b.Y);
+        var p1 = a.Map(b.X, b.Y + b.Height);
+        var p2 = a.Map(b.X + b.Width, b.Y + b.Height);
+        var p3 = a.Map(b.X + b.Width, b.Y);
+        return _clip.Scissor.Overlaps(MathF.Min(MathF.Min(p0.X, p1.X), MathF.Min(p2.X, p3.X)), MathF.Min(MathF.Min(p0.Y, p1.Y), MathF.Min(p2.Y, p3.Y)),
+            MathF.Max(MathF.Max(p0.X, p1.X), MathF.Max(p2.X, p3.X)), MathF.Max(MathF.Max(p0.Y, p1.Y), MathF.Max(p2.Y, p3.Y)));
     }
 
     // ---------------------------------------------------------------- graphics
@@ -151,7 +166,8 @@ internal sealed class UiRenderer
         var uv = default(Vector4);
         if (img.Sprite is { } sprite)
         {
-            texture = _textures.Get(sprite);
+            texture = _textures.Get(sprite, (x1 - x0) * a.ScaleX, (y1 - y0) * a.ScaleY);
+            if (texture == UiBatch.NoTexture) return; // not on the card yet: drawn from the next frame
             uv = FullUv;
             if (img.PreserveAspect && sprite.Width > 0 && sprite.Height > 0)
                 Fit(sprite.Width / (float)sprite.Height, ref x0, ref y0, ref x1, ref y1);
@@ -177,8 +193,10 @@ internal sealed class UiRenderer
         var uv = default(Vector4);
         if (raw.Texture is { } tex)
         {
-            texture = _textures.Get(tex);
             var u = raw.UvRect;
+            // The part of the texture shown fills the rectangle.
+            texture = _textures.Get(tex, r.Width * a.ScaleX / MathF.Max(MathF.Abs(u.Width), 1e-3f), r.Height * a.ScaleY / MathF.Max(MathF.Abs(u.Height), 1e-3f));
+            if (texture == UiBatch.NoTexture) return;
             // UvRect runs from the bottom; texture rows run from the top.
             uv = new Vector4(u.X, 1 - u.Y, u.X + u.Width, 1 - (u.Y + u.Height));
         }
@@ -188,7 +206,7 @@ internal sealed class UiRenderer
     private void DrawText(Text text, Rect r, in Affine2D a, Color tint)
     {
         if (text.Value.Length == 0) return;
-        _painter.Text(text.Layout, a, r.X, r.Y + r.Height, tint);
+        _painter.Text(text.LayoutFor(r), a, r.X, r.Y + r.Height, tint);
     }
 
     private static void Fit(float aspect, ref float x0, ref float y0, ref float x1, ref float y1)
@@ -212,6 +230,7 @@ internal sealed class UiRenderer
     private void PushMask(Element e, Rect r, in Affine2D a)
     {
         _clip.Scissor = _clip.Scissor.Intersect(ScissorOf(r, a, out float minX, out float minY, out float maxX, out float maxY));
+
         float radius = 0;
         if (e.GetComponent<Image>() is { } img) radius = img.Circle ? MathF.Min(r.Width, r.Height) / 2 : img.CornerRadius;
         else if (e.GetComponent<RawImage>() is { } raw) radius = raw.CornerRadius;

@@ -137,7 +137,6 @@ internal sealed unsafe class WorldRenderer : IDisposable
     };
 
     private readonly Painter _painter;
-    private readonly Action<AudioSource> _onAudio;
 
     private readonly uint _faceProgram, _lineProgram, _skyProgram;
     private readonly int _fMvp, _fEye, _fFogColor, _fFog;
@@ -173,10 +172,9 @@ internal sealed unsafe class WorldRenderer : IDisposable
         public TextLayout? Layout;
     }
 
-    public WorldRenderer(Painter painter, Action<AudioSource> onAudio)
+    public WorldRenderer(Painter painter)
     {
         _painter = painter;
-        _onAudio = onAudio;
 
         _faceProgram = Gpu.CompileProgram(FaceVertexShader, FaceFragmentShader);
         _fMvp = Gpu.Uniform(_faceProgram, "uMvp");
@@ -379,9 +377,6 @@ internal sealed unsafe class WorldRenderer : IDisposable
                     break;
                 case WorldLabel label:
                     Mix(label.Enabled ? 16u : 32u);
-                    break;
-                case AudioSource audio:
-                    _onAudio(audio);
                     break;
             }
         }

@@ -80,7 +80,17 @@ public sealed class Image : Graphic
     /// <summary>Keeps the picture's aspect, fitting it inside the rectangle.</summary>
     public bool PreserveAspect { get; set; }
     /// <summary>Soft shadow below the rectangle (canvas units; 0 for none), for cards.</summary>
-    public float ShadowSize { get; set; }
+    public float ShadowSize
+    {
+        get => _shadowSize;
+        set
+        {
+            _shadowSize = value;
+            Element?.Transform.LayoutChanged(); // the shadow reaches past the rectangle
+        }
+    }
+
+    private float _shadowSize;
     /// <summary>A circle instead of a rectangle (avatars, dots).</summary>
     public bool Circle { get; set; }
 }
@@ -109,7 +119,11 @@ public sealed class AudioSource : Component
     public string ClipName { get; set; } = "";
     public float Volume { get; set; } = 1f;
     internal bool PlayRequested;
-    public void Play() => PlayRequested = true;
+    public void Play()
+    {
+        PlayRequested = true;
+        Element?.Scene.RequestSound(this);
+    }
     /// <summary>Hands a pending play request to the host; false when none is pending.</summary>
     public bool TakePlayRequest()
     {

@@ -117,39 +117,86 @@ public sealed class PointerEvents
         for (int i = 0; i < children.Count; i++) Walk(children[i].Element);
     }
 
-    /// <summary>The top-most element under a screen point whose graphic catches the pointer, respecting masks.</summary>
+    /// <summary>
+    /// The top-most element under a screen point whose graphic catches the pointer, respecting masks: the draw
+    /// order walked backwards, passing over subtrees whose bounds do not hold the point.
+    /// </summary>
     public Element? RaycastUI(Vector2 screenPoint)
     {
-        var order = DrawOrder();
-        for (int i = order.Count - 1; i >= 0; i--)
-        {
-            var e = order[i];
-            var g = e.GetComponent<Graphic>();
-            if (g == null || !g.RaycastTarget || !g.Enabled || e.RectTransform == null) continue;
-            if (!e.RectTransform.ScreenRect.Contains(screenPoint)) continue;
-            if (!InsideMasks(e, screenPoint)) continue;
-            return e;
-        }
+        _canvases.Clear();
+        var roots = _scene.Roots;
+        for (int i = 0; i < roots.Count; i++)
+            if (roots[i].GetComponent<Canvas>() is { } c && roots[i].ActiveSelf) _canvases.Add((roots[i], c.SortingOrder, i));
+        _canvases.Sort((a, b) => a.order != b.order ? a.order.CompareTo(b.order) : a.index.CompareTo(b.index));
+        for (int i = _canvases.Count - 1; i >= 0; i--)
+            if (!BesideCanvas(_canvases[i].root, screenPoint) && Hit(_canvases[i].root, default, default, true, screenPoint) is { } hit) return hit;
         return null;
     }
 
     /// <summary>
-    /// Whether a point lies inside the rectangles of every masking ancestor of an element, and not in the bands
-    /// of the window beside its canvas (a canvas narrower than the window clips its content there, as drawn).
+    /// Whether a point lies in a band of the window beside a canvas narrower than the window, where the canvas clips
+    /// its content as drawn. Points outside the window (a test's taps) are not in a band.
     /// </summary>
+    private static bool BesideCanvas(Element root, Vector2 point)
+    {
+        if (root.RectTransform is not { } rt) return false;
+        var c = rt.ScreenRect;
+        return point.X >= 0 && point.X < c.X || point.X >= c.X + c.Width && point.X < Screen.Width;
+    }
+
+    private readonly List<(Element root, int order, int index)> _canvases = new();
+
+    private static Element? Hit(Element e, in Rendering.Pose parent, Rect parentRect, bool isRoot, Vector2 point)
+    {
+        if (!e.ActiveSelf || e.IsDestroyed) return null;
+        var t = e.Transform;
+        var rt = e.RectTransform;
+        Rect rect = default;
+        Rendering.Pose pose;
+        if (rt != null)
+        {
+            rect = rt.RectIn(parentRect);
+            var local = rt.LocalPositionIn(parentRect);
+            pose = isRoot ? new Rendering.Pose(local, t.LocalRotation, t.LocalScale) : parent.Child(local, t);
+            var plane = pose.Plane();
+            // Turned elements are hit by their unturned rectangle, which their bounds need not hold: never passed over.
+            if (plane.IsAxisAligned && !Contains(plane, UiBounds.Of(rt, rect), point)) return null;
+        }
+        else pose = isRoot ? Rendering.Pose.Root(t) : parent.Child(t);
+
+        // The element's own rectangle on the screen: its size times the accumulated scale, the pivot on its position.
+        bool inside = false;
+        if (rt != null)
+        {
+            var size = rect.Size * new Vector2(pose.Scale.X, pose.Scale.Y);
+            var screen = new Rect(pose.Position.X + rect.X * pose.Scale.X, pose.Position.Y + rect.Y * pose.Scale.Y, size.X, size.Y);
+            inside = screen.Contains(point);
+        }
+        bool masked = e.GetComponent<Mask>() is { Enabled: true } && rt != null;
+        if (!masked || inside)
+        {
+            var children = t.Children;
+            for (int i = children.Count - 1; i >= 0; i--)
+                if (Hit(children[i].Element, pose, rect, false, point) is { } hit) return hit;
+        }
+        var g = e.GetComponent<Graphic>();
+        return g != null && g.RaycastTarget && g.Enabled && rt != null && inside ? e : null;
+    }
+
+    private static bool Contains(in Rendering.Affine2D a, Rect b, Vector2 p)
+    {
+        if (b == UiBounds.Unbounded) return true;
+        var p0 = a.Map(b.X, b.Y);
+        var p2 = a.Map(b.X + b.Width, b.Y + b.Height);
+        return p.X >= MathF.Min(p0.X, p2.X) && p.X < MathF.Max(p0.X, p2.X) && p.Y >= MathF.Min(p0.Y, p2.Y) && p.Y < MathF.Max(p0.Y, p2.Y);
+    }
+
+    /// <summary>Whether a point lies inside the rectangles of every masking ancestor of an element.</summary>
     public static bool InsideMasks(Element e, Vector2 screenPoint)
     {
         for (var t = e.Transform.Parent; t != null; t = t.Parent)
-        {
-            if (t is not RectTransform rt) continue;
-            if (t.Parent == null)
-            {
-                if (t.Element.GetComponent<Canvas>() != null && rt.ScreenRect is var c
-                    && (screenPoint.X >= 0 && screenPoint.X < c.X || screenPoint.X >= c.X + c.Width && screenPoint.X < Screen.Width))
-                    return false;
-            }
-            else if (t.Element.GetComponent<Mask>() is { Enabled: true } && !rt.ScreenRect.Contains(screenPoint)) return false;
-        }
+            if (t.Element.GetComponent<Mask>() is { Enabled: true } && t is RectTransform rt && !rt.ScreenRect.Contains(screenPoint))
+                return false;
         return true;
     }
 

@@ -22,12 +22,20 @@ public static class BackendEndpoints
             .AddUserCommands()
             .AddPushCommands();
 
+    /// <summary>
+    /// The commands whose replies are the same for every caller until the data changes: the feed and its comments.
+    /// A kept reply skips the handler, so a command that checks a user's token is never kept.
+    /// </summary>
+    private static readonly HashSet<string> CachedCommands = new(StringComparer.Ordinal) { "getPosts", "getComments" };
+
     public static IEndpointRouteBuilder MapBackend(this IEndpointRouteBuilder app)
     {
         var commands = BuildCommands();
         var group = app.MapGroup(Bases.Backend);
         group.MapGet("/server/backend.php", (HttpContext http, Database db, TimeProvider time) => Dispatch(commands, http, db, time))
-            .RequireAppHeaders(exempt: http => http.Request.Query["command"] == "token");
+            .RequireAppHeaders(exempt: http => http.Request.Query["command"] == "token")
+            .CacheReplies(http => http.Request.Query["command"].ToString() is var command
+                                  && CachedCommands.Contains(command) && !UserCheck.Commands.ContainsKey(command));
         return app;
     }
 

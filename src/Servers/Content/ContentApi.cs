@@ -18,7 +18,7 @@ public static class ContentApi
 
     public static IEndpointRouteBuilder MapContentApi(this IEndpointRouteBuilder app)
     {
-        var api = app.MapGroup(Bases.ContentApi).RequireAppHeaders();
+        var api = app.MapGroup(Bases.ContentApi).RequireAppHeaders().CacheReplies();
         api.MapGet("/fetch-news", FetchNews);
         api.MapGet("/fetch-events", FetchEvents);
         api.MapGet("/fetch-news-details/{id}", (string id, HttpRequest request, Database db) => NewsDetails(id, request, db));

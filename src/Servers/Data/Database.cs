@@ -33,6 +33,7 @@ public sealed class Database : IDisposable
     private readonly SqliteConnection? writer;
     private readonly SemaphoreSlim writeGate = new(1, 1);
     private readonly NpgsqlDataSource? postgres;
+    private readonly System.Collections.Concurrent.ConcurrentBag<SqliteCommand> versionProbes = new();
 
     public StoreKind Kind { get; }
     /// <summary>The SQLite file; empty on PostgreSQL.</summary>
@@ -75,6 +76,35 @@ public sealed class Database : IDisposable
         writer.Open();
         writer.Execute("PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL; PRAGMA busy_timeout=10000;", null);
         Schema.Create(writer);
+    }
+
+    /// <summary>
+    /// A value that changes whenever a write is committed to the database, by any connection of any process:
+    /// SQLite's data version as one connection that never writes sees it; PostgreSQL's write-ahead log position,
+    /// which every commit of the cluster moves on. Null when it cannot be told (kept replies are then not used).
+    /// </summary>
+    public string? DataVersion()
+    {
+        if (postgres != null)
+        {
+            try
+            {
+                using var c = postgres.OpenConnection();
+                return c.Scalar<string>("SELECT pg_current_wal_insert_lsn()::text", null);
+            }
+            catch (Exception e) when (e is NpgsqlException or InvalidOperationException) { return null; }
+        }
+        // One prepared probe per concurrent caller, each on a connection of its own (they are cheap and few).
+        if (!versionProbes.TryTake(out var probe))
+        {
+            var connection = new SqliteConnection(sqliteConnectionString);
+            connection.Open();
+            probe = connection.CreateCommand();
+            probe.CommandText = "PRAGMA data_version";
+            probe.Prepare();
+        }
+        try { return Convert.ToString(probe.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture); }
+        finally { versionProbes.Add(probe); }
     }
 
     /// <summary>A connection for reading; dispose it when done.</summary>
@@ -161,6 +191,11 @@ public sealed class Database : IDisposable
     {
         writer?.Dispose();
         postgres?.Dispose();
+        while (versionProbes.TryTake(out var probe))
+        {
+            probe.Connection?.Dispose();
+            probe.Dispose();
+        }
         writeGate.Dispose();
     }
 

@@ -19,6 +19,8 @@ public sealed class AppAuth(IOptions<ServerSettings> options, TimeProvider time)
     public bool IsValid(HttpRequest request) =>
         CredentialsMatch(request.Headers.Authorization.ToString()) && DailyValueMatches(request.Headers["appAuth"].ToString());
 
+    private byte[]? expectedCredentials;
+
     private bool CredentialsMatch(string header)
     {
         const string prefix = "Basic ";
@@ -26,18 +28,24 @@ public sealed class AppAuth(IOptions<ServerSettings> options, TimeProvider time)
         byte[] given;
         try { given = Convert.FromBase64String(header[prefix.Length..].Trim()); }
         catch (FormatException) { return false; }
-        var expected = Encoding.UTF8.GetBytes(settings.ApiUser + ":" + settings.ApiPassword);
+        var expected = expectedCredentials ??= Encoding.UTF8.GetBytes(settings.ApiUser + ":" + settings.ApiPassword);
         return CryptographicOperations.FixedTimeEquals(given, expected);
     }
+
+    // The three values that count today (yesterday's, today's, tomorrow's), made once a day.
+    private sealed record DailyValues(DateTime Day, byte[][] Values);
+    private DailyValues? daily;
 
     private bool DailyValueMatches(string value)
     {
         if (value.Length != 32) return false;
         var given = Encoding.ASCII.GetBytes(value.ToUpperInvariant());
         var today = Clock.Today(time);
+        var values = daily;
+        if (values == null || values.Day != today)
+            daily = values = new DailyValues(today, [.. new[] { -1, 0, 1 }.Select(offset => Encoding.ASCII.GetBytes(CheckValue(today.AddDays(offset), settings.AppSecret)))]);
         var match = false;
-        foreach (var offset in new[] { -1, 0, 1 })
-            match |= CryptographicOperations.FixedTimeEquals(given, Encoding.ASCII.GetBytes(CheckValue(today.AddDays(offset), settings.AppSecret)));
+        foreach (var expected in values.Values) match |= CryptographicOperations.FixedTimeEquals(given, expected);
         return match;
     }
 }

@@ -150,7 +150,7 @@ public sealed class CampusModelTests : IDisposable
         Assert.All(labels, l => Assert.False(l.Enabled)); // not while the opening flight sweeps in
         _map.Land();
         Assert.All(labels, l => Assert.True(l.Enabled));
-        _map.Map.CreateLocationItem(0, new ServerLocationItem { locationCode = "BF-02", name = "Gyakorló labor BF2" }, ControllerMap.ItemsName);
+        _map.Map.CreateLocationItem(new ServerLocationItem { locationCode = "BF-02", name = "Gyakorló labor BF2" });
         _map.Host.Step();
         Assert.All(labels, l => Assert.False(l.Enabled)); // the result rows are not crossed by names behind them
         _map.Map.ResetSearch();

@@ -63,6 +63,27 @@ public sealed class ListKitTests : IDisposable
         Assert.Equal(new[] { "0: x", "1: y", "group" }, Titles());
     }
 
+    [Fact]
+    public void A_long_list_is_built_over_frames_in_order_and_a_new_rebuild_drops_the_rest_of_the_old()
+    {
+        var list = List();
+        var posts = Enumerable.Range(0, 3000).Select(i => new ServerPostItem { name = "p" + i }).ToArray();
+        list.Rebuild(posts, FillTitle);
+        Assert.InRange(list.Items.Count, ItemList.ItemsAtOnce, posts.Length - 1);
+        Assert.True(list.IsBuilding);
+        for (int frame = 0; frame < 3000 && list.IsBuilding; frame++) _host.Step();
+        Assert.False(list.IsBuilding);
+        Assert.Equal(posts.Select((p, i) => i + ": " + p.name), Titles());
+        Assert.Equal(-50f * 2999, list.Items[^1].Transform.LocalPosition.Y);
+
+        list.Rebuild(posts, FillTitle);
+        _host.Step();
+        list.Rebuild(posts.Take(3), FillTitle);
+        Assert.False(list.IsBuilding);
+        for (int frame = 0; frame < 10; frame++) _host.Step();
+        Assert.Equal(new[] { "0: p0", "1: p1", "2: p2" }, Titles());
+    }
+
     [Theory]
     [InlineData("")]
     [InlineData("<html>502 Bad Gateway</html>")]

@@ -184,6 +184,73 @@ public sealed partial class WindowTests : IDisposable
         Assert.True(shot.DarkPixels(label.X - 20 * s, label.Y - 10 * s, label.X + 20 * s, label.Y + 10 * s) > 10, "the label's text is missing");
     }
 
+    [WindowTheory]
+    [InlineData(10)]
+    [InlineData(1000)]
+    public void A_masked_strip_draws_what_shows_whatever_it_holds_and_what_moves_into_view(int items)
+    {
+        // Cards 150 units apart behind a 280-unit viewport; each holds a title and a picture. At 375 pixels wide a
+        // canvas unit is a pixel; the viewport spans x 20 to 300 and y 20 to 120 from the top left.
+        var green = Color.Rgb(40, 190, 90);
+        var scene = new Scene();
+        var canvas = ProbeScene.Canvas(scene, "Canvas");
+        ProbeScene.TopBand(scene, "Band", canvas, 0, 240).AddComponent<Image>().Color = Page;
+        var viewport = ProbeScene.At(scene, "Viewport", canvas, 20, 20, 280, 100);
+        viewport.AddComponent<Image>();
+        viewport.AddComponent<Mask>().ShowMaskGraphic = false;
+        var content = ProbeScene.At(scene, "Content", viewport, 0, 0, 280, 100);
+        var cards = new Element[items];
+        for (int i = 0; i < items; i++)
+        {
+            cards[i] = ProbeScene.At(scene, $"Card {i}", content, i * 150, 0, 90, 100);
+            cards[i].AddComponent<Image>().Color = i % 2 == 0 ? Red : Blue;
+            ProbeScene.Label(scene, cards[i], "Hír", 5, 5, 80, 20, 12);
+            ProbeScene.At(scene, "Picture", cards[i], 5, 40, 80, 50).AddComponent<Image>().Color = i == 4 ? green : Orange;
+        }
+        using var host = new WindowHost(scene, new WindowHostOptions { Width = 375, Height = 700, Resizable = false, Sound = false });
+        host.Run(3);
+        // Cards 0 and 1 show, and only they are drawn: the band, then per card its box, its title and its picture.
+        Assert.Equal(1 + 2 * 3, host.LastFrame.UiGraphics);
+
+        // The strip moves 250 units on (cards 2 and 3 show), and the picture of card 4, still outside, moves 120
+        // units back into the viewport.
+        content.RectTransform!.AnchoredPosition -= new Vector2(250, 0);
+        cards[4].Transform.Find("Picture")!.Element.RectTransform!.AnchoredPosition -= new Vector2(120, 0);
+        host.Run(1);
+        var shot = Picture.Load(Capture(host, $"strip-{items}.png"));
+        // Cards 2 and 3 whole; of card 4 its box (outside, clipped) and its picture, not its title.
+        Assert.Equal(1 + 2 * 3 + 2, host.LastFrame.UiGraphics);
+        Assert.True(Picture.Near(shot.At(20 + 95, 30), Picture.Rgb(Red)), $"card 2 {shot.At(115, 30)}");
+        Assert.True(Picture.Near(shot.At(20 + 245, 30), Picture.Rgb(Blue)), $"card 3 {shot.At(265, 30)}");
+        Assert.True(Picture.Near(shot.At(20 + 270, 85), Picture.Rgb(green)), $"the moved picture {shot.At(290, 85)}");
+        Assert.True(Picture.Near(shot.At(20 + 285, 30), Picture.Rgb(Page)), $"past the viewport {shot.At(305, 30)}");
+    }
+
+    [WindowFact]
+    public void A_picture_shown_at_a_quarter_of_its_size_is_the_average_of_its_pixels_not_a_sample()
+    {
+        // Stripes one pixel wide, white and fully transparent black, shown four times smaller over the page: each
+        // shown pixel covers two white and two clear pixels, so it is half white over the page colour, everywhere.
+        const int size = 256;
+        var stripes = new byte[size * size * 4];
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x += 2)
+            {
+                int i = (y * size + x) * 4;
+                stripes[i] = stripes[i + 1] = stripes[i + 2] = stripes[i + 3] = 255;
+            }
+        var scene = new Scene();
+        var canvas = ProbeScene.Canvas(scene, "Canvas");
+        ProbeScene.TopBand(scene, "Band", canvas, 0, 240).AddComponent<Image>().Color = Color.Black;
+        ProbeScene.At(scene, "Stripes", canvas, 20, 20, size / 4, size / 4).AddComponent<RawImage>().Texture = new Texture2D(size, size, stripes);
+        using var host = new WindowHost(scene, new WindowHostOptions { Width = 375, Height = 700, Resizable = false, Sound = false });
+        host.Run(3);
+        var shot = Picture.Load(Capture(host, "stripes.png"));
+        for (int y = 24; y < 20 + size / 4 - 4; y += 7)
+            for (int x = 24; x < 20 + size / 4 - 4; x += 3)
+                Assert.True(Picture.Near(shot.At(x, y), (128, 128, 128), 24), $"at ({x}, {y}): {shot.At(x, y)}");
+    }
+
     [WindowFact]
     public void Real_mouse_and_keyboard_events_reach_a_button_and_a_text_field()
     {

@@ -1,0 +1,167 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.Json.Nodes;
+using Campus.App;
+using Campus.App.Platform;
+using Campus.Engine;
+using GameUtils;
+
+namespace Campus.Benchmarks.Ratios;
+
+/// <summary>
+/// The app itself, composed and started the way its program starts it (settings, scene, shared web view, window),
+/// with a probe component that watches its frames: "dashboard" (frames from the first one on, and the time from
+/// process start to the dashboard filled from the servers), "map" (the map screen opened at start, its opening
+/// flight included) and "news" (the news strip rebuilt from a reply of 10 items and then of 1000).
+/// </summary>
+internal static class AppProbe
+{
+    public static Dictionary<string, double> Run(string mode, string servers, double seconds)
+    {
+        var storage = Directory.CreateTempSubdirectory("campus-ratio-app-").FullName;
+        try
+        {
+            var settings = AppSettings.Load(["--Servers", servers, "--Storage", storage, "--Language", "en",
+                "--WindowWidth", Probe.Width.ToString(CultureInfo.InvariantCulture), "--WindowHeight", Probe.Height.ToString(CultureInfo.InvariantCulture)]);
+            var host = new WindowHost(new WindowHostOptions { Width = settings.WindowWidth, Height = settings.WindowHeight, Title = "probe" });
+            var scene = AppRunner.OpenWhileComposing(host, settings);
+            var webView = SharedWebView.AttachToScene(scene, settings);
+            if (mode == "map") AppRunner.OpenAfterStart(scene, "Canvas Map");
+            var probeElement = scene.Create("Ratio Probe");
+            probeElement.Internal = true;
+            var probe = probeElement.AddComponent<ProbeDriver>();
+            probe.Mode = mode;
+            probe.Seconds = seconds;
+            probe.Host = host;
+            try
+            {
+                host.Run();
+            }
+            finally
+            {
+                webView?.Dispose();
+                host.Dispose();
+            }
+            return probe.Figures;
+        }
+        finally
+        {
+            try { Directory.Delete(storage, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    /// <summary>True once the four strips show cards and the first news card shows its picture.</summary>
+    private static bool DashboardFilled()
+    {
+        foreach (var strip in new[] { ControllerMainMenu.NewsStrip, ControllerMainMenu.EventsStrip, ControllerMainMenu.WellBeingStrip, ControllerMainMenu.SocialStrip })
+            if (Utils.FindGo(strip) is not { } s || s.Transform.ChildCount == 0) return false;
+        var first = Utils.FindGo(ControllerMainMenu.NewsStrip)!.Transform.GetChild(0);
+        return first.Find("Mask/Image")?.Element.GetComponent<RawImage>()?.Texture != null;
+    }
+
+    /// <summary>Steps through the probe's phases in the scene's own step, where a reply's handler runs in the app.</summary>
+    private sealed class ProbeDriver : Component
+    {
+        public string Mode = "";
+        public double Seconds;
+        public WindowHost Host = null!;
+        public readonly Dictionary<string, double> Figures = new();
+
+        private readonly Probe.Frames _frames = new();
+        private (double, double, double, double) _last;
+        private long _phaseStart;
+        private int _phase;
+        private bool _filled;
+        private long _begin;
+        private Task<string>? _newsReply;
+
+        protected override void Update()
+        {
+            long now = Stopwatch.GetTimestamp();
+            if (_begin == 0) _begin = now;
+            Collect();
+            if (!_filled && DashboardFilled())
+            {
+                _filled = true;
+                Figures["startToFilled"] = Probe.SinceProcessStart();
+                _newsReply = Utils.FetchText(Settings.ContentApiBase + "/fetch-news", Utils.GetLanguage(), Utils.LocalClock(), Utils.Limits);
+            }
+            double elapsed = Stopwatch.GetElapsedTime(_begin, now).TotalSeconds;
+            if (Mode is "dashboard" or "map")
+            {
+                if (elapsed < Seconds) return;
+                foreach (var (k, v) in _frames.Summary("")) Figures[k] = v;
+                Figures["elements"] = Element.Scene.AllElements.Count;
+                Figures["drawCalls"] = Host.LastFrame.DrawCalls;
+                Host.RequestExit();
+                return;
+            }
+            double inPhase = Stopwatch.GetElapsedTime(_phaseStart, now).TotalSeconds;
+            switch (_phase)
+            {
+                case 0 when _filled && _newsReply is { IsCompleted: true } && elapsed > 3:
+                    FillNews(10);
+                    Next(now);
+                    break;
+                case 1 when inPhase > 2:
+                    _frames.Clear();
+                    Next(now);
+                    break;
+                case 2 when inPhase > Seconds / 2:
+                    Take(10);
+                    FillNews(1000);
+                    _frames.Clear();
+                    Next(now);
+                    break;
+                case 3 when inPhase > 4:
+                    Figures["buildMaxFrame"] = _frames.Summary("")["frameMax"];
+                    _frames.Clear();
+                    Next(now);
+                    break;
+                case 4 when inPhase > Seconds / 2:
+                    Take(1000);
+                    Host.RequestExit();
+                    break;
+            }
+        }
+
+        private void Next(long now)
+        {
+            _phase++;
+            _phaseStart = now;
+        }
+
+        /// <summary>The frame times and the scene's size with <paramref name="news"/> news cards.</summary>
+        private void Take(int news)
+        {
+            foreach (var (k, v) in _frames.Summary($"news{news}.")) Figures[k] = v;
+            Figures[$"elements{news}"] = Element.Scene.AllElements.Count;
+        }
+
+        // The host records a frame's times when the next one starts; each new record is one frame.
+        private void Collect()
+        {
+            var last = Host.Stats.Last;
+            if (last == _last || last == default) return;
+            _last = last;
+            _frames.AddFrame(last.Frame);
+            _frames.AddWork(last.Work);
+        }
+
+        /// <summary>Hands the dashboard's news handler a reply of <paramref name="count"/> items made from the servers' own.</summary>
+        private void FillNews(int count)
+        {
+            var reply = JsonNode.Parse(_newsReply!.Result)!;
+            var items = reply["_embedded"]!["items"]!.AsArray();
+            var made = new JsonArray();
+            for (int i = 0; i < count; i++)
+            {
+                var item = items[i % items.Count]!.DeepClone();
+                item["ID"] = 100000 + i;
+                made.Add(item);
+            }
+            reply["_embedded"]!["items"] = made;
+            Utils.FindGo("Canvas Main Menu")!.GetComponent<ControllerMainMenu>()!.NewsReceived(reply.ToJsonString());
+        }
+    }
+}

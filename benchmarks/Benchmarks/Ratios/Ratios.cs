@@ -1,0 +1,206 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+
+namespace Campus.Benchmarks.Ratios;
+
+/// <summary>
+/// "ratios": one interleaved run that prints the app's figures as ratios against its peers. It starts the local
+/// servers on a free port with a fresh data folder, then for each round runs, one process after the other, the
+/// bare raylib peer, the app on its dashboard, the app on its map and the app rebuilding its news strip
+/// (10 and 1000 items); then the profile load against the classic serializer, and the servers' news list against a
+/// bare minimal API with the same body, in alternating bursts. Medians of the rounds are printed.
+/// Usage: ratios --servers-dll PATH [--rounds 3] [--seconds 8] [--connections 64] [--http-seconds 3]
+/// [--parts peer,dashboard,map,news,profile,http] (under xvfb-run: the window children need a display).
+/// </summary>
+public static class RatiosCommand
+{
+    public static int Run(string[] args)
+    {
+        var options = new Dictionary<string, string>
+        {
+            ["--rounds"] = "3", ["--seconds"] = "8", ["--connections"] = "64", ["--http-seconds"] = "3", ["--parts"] = "peer,dashboard,map,news,profile,http",
+        };
+        for (int i = 0; i + 1 < args.Length; i += 2) options[args[i]] = args[i + 1];
+        if (!options.TryGetValue("--servers-dll", out var serversDll) || !File.Exists(serversDll))
+        {
+            Console.Error.WriteLine("usage: ratios --servers-dll PATH [--rounds N] [--seconds S] [--connections C] [--http-seconds S]");
+            return 2;
+        }
+        if (!Campus.Engine.WindowHost.DisplayAvailable)
+        {
+            Console.Error.WriteLine("no display: run under xvfb-run");
+            return 2;
+        }
+        int rounds = int.Parse(options["--rounds"], CultureInfo.InvariantCulture);
+        string seconds = options["--seconds"];
+        int connections = int.Parse(options["--connections"], CultureInfo.InvariantCulture);
+        double httpSeconds = double.Parse(options["--http-seconds"], CultureInfo.InvariantCulture);
+        var parts = options["--parts"].Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries).ToHashSet();
+
+        var data = Directory.CreateTempSubdirectory("campus-ratio-data-").FullName;
+        using var servers = Child.Start("dotnet", [serversDll, "--urls", "http://127.0.0.1:0", "--data", data]);
+        try
+        {
+            var url = servers.WaitForLine("Campus servers listening on ", TimeSpan.FromSeconds(60));
+            if (url == null) { Console.Error.WriteLine("servers did not start:\n" + servers.Output); return 1; }
+            Console.WriteLine($"servers at {url}; {rounds} rounds of {seconds} s per window run");
+
+            var runs = new Dictionary<string, List<Dictionary<string, double>>>();
+            for (int r = 1; r <= rounds; r++)
+                foreach (var mode in new[] { "peer", "dashboard", "map", "news" }.Where(parts.Contains))
+                {
+                    var figures = RunChild(mode, url, seconds);
+                    if (figures == null) return 1;
+                    (runs.TryGetValue(mode, out var list) ? list : runs[mode] = new()).Add(figures);
+                    Console.WriteLine($"  round {r} {mode}: " + string.Join(", ", figures.Select(f => $"{f.Key} {f.Value:0.##}")));
+                }
+            double M(string mode, string key) => runs.TryGetValue(mode, out var list) ? Probe.Median(list.Select(f => f.TryGetValue(key, out var v) ? v : double.NaN)) : double.NaN;
+
+            var profile = parts.Contains("profile") ? ProfileRatio.Run() : new() { ["profileLoad"] = double.NaN, ["classicLoad"] = double.NaN };
+            var http = parts.Contains("http") ? HttpRatio(url, connections, httpSeconds, rounds) : (ServersRps: double.NaN, ServersP99: double.NaN, PeerRps: double.NaN, PeerP99: double.NaN);
+
+            var table = new StringBuilder();
+            table.AppendLine();
+            table.AppendLine("figure                                              app        peer    ratio  goal");
+            void Row(string what, double app, double peer, string goal, string unit = "ms") =>
+                table.AppendLine(string.Create(CultureInfo.InvariantCulture, $"{what,-46} {app,9:0.00} {peer,9:0.00} {app / peer,8:0.00}  {goal}  ({unit})"));
+            Row("dashboard frame p99 / 16.7 ms (first 5 s in)", M("dashboard", "frameP99"), Probe.Budget, "<= 1.0");
+            Row("map frame p99 / 16.7 ms (opening flight in)", M("map", "frameP99"), Probe.Budget, "<= 1.0");
+            Row("dashboard work avg / bare program work avg", M("dashboard", "workAvg"), M("peer", "workAvg"), "<= 1.2");
+            Row("dashboard work p99 / bare program work p99", M("dashboard", "workP99"), M("peer", "workP99"), "<= 1.2");
+            Row("work avg with 1000 news / with 10", M("news", "news1000.workAvg"), M("news", "news10.workAvg"), "<= 1.2");
+            Row("work p99 with 1000 news / with 10", M("news", "news1000.workP99"), M("news", "news10.workP99"), "<= 1.2");
+            Row("longest frame while 1000 news built / 16.7", M("news", "buildMaxFrame"), Probe.Budget, "<= 1.0");
+            Row("start to filled dashboard / bare first frame", M("dashboard", "startToFilled"), M("peer", "firstFrame"), "<= 3");
+            Row("profile load / classic serializer", profile["profileLoad"], profile["classicLoad"], "<= 1.0");
+            Row("servers news list req/s / bare minimal API", http.ServersRps, http.PeerRps, ">= 0.6", "req/s");
+            Row("servers news list p99 / bare minimal API", http.ServersP99, http.PeerP99, "", "ms");
+            table.AppendLine(string.Create(CultureInfo.InvariantCulture,
+                $"elements: dashboard {M("dashboard", "elements"):0}, with 10 news {M("news", "elements10"):0}, with 1000 news {M("news", "elements1000"):0}; " +
+                $"dashboard draw calls {M("dashboard", "drawCalls"):0}, map draw calls {M("map", "drawCalls"):0}"));
+            Console.Write(table);
+            return 0;
+        }
+        finally
+        {
+            servers.Stop();
+            try { Directory.Delete(data, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    private static Dictionary<string, double>? RunChild(string mode, string url, string seconds)
+    {
+        using var child = Child.Start("dotnet", [typeof(RatiosCommand).Assembly.Location, "ratios-child", mode, url, seconds]);
+        if (!child.WaitForExit(TimeSpan.FromMinutes(3)))
+        {
+            Console.Error.WriteLine($"{mode} did not finish:\n{child.Output}");
+            return null;
+        }
+        var figures = Probe.Parse(child.Output);
+        if (figures == null) Console.Error.WriteLine($"{mode} printed no figures:\n{child.Output}");
+        return figures;
+    }
+
+    private static (double ServersRps, double ServersP99, double PeerRps, double PeerP99) HttpRatio(string url, int connections, double seconds, int rounds)
+    {
+        using var client = PeerApi.Client(connections);
+        var newsUrl = url.TrimEnd('/') + "/api/fetch-news";
+        var body = client.GetStringAsync(newsUrl).GetAwaiter().GetResult();
+        var bodyFile = Path.GetTempFileName();
+        File.WriteAllText(bodyFile, body);
+        using var peer = Child.Start("dotnet", [typeof(RatiosCommand).Assembly.Location, "ratios-child", "api", bodyFile]);
+        try
+        {
+            var peerUrl = peer.WaitForLine("peer api listening on ", TimeSpan.FromSeconds(30)) ?? throw new InvalidOperationException("peer api did not start:\n" + peer.Output);
+            var peerNews = peerUrl.TrimEnd('/') + "/api/fetch-news";
+            Console.WriteLine($"  news list body {Encoding.UTF8.GetByteCount(body)} bytes; {connections} connections, {seconds} s bursts");
+            PeerApi.Load(client, newsUrl, connections, 1).GetAwaiter().GetResult();
+            PeerApi.Load(client, peerNews, connections, 1).GetAwaiter().GetResult();
+            var s = new List<(double, double)>();
+            var p = new List<(double, double)>();
+            for (int r = 0; r < rounds; r++)
+            {
+                var a = PeerApi.Load(client, newsUrl, connections, seconds).GetAwaiter().GetResult();
+                var b = PeerApi.Load(client, peerNews, connections, seconds).GetAwaiter().GetResult();
+                Console.WriteLine($"  round {r + 1} http: servers {a.Rps:0} req/s p99 {a.P99Ms:0.0} ms ({a.Failures} failed), peer {b.Rps:0} req/s p99 {b.P99Ms:0.0} ms ({b.Failures} failed)");
+                s.Add((a.Rps, a.P99Ms));
+                p.Add((b.Rps, b.P99Ms));
+            }
+            return (Probe.Median(s.Select(x => x.Item1)), Probe.Median(s.Select(x => x.Item2)), Probe.Median(p.Select(x => x.Item1)), Probe.Median(p.Select(x => x.Item2)));
+        }
+        finally
+        {
+            peer.Stop();
+            File.Delete(bodyFile);
+        }
+    }
+
+    /// <summary>"ratios-child MODE ...": one measured program of the run.</summary>
+    public static int RunChild(string[] args)
+    {
+        var mode = args[0];
+        if (mode == "api") return PeerApi.Serve(args[1]);
+        double seconds = double.Parse(args[^1], CultureInfo.InvariantCulture);
+        var figures = mode == "peer" ? PeerScene.Run(seconds) : AppProbe.Run(mode, args[1], seconds);
+        Probe.Report(figures);
+        return 0;
+    }
+
+    /// <summary>A child process whose output is collected; stopped by closing its input, then by killing it.</summary>
+    private sealed class Child : IDisposable
+    {
+        private readonly Process _process;
+        private readonly StringBuilder _output = new();
+
+        private Child(Process process) { _process = process; }
+
+        public string Output { get { lock (_output) return _output.ToString(); } }
+
+        public static Child Start(string file, string[] args)
+        {
+            var info = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = true, UseShellExecute = false };
+            foreach (var a in args) info.ArgumentList.Add(a);
+            var process = Process.Start(info) ?? throw new InvalidOperationException("could not start " + file);
+            var child = new Child(process);
+            process.OutputDataReceived += (_, e) => { if (e.Data != null) lock (child._output) child._output.AppendLine(e.Data); };
+            process.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (child._output) child._output.AppendLine(e.Data); };
+            process.BeginOutputReadLine();
+            process.BeginErrorReadLine();
+            return child;
+        }
+
+        /// <summary>The rest of the first output line that starts with <paramref name="prefix"/>, or null when none came in time.</summary>
+        public string? WaitForLine(string prefix, TimeSpan limit)
+        {
+            var watch = Stopwatch.StartNew();
+            while (watch.Elapsed < limit && !_process.HasExited)
+            {
+                var line = Output.Split('\n').FirstOrDefault(l => l.StartsWith(prefix, StringComparison.Ordinal));
+                if (line != null) return line[prefix.Length..].Trim();
+                Thread.Sleep(50);
+            }
+            return null;
+        }
+
+        public bool WaitForExit(TimeSpan limit)
+        {
+            if (!_process.WaitForExit(limit)) { Stop(); return false; }
+            _process.WaitForExit();
+            return true;
+        }
+
+        public void Stop()
+        {
+            if (_process.HasExited) return;
+            try { _process.StandardInput.Close(); } catch (IOException) { }
+            if (!_process.WaitForExit(3000)) _process.Kill(entireProcessTree: true);
+        }
+
+        public void Dispose()
+        {
+            Stop();
+            _process.Dispose();
+        }
+    }
+}

@@ -1,0 +1,59 @@
+using System.Collections.Concurrent;
+using System.Text;
+using Campus.Servers.Data;
+using Microsoft.AspNetCore.Http.HttpResults;
+
+namespace Campus.Servers.Infrastructure;
+
+/// <summary>
+/// The encoded replies of the read endpoints (lists, details, searches), kept per address, query, language and
+/// origin (the pictures' addresses carry it). Any committed write to the database drops them all, whoever wrote
+/// (this process, another server process, the push command line, another program), since the database's own data
+/// version changes (<see cref="Database.DataVersion"/>); so no
+/// reply outlives the data it was made from. Replies that follow the clock (the "hot" order, upcoming events) are
+/// made again after <see cref="MaxAge"/> at the latest.
+/// </summary>
+public sealed class ReplyCache(Database db, TimeProvider time)
+{
+    public static readonly TimeSpan MaxAge = TimeSpan.FromSeconds(30);
+    private const int MaxEntries = 2000;
+
+    private sealed record Entry(byte[] Body, string ContentType, string Version, DateTimeOffset Made);
+
+    private readonly ConcurrentDictionary<string, Entry> entries = new(StringComparer.Ordinal);
+
+    /// <summary>The reply for the request: the kept one while the data is unchanged, else <paramref name="make"/>'s, kept when it is a 200.</summary>
+    public async ValueTask<object?> Reply(HttpContext http, Func<ValueTask<object?>> make)
+    {
+        var request = http.Request;
+        var key = string.Concat(request.Scheme, "://", request.Host.Value, request.PathBase.Value, request.Path.Value, request.QueryString.Value,
+            "\n", Lang.Of(request));
+        if (db.DataVersion() is not { } version) return await make();
+        var now = time.GetUtcNow();
+        if (entries.TryGetValue(key, out var kept) && kept.Version == version && now - kept.Made < MaxAge)
+            return Results.Bytes(kept.Body, kept.ContentType);
+        var result = await make();
+        if (result is ContentHttpResult { StatusCode: null or StatusCodes.Status200OK, ResponseContent: { } text } content)
+        {
+            if (entries.Count >= MaxEntries) entries.Clear();
+            var entry = new Entry(Encoding.UTF8.GetBytes(text), content.ContentType ?? "text/plain; charset=utf-8", version, now);
+            entries[key] = entry;
+            return Results.Bytes(entry.Body, entry.ContentType);
+        }
+        return result;
+    }
+}
+
+public static class ReplyCacheExtensions
+{
+    /// <summary>Serves the endpoint's replies through the <see cref="ReplyCache"/> (after the group's checks, which run first).</summary>
+    public static TBuilder CacheReplies<TBuilder>(this TBuilder builder, Func<HttpContext, bool>? cacheable = null)
+        where TBuilder : IEndpointConventionBuilder =>
+        builder.AddEndpointFilterFactory((factory, next) =>
+        {
+            var cache = factory.ApplicationServices.GetRequiredService<ReplyCache>();
+            return invocation => cacheable?.Invoke(invocation.HttpContext) == false
+                ? next(invocation)
+                : cache.Reply(invocation.HttpContext, () => next(invocation));
+        });
+}

@@ -1,0 +1,54 @@
+using System.Net;
+using Campus.Servers.Data;
+
+namespace Campus.Servers.Tests;
+
+/// <summary>Kept replies of the read endpoints: never older than the data, per language, and only behind the header check.</summary>
+public sealed class ReplyCacheTests(ServerFixture server) : IClassFixture<ServerFixture>
+{
+    private Task<string> Get(string path, string language = "en") => server.Read(path, language);
+
+    [Fact]
+    public async Task A_write_through_a_command_drops_the_kept_feed()
+    {
+        const string feed = "/app/server/backend.php?command=getPosts&order=new";
+        var before = await Get(feed);
+        Assert.Equal(before, await Get(feed));
+        var author = server.UserId("QX7K2M");
+        var post = await server.Word($"submitPost&userId={author}&name=Friss%20bejegyz%C3%A9s&description=x");
+        var after = await Get(feed);
+        Assert.Contains("Friss bejegyzés", after);
+        Assert.Contains("\"id\":" + post, after);
+
+        var comments = $"/app/server/backend.php?command=getComments&postId={post}";
+        Assert.DoesNotContain("első hozzászólás", await Get(comments));
+        await server.Word($"submitComment&userId={author}&postId={post}&comment=els%C5%91%20hozz%C3%A1sz%C3%B3l%C3%A1s");
+        Assert.Contains("első hozzászólás", await Get(comments));
+    }
+
+    [Fact]
+    public async Task A_write_by_another_connection_drops_the_kept_news_and_languages_are_kept_apart()
+    {
+        var hu = await Get("/api/fetch-news-details/1", "hu");
+        var en = await Get("/api/fetch-news-details/1", "en");
+        Assert.NotEqual(hu, en);
+        Assert.Equal(en, await Get("/api/fetch-news-details/1", "en"));
+
+        // A write on a connection of its own, past the servers' write path (as another program or process would).
+        using (var other = server.Db.OpenRead())
+            other.Execute("UPDATE news_text SET title = 'Átírt cím' WHERE news_id = 1 AND lang = 'en'", null);
+        Assert.Contains("Átírt cím", await Get("/api/fetch-news-details/1", "en"));
+        Assert.Equal(hu, await Get("/api/fetch-news-details/1", "hu"));
+    }
+
+    [Fact]
+    public async Task A_kept_reply_is_never_served_without_the_app_headers()
+    {
+        await Get("/api/fetch-news");
+        using var plain = await server.Plain.GetAsync("/api/fetch-news");
+        Assert.Equal(HttpStatusCode.Unauthorized, plain.StatusCode);
+        await Get("/app/server/backend.php?command=getPosts&order=hot");
+        using var feed = await server.Plain.GetAsync("/app/server/backend.php?command=getPosts&order=hot");
+        Assert.Equal(HttpStatusCode.Unauthorized, feed.StatusCode);
+    }
+}
