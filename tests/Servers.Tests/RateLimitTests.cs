@@ -28,19 +28,17 @@ public sealed class RateLimitTests(SmallBudgetServer server) : IClassFixture<Sma
     public async Task Past_its_budget_a_client_gets_429_until_the_window_turns(string what)
     {
         Func<int, Task<HttpResponseMessage>> send = what switch { "token" => Token, "feedback" => Feedback, _ => SignIn };
-        var statuses = new List<HttpStatusCode>();
+        // Three budgets' worth sent at once: they all arrive within a moment, so at most one window boundary
+        // falls among them however slowly the server then answers each (a sign-in hashes a password).
+        var responses = await Task.WhenAll(Enumerable.Range(0, 3 * SmallBudgetServer.Budget).Select(send));
+        var statuses = responses.Select(r => r.StatusCode).ToList();
         TimeSpan? retryAfter = null;
-        // Three budgets' worth in quick succession: at most one window boundary falls among them.
-        for (int i = 0; i < 3 * SmallBudgetServer.Budget; i++)
+        foreach (var response in responses.Where(r => r.StatusCode == HttpStatusCode.TooManyRequests))
         {
-            using var response = await send(i);
-            statuses.Add(response.StatusCode);
-            if (response.StatusCode == HttpStatusCode.TooManyRequests)
-            {
-                Assert.Equal("error", await response.Content.ReadAsStringAsync());
-                retryAfter ??= response.Headers.RetryAfter?.Delta;
-            }
+            Assert.Equal("error", await response.Content.ReadAsStringAsync());
+            retryAfter ??= response.Headers.RetryAfter?.Delta;
         }
+        foreach (var response in responses) response.Dispose();
 
         Assert.Contains(HttpStatusCode.TooManyRequests, statuses);
         // The sign-in and the other forms share one budget, so an earlier case may have spent some of this window.

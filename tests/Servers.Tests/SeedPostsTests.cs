@@ -22,7 +22,9 @@ public sealed class SeedPostsTests
                 var posts = doc.RootElement.GetProperty("items").EnumerateArray().ToList();
                 Assert.Equal(DemoContent.Load().Posts.Count + 40, posts.Count);
                 Assert.All(posts, p => Assert.Equal(1, p.GetProperty("gallery").GetArrayLength()));
-                if (order == "new") Assert.Equal(DemoContent.Load().Posts[0].Name, posts[0].GetProperty("name").GetString());
+                // The seeded posts are older than the demo's own: in "new" the demo's come first.
+                var demo = DemoContent.Load().Posts.Select(p => p.Name).ToHashSet();
+                if (order == "new") Assert.All(posts.Take(demo.Count), p => Assert.Contains(p.GetProperty("name").GetString(), demo));
             }
         }
         finally

@@ -32,6 +32,8 @@ public sealed class AppSettings
     /// <summary>The push channel's base address; empty: below the servers' root. "none" turns push messages off.</summary>
     public string? PushChannel { get; set; }
     public string ProductName { get; set; } = "Vivori";
+    /// <summary>The demo account ("user:password") the tour signs in with, on the local servers' sign-in page.</summary>
+    public string TourAccount { get; set; } = "anna:anna-demo";
     /// <summary>Chromium to use for the web view; empty: found on PATH.</summary>
     public string Chromium { get; set; } = "";
     /// <summary>The folder the picture chooser lists; empty: the user's Pictures folder.</summary>
@@ -90,6 +92,7 @@ public sealed class AppSettings
         s.DoormanKey = config["DoormanKey"] ?? s.DoormanKey;
         s.PushChannel = config["PushChannel"];
         s.ProductName = config["ProductName"] ?? s.ProductName;
+        s.TourAccount = config["TourAccount"] ?? s.TourAccount;
         s.Chromium = config["Chromium"] ?? s.Chromium;
         s.Storage = config["Storage"] ?? s.Storage;
         s.Pictures = config["Pictures"] ?? s.Pictures;

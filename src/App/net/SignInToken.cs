@@ -79,6 +79,17 @@ public static class SignInToken
         ShowToWebView();
     }
 
+    /// <summary>
+    /// Puts another token in force for this run only (not stored, not given to the web view) and returns the one
+    /// it replaces: the tour's requests as its demo account.
+    /// </summary>
+    internal static string? Swap(string? token)
+    {
+        var kept = current;
+        current = UserTokens.IsWellFormed(token) ? token : null;
+        return kept;
+    }
+
     /// <summary>The web view sends the token to the app backend's pages only (sign-out, e-learning login).</summary>
     private static void ShowToWebView() =>
         AppPlatform.WebView.SetRequestHeader(Settings.BackendBase + "/", UserTokens.Header, current);

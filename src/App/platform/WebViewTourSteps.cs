@@ -36,13 +36,23 @@ public sealed class WebViewTourSteps : ITourSteps
         var view = AppPlatform.WebView;
         var path = Path.Combine(AppPlatform.PersistentDataPath, SampleFileName);
         File.WriteAllText(path, SamplePage);
+        view.Show();
+        view.LoadLocalFile(path);
+        yield return WaitForPicture(SampleFileName);
+    }
+
+    /// <summary>
+    /// Waits until the page whose address ends with <paramref name="addressEnd"/> has finished loading and a picture
+    /// of it has been shown (at most <see cref="Patience"/> seconds); without a browser, only until the view shows its message.
+    /// </summary>
+    public static IEnumerator WaitForPicture(string addressEnd)
+    {
+        var view = AppPlatform.WebView;
         var finished = false;
-        void OnFinished(IWebView _, string address) => finished |= address.EndsWith(SampleFileName, StringComparison.Ordinal);
+        void OnFinished(IWebView _, string address) => finished |= address.EndsWith(addressEnd, StringComparison.Ordinal);
         view.PageFinished += OnFinished;
         try
         {
-            view.Show();
-            view.LoadLocalFile(path);
             if (view is not SharedWebView shared) yield break;
             var waited = 0f;
             var framesAtFinish = -1;
@@ -55,7 +65,7 @@ public sealed class WebViewTourSteps : ITourSteps
                 yield return null;
                 waited += Time.DeltaTime;
             }
-            if (waited >= Patience) PlatformLog.Error("tour: the web view showed no picture of the sample page");
+            if (waited >= Patience) PlatformLog.Error("tour: the web view showed no picture of " + addressEnd);
             // A few more frames for the page's last paint to arrive.
             yield return new WaitSeconds(0.3f);
         }

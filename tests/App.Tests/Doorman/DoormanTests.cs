@@ -191,6 +191,27 @@ public sealed class DoormanTests : IDisposable
         Assert.Equal("", Scan.UiText!.Value);
     }
 
+    [Fact]
+    public void A_picture_chosen_in_the_picture_chooser_is_read_and_looked_up()
+    {
+        var folder = Directory.CreateTempSubdirectory("campus-door-pick-").FullName;
+        try
+        {
+            backend.Answer(Path("checkTicket", Hash), 200, Ticket(Hash));
+            var picture = TicketPictures.Screenshot(Hash, folder);
+            Start("--Pictures", folder);
+            Unlock();
+            app!.Click(DoormanDesign.Scan + "/Background/Scanner/Pick Button");
+            var chooser = app.Find("Canvas Picture Chooser");
+            Assert.True(chooser.ActiveSelf);
+            chooser.GetComponent<ControllerPictureChooser>()!.Choose(picture);
+            Assert.False(chooser.ActiveSelf);
+            Assert.True(app.Host.RunUntil(() => Result.shownState == 1, 2000, 20000));
+            Assert.StartsWith("Hallgató: <b>Kovács Anna</b>", Result.resultMessage!.Value);
+        }
+        finally { Directory.Delete(folder, true); }
+    }
+
     [Theory]
     [InlineData("")]
     [InlineData("error")]

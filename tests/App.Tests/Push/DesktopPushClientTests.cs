@@ -70,8 +70,9 @@ public sealed class DesktopPushClientTests(LocalServers servers) : IClassFixture
         await servers.Stop();
         Assert.Equal(0, PushCommandLine.Run(["--command", "post", "--param", "3", "--device", saved, "--data", servers.DataDir]));
         await servers.Restart();
+        // The message comes with the pending fetch after the new registration, then the stream opens again.
         PumpUntil(client, () => messages.Count == 3);
-        Assert.True(client.Connections > before);
+        PumpUntil(client, () => client.Connections > before);
         Assert.Equal(("post", "3"), (messages[2].Command, messages[2].Param));
 
         Assert.Equal(3, messages.Select(m => m.Id).Distinct().Count());

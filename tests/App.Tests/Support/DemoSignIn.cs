@@ -37,6 +37,14 @@ public static class DemoSignIn
     /// <summary>Posts the sign-in form and returns the attributes of the "login_ready" message the answer page sends.</summary>
     public static ServerLoginAttributes SignInAttributes(string origin, string login, string password)
     {
+        Assert.True(Records.TryRead<ServerLoginAttributes>(SignInMessageAttributes(origin, login, password), out var attributes)
+            && UserTokens.IsWellFormed(attributes.userToken));
+        return attributes;
+    }
+
+    /// <summary>The "attr" text of the "login_ready" message the sign-in page sends after a successful sign-in (a new token each time).</summary>
+    public static string SignInMessageAttributes(string origin, string login, string password)
+    {
         var request = new HttpRequestMessage(HttpMethod.Post, origin + "/app/saml/www/?login=1")
         {
             Content = new FormUrlEncodedContent([new("username", login), new("password", password)]),
@@ -48,8 +56,7 @@ public static class DemoSignIn
         start += redirect.Length;
         var address = System.Text.Json.JsonSerializer.Deserialize<string>(page[start..page.IndexOf(");", start, StringComparison.Ordinal)])!;
         Assert.True(PageMessages.TryParse(address, out var path, out var arguments) && path == "login_ready");
-        Assert.True(Records.TryRead<ServerLoginAttributes>(arguments["attr"], out var attributes) && UserTokens.IsWellFormed(attributes.userToken));
-        return attributes;
+        return arguments["attr"];
     }
 
     private static string Send(HttpRequestMessage request)

@@ -120,6 +120,9 @@ public partial class ControllerMainMenu : Component
     /// <summary>Closes an open article or event page; with none open nothing visible changes, and the app is never left.</summary>
     public void BackButton()
     {
+        // Replies for the page being closed fill nothing, and its event is no longer the one tickets go to.
+        pages.Invalidate();
+        ownEvent = null;
         WebPage.Close();
         parts?.Header.SetActive(true);
         parts?.SubHeader.SetActive(false);

@@ -68,8 +68,13 @@ public sealed class DashboardTourSteps : ITourSteps
         _classes ??= UserProfile.profile.classes;
         var semester = Utils.GetSemester(Utils.LocalClock());
         ServerClassList? list = null;
+        // Only the student herself may fetch her classes: the tour account (she) signs in for this one request.
+        string? attr = null;
+        yield return TourSignIn.Attributes(a => attr = a);
+        var kept = SignInToken.Swap(Records.Read<ServerLoginAttributes>(attr)?.userToken);
         yield return Utils.GetRequest(Settings.BackendBase + "/server/backend.php?command=getNeptunClasses&studentId=" + DemoStudentId
             + "&semester=" + Utils.UrlEncode(semester), "hu", reply => Records.TryRead(reply, out list));
+        SignInToken.Swap(kept);
         var slots = new ServerClassItem?[UserProfile.ClassSlots];
         var items = list?.items ?? Array.Empty<ServerClassItem>();
         for (int i = 0; i < items.Length && i < slots.Length; i++) slots[i] = items[i];
