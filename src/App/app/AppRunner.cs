@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Campus.App.Platform;
 using Campus.Engine;
 using GameUtils;
@@ -39,6 +40,7 @@ public static class AppRunner
             FrameStats = options.FrameStats,
         });
         SharedWebView? webView = null;
+        using var signals = EndOnSignals(host.RequestExit);
         try
         {
             var scene = OpenWhileComposing(host, settings);
@@ -90,6 +92,29 @@ public static class AppRunner
         }
         PlatformLog.CloseFile();
         return TourResult(tour, drawn: false);
+    }
+
+    /// <summary>
+    /// SIGTERM and SIGHUP end the app as closing its window does (the frame loop stops, the browser is closed);
+    /// should the loop not stop within a few seconds, the process exits, and its exit handler kills the browser.
+    /// </summary>
+    private static IDisposable EndOnSignals(Action requestExit)
+    {
+        void Handle(PosixSignalContext context)
+        {
+            context.Cancel = true;
+            PlatformLog.Info("ending on " + context.Signal);
+            requestExit();
+            int code = 128 + (context.Signal == PosixSignal.SIGHUP ? 1 : 15);
+            _ = Task.Delay(TimeSpan.FromSeconds(5)).ContinueWith(_ => Environment.Exit(code), TaskScheduler.Default);
+        }
+        var registrations = new[] { PosixSignal.SIGTERM, PosixSignal.SIGHUP }.Select(s => PosixSignalRegistration.Create(s, Handle)).ToList();
+        return new Registrations(registrations);
+    }
+
+    private sealed class Registrations(List<PosixSignalRegistration> all) : IDisposable
+    {
+        public void Dispose() => all.ForEach(r => r.Dispose());
     }
 
     /// <summary>Adds the tour to the scene; <paramref name="exit"/> stops the host once every picture is taken.</summary>

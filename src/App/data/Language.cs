@@ -166,11 +166,19 @@ public static partial class Language
     ];
 
     /// <summary>
-    /// Rows of the app's own features beyond the faculty's table above (such as the feed's empty state); looked up
-    /// like the others, after them.
+    /// Rows of the app's own features beyond the faculty's table above (such as the feed's empty state or the
+    /// timetable export); looked up like the others, after them.
     /// </summary>
     public static readonly LanguageItem[] addedItems =
     [
+        new("CLASS_EXPORT", "Exportálás naptárba", "Export to calendar", "In den Kalender exportieren"),
+        new("CLASS_EXPORT_FOLDER", "Mappa (üresen: Dokumentumok)", "Folder (empty: Documents)", "Ordner (leer: Dokumente)"),
+        new("CLASS_EXPORT_DONE", "Az órarend naptárfájlja elkészült ({0} alkalom):\n{1}", "The timetable was saved as a calendar file ({0} occasions):\n{1}", "Der Stundenplan wurde als Kalenderdatei gespeichert ({0} Termine):\n{1}"),
+        new("CLASS_EXPORT_NO_CLASSES", "Ebben a félévben nincs bejelölt órád.", "You have no marked classes in this semester.", "Sie haben in diesem Semester keine markierten Fächer."),
+        new("CLASS_EXPORT_NO_FOLDER", "Nincs ilyen mappa: ", "No such folder: ", "Ordner nicht gefunden: "),
+        new("CLASS_EXPORT_FAILED", "A naptárfájl nem menthető: ", "The calendar file could not be saved: ", "Die Kalenderdatei konnte nicht gespeichert werden: "),
+        new("", "Alkalmak:", "Occasions:", "Termine:"),
+        new("", "Időtartam:", "Duration:", "Dauer:"),
         new("SOCIAL_HOT", "Népszerű", "Hot", "Beliebt"),
         new("SOCIAL_NEW", "Legújabb", "New", "Neu"),
         new("SOCIAL_EMPTY", "Még nincs poszt. Írd meg az elsőt!", "No posts yet. Write the first one!", "Noch keine Beiträge. Schreiben Sie den ersten!"),
@@ -189,7 +197,7 @@ public static partial class Language
         new("PICKER_NOT_PICTURE", "Csak PNG és JPEG kép választható.", "Only PNG and JPEG pictures can be chosen.", "Nur PNG- und JPEG-Bilder können gewählt werden."),
         new("PICKER_CHOOSE", "Kiválasztás", "Choose", "Auswählen"),
         new("", "Kép hozzáadása", "Add picture", "Bild hinzufügen"),
-        new("", "Ötletláda", "Idea box", "Ideenbox"),
+        new("", "Ötletláda", "Idea box", "Ideenkasten"),
         new("", "Új hozzászólás", "New comment", "Neuer Kommentar"),
         new("", "Régebbiek", "Older", "Ältere"),
         new("", "Újabbak", "Newer", "Neuere"),

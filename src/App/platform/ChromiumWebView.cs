@@ -458,12 +458,13 @@ public sealed class ChromiumWebView : IDisposable
         try
         {
             profileFolder = NewProfileFolder();
+            var watchdog = Watchdog(storagePath);
             browser = await Puppeteer.LaunchAsync(new LaunchOptions
             {
-                ExecutablePath = executable,
+                ExecutablePath = watchdog ?? executable,
                 Headless = true,
                 IgnoreDefaultArgs = true,
-                Args = ChromiumLocator.Arguments(scale, ChromiumLocator.RunningAsRoot()).ToArray(),
+                Args = (watchdog is null ? [] : new[] { executable }).Concat(ChromiumLocator.Arguments(scale, ChromiumLocator.RunningAsRoot())).ToArray(),
                 UserDataDir = profileFolder,
                 DefaultViewport = null,
                 Timeout = 30_000,
@@ -829,6 +830,46 @@ public sealed class ChromiumWebView : IDisposable
             try { if (current.Process is { HasExited: false } process) process.Kill(true); } catch (Exception) { }
         }
         if (folder is not null) DeleteFolder(folder);
+    }
+
+    /// <summary>
+    /// Runs the browser (its path the first argument) and ends it when the app's process is gone, however the app
+    /// ended (killed included): the browser's own helpers end with it, but the browser does not watch its parent.
+    /// </summary>
+    private const string WatchdogScript = """
+        #!/bin/sh
+        app=$PPID
+        exe=$1
+        shift
+        "$exe" "$@" &
+        browser=$!
+        trap 'kill -TERM $browser 2>/dev/null' TERM INT HUP
+        while kill -0 $browser 2>/dev/null; do
+          kill -0 $app 2>/dev/null || { kill -TERM $browser 2>/dev/null; break; }
+          sleep 1
+        done
+        wait $browser
+        """;
+
+    /// <summary>The watchdog script in private storage; null where there is no POSIX shell.</summary>
+    private static string? Watchdog(string storage)
+    {
+        if (OperatingSystem.IsWindows() || !File.Exists("/bin/sh")) return null;
+        try
+        {
+            Directory.CreateDirectory(storage);
+            var path = Path.Combine(storage, "browser-watchdog.sh");
+            if (!File.Exists(path) || File.ReadAllText(path) != WatchdogScript + "\n")
+            {
+                File.WriteAllText(path, WatchdogScript + "\n");
+                File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            }
+            return path;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
     }
 
     private void KillBrowser()

@@ -45,11 +45,15 @@ public sealed class WebViewTourSteps : ITourSteps
     /// Waits until the page whose address ends with <paramref name="addressEnd"/> has finished loading and a picture
     /// of it has been shown (at most <see cref="Patience"/> seconds); without a browser, only until the view shows its message.
     /// </summary>
-    public static IEnumerator WaitForPicture(string addressEnd)
+    public static IEnumerator WaitForPicture(string addressEnd) =>
+        WaitForPicture(address => address.EndsWith(addressEnd, StringComparison.Ordinal), addressEnd);
+
+    /// <summary>The same for the page whose finished address <paramref name="isPage"/> accepts, named <paramref name="name"/> in the log.</summary>
+    public static IEnumerator WaitForPicture(Func<string, bool> isPage, string name)
     {
         var view = AppPlatform.WebView;
         var finished = false;
-        void OnFinished(IWebView _, string address) => finished |= address.EndsWith(addressEnd, StringComparison.Ordinal);
+        void OnFinished(IWebView _, string address) => finished |= isPage(address);
         view.PageFinished += OnFinished;
         try
         {
@@ -65,7 +69,7 @@ public sealed class WebViewTourSteps : ITourSteps
                 yield return null;
                 waited += Time.DeltaTime;
             }
-            if (waited >= Patience) PlatformLog.Error("tour: the web view showed no picture of " + addressEnd);
+            if (waited >= Patience) PlatformLog.Error("tour: the web view showed no picture of " + name);
             // A few more frames for the page's last paint to arrive.
             yield return new WaitSeconds(0.3f);
         }

@@ -97,6 +97,77 @@ public static class Icons
     /// <summary>A filled circle (dots, markers).</summary>
     public static Texture2D Dot => Get("dot", p => Circle(p, new(48, 48), 40));
 
+    // ---- The search's recommended links (icons 1 to 9) and the class element's buttons ----
+
+    /// <summary>An open book (the e-learning wiki).</summary>
+    public static Texture2D Book => Get("book", p => Min(
+        Stroke(Polyline(p, new(48, 30), new(34, 24), new(18, 26), new(18, 70), new(34, 68), new(48, 74)), 3),
+        Stroke(Polyline(p, new(48, 30), new(62, 24), new(78, 26), new(78, 70), new(62, 68), new(48, 74)), 3),
+        Stroke(Segment(p, new(48, 30), new(48, 74)), 3)));
+
+    /// <summary>A speech bubble with a star (feedback).</summary>
+    public static Texture2D Feedback => Get("feedback", p => Min(
+        Stroke(MathF.Abs(RoundBox(p, new(48, 42), new(30, 22), 10)), 3),
+        Stroke(Polyline(p, new(30, 62), new(26, 78), new(44, 64)), 4),
+        Triangle(p, new(48, 28), new(38, 50), new(58, 50)), Triangle(p, new(37, 36), new(59, 36), new(48, 54))));
+
+    /// <summary>A calendar leaf with a check mark (booking an appointment).</summary>
+    public static Texture2D Appointment => Get("appointment", p => Min(
+        Stroke(MathF.Abs(RoundBox(p, new(48, 52), new(28, 26), 6)), 3),
+        Stroke(Segment(p, new(20, 38), new(76, 38)), 3),
+        Stroke(Segment(p, new(36, 18), new(36, 30)), 4),
+        Stroke(Segment(p, new(60, 18), new(60, 30)), 4),
+        Stroke(Polyline(p, new(36, 58), new(45, 66), new(62, 48)), 4)));
+
+    /// <summary>A light bulb (the idea box).</summary>
+    public static Texture2D Idea => Get("idea", p => Min(
+        Stroke(MathF.Abs(Circle(p, new(48, 36), 20)), 3),
+        Stroke(Polyline(p, new(36, 52), new(38, 64), new(58, 64), new(60, 52)), 3),
+        Stroke(Segment(p, new(40, 72), new(56, 72)), 3),
+        Stroke(Segment(p, new(43, 80), new(53, 80)), 3)));
+
+    /// <summary>Two people (the student council).</summary>
+    public static Texture2D People => Get("people", p => Min(
+        Stroke(MathF.Abs(Circle(p, new(36, 34), 11)), 3),
+        Stroke(MathF.Abs(Arc(p, new(36, 78), 22)), 3),
+        Stroke(MathF.Abs(Circle(p, new(64, 38), 9)), 3),
+        Stroke(MathF.Abs(Arc(p, new(68, 80), 16)), 3)));
+
+    /// <summary>A page with lines (tenders).</summary>
+    public static Texture2D Document => Get("document", p => Min(
+        Stroke(Polyline(p, new(26, 16), new(56, 16), new(72, 32), new(72, 80), new(26, 80), new(26, 16)), 3),
+        Stroke(Polyline(p, new(56, 16), new(56, 32), new(72, 32)), 3),
+        Stroke(Segment(p, new(36, 46), new(62, 46)), 3),
+        Stroke(Segment(p, new(36, 58), new(62, 58)), 3),
+        Stroke(Segment(p, new(36, 70), new(54, 70)), 3)));
+
+    /// <summary>A building with columns (institutes).</summary>
+    public static Texture2D Institute => Get("institute", p => Min(
+        Stroke(Polyline(p, new(16, 36), new(48, 18), new(80, 36), new(16, 36)), 3),
+        Stroke(Segment(p, new(28, 42), new(28, 68)), 4),
+        Stroke(Segment(p, new(42, 42), new(42, 68)), 4),
+        Stroke(Segment(p, new(54, 42), new(54, 68)), 4),
+        Stroke(Segment(p, new(68, 42), new(68, 68)), 4),
+        Stroke(Segment(p, new(16, 76), new(80, 76)), 3)));
+
+    /// <summary>A medical cross in a circle (clinics).</summary>
+    public static Texture2D Clinic => Get("clinic", p => Min(
+        Stroke(MathF.Abs(Circle(p, new(48, 48), 32)), 3),
+        Stroke(Segment(p, new(48, 32), new(48, 64)), 6),
+        Stroke(Segment(p, new(32, 48), new(64, 48)), 6)));
+
+    /// <summary>A briefcase (offices).</summary>
+    public static Texture2D Office => Get("office", p => Min(
+        Stroke(MathF.Abs(RoundBox(p, new(48, 54), new(32, 22), 6)), 3),
+        Stroke(Polyline(p, new(38, 32), new(38, 24), new(58, 24), new(58, 32)), 3),
+        Stroke(Segment(p, new(16, 52), new(80, 52)), 3)));
+
+    /// <summary>The icons of the nine recommended links, by their number 1 to 9.</summary>
+    public static Texture2D[] SearchLinks => [Book, Feedback, Appointment, Idea, People, Document, Institute, Clinic, Office];
+
+    public static Texture2D Check => Get("check", p =>
+        Stroke(Polyline(p, new(24, 50), new(40, 66), new(72, 32)), 5));
+
     private static Texture2D Get(string name, Func<Vector2, float> sdf)
     {
         lock (Cache)

@@ -12,6 +12,15 @@ public static class Cards
         if (root.Transform.Find(path)?.Element.GetComponent<Text>() is { } text) text.Value = value ?? "";
     }
 
+    /// <summary>Sets a one-line text (a header title): a text too long for its rectangle loses whole words from its end and gets "...".</summary>
+    public static void SetOneLine(Text text, string value)
+    {
+        text.Value = value;
+        var words = value.Split(' ');
+        for (int n = words.Length - 1; n > 0 && text.Layout.LineCount > 1; n--)
+            text.Value = string.Join(" ", words, 0, n).TrimEnd(',', '.', ':', ';', '-') + "...";
+    }
+
     /// <summary>Makes <paramref name="action"/> the only click handler of the button at <paramref name="path"/>.</summary>
     public static void OnClick(Element root, string path, Action action)
     {
@@ -39,10 +48,15 @@ public static class Cards
     /// <paramref name="host"/>'s tasks; once shown, the image is <paramref name="height"/> high with the picture's
     /// aspect kept. No address, or no such image, downloads nothing and keeps the card's placeholder.
     /// </summary>
-    public static void ShowPicture(Component host, string? url, Element card, float height, string imagePath = "Mask/Image")
+    /// <remarks>With <paramref name="keepWidth"/>, <paramref name="height"/> is the width instead, and the height follows the picture.</remarks>
+    public static void ShowPicture(Component host, string? url, Element card, float height, string imagePath = "Mask/Image", bool keepWidth = false)
     {
         if (string.IsNullOrEmpty(url) || card.Transform.Find(imagePath)?.Element.GetComponent<RawImage>() is not { } image) return;
-        host.StartTask(Utils.DownloadImage(url, image, (picture, shown) => KeepAspect(shown, picture, height)));
+        host.StartTask(Utils.DownloadImage(url, image, (picture, shown) =>
+        {
+            if (!keepWidth) KeepAspect(shown, picture, height);
+            else if (picture.Width > 0 && shown.Element.RectTransform is { } rt) rt.SetSize(height, height * picture.Height / picture.Width);
+        }));
     }
 
     /// <summary>Makes the text's element as high as its text (whole units); the height.</summary>

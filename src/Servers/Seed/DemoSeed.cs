@@ -189,12 +189,16 @@ public static class DemoSeed
                     VALUES ($id, $u, $url, $th, $te, $td, $xh, $xe, $xd, $s)
                     """, tx, ("$id", m.Id), ("$u", m.Unit), ("$url", m.Url), ("$th", m.Hu.Title), ("$te", m.En.Title), ("$td", m.De.Title),
                     ("$xh", m.Hu.Text), ("$xe", m.En.Text), ("$xd", m.De.Text), ("$s", TextFold.Fold(m.Hu.Title, m.En.Title, m.De.Title)));
+            // Staff are found by their unit's name too ("anat" finds the anatomists).
+            var units = content.Units.ToDictionary(u => u.Id);
             foreach (var s in content.Staff)
                 c.Execute("""
                     INSERT INTO staff (name, unit_id, position_hu, position_en, position_de, phone, email, photo, search)
                     VALUES ($n, $u, $ph, $pe, $pd, $tel, $e, $photo, $s)
                     """, tx, ("$n", s.Name), ("$u", s.Unit), ("$ph", s.Hu), ("$pe", s.En), ("$pd", s.De), ("$tel", s.Phone), ("$e", s.Email),
-                    ("$photo", s.Photo), ("$s", TextFold.Fold(s.Name, s.Hu, s.En, s.De, s.Email)));
+                    ("$photo", s.Photo), ("$s", units.TryGetValue(s.Unit, out var unit)
+                        ? TextFold.Fold(s.Name, s.Hu, s.En, s.De, s.Email, unit.Hu.Name, unit.En.Name, unit.De.Name)
+                        : TextFold.Fold(s.Name, s.Hu, s.En, s.De, s.Email)));
             foreach (var l in content.Links)
                 c.Execute("INSERT INTO links (kind, url, title_hu, title_en, title_de, search) VALUES ($k, $u, $h, $e, $d, $s)", tx,
                     ("$k", l.Kind), ("$u", l.Url), ("$h", l.Hu), ("$e", l.En), ("$d", l.De), ("$s", TextFold.Fold(l.Hu, l.En, l.De)));

@@ -71,6 +71,21 @@ public sealed class LanguageTests : IDisposable
         Assert.All(Language.items, i => Assert.False(string.IsNullOrEmpty(i.hu) || string.IsNullOrEmpty(i.en) || string.IsNullOrEmpty(i.de)));
     }
 
+    [Fact]
+    public void The_apps_added_rows_come_after_the_table_with_keys_and_texts_of_their_own()
+    {
+        var all = Language.items.Concat(Language.addedItems).ToList();
+        var keys = all.Select(i => i.id).Where(k => k != "").ToList();
+        Assert.Equal(keys.Count, keys.Distinct().Count());
+        Assert.All(Language.addedItems, i => Assert.False(string.IsNullOrEmpty(i.hu) || string.IsNullOrEmpty(i.en) || string.IsNullOrEmpty(i.de)));
+        // A row found by its text (no key) holds no text of the faculty's table: a label found by one of them in one
+        // language would come back as the table's row in the next.
+        Assert.All(Language.addedItems.Where(i => i.id == ""), i => Assert.DoesNotContain(Language.items, t => t.hu == i.hu || t.en == i.en || t.de == i.de));
+        Speak("de");
+        Assert.Equal("In den Kalender exportieren", Language.Find("CLASS_EXPORT"));
+        Assert.Equal("Dauer:", Language.FindAny("Duration:"));
+    }
+
     private static (Scene Scene, Text Map, Text Hidden, Text Date) SceneWithLabels()
     {
         var scene = new Scene();

@@ -1,20 +1,279 @@
+using System.Diagnostics;
+using System.Globalization;
+using Campus.App.Design;
+using Campus.App.Platform;
 using Campus.Engine;
 using GameUtils;
 
 namespace Campus.App;
 
-/// <summary>The general search.</summary>
+/// <summary>
+/// The general search: the faculty's web content by keyword in fixed groups, the nine recommended links while the
+/// field is empty, hits opened in the shared web view, by e-mail or as the idea box, and the advising booking
+/// page's form filled with the signed-in user's details.
+/// </summary>
 public class ControllerSearch : Component, IListScreen
 {
+    /// <summary>Quiet time after the last edit before a search starts, in seconds.</summary>
+    public const float refreshDelay = 0.2f;
+    /// <summary>Time between two pre-fill attempts, in seconds.</summary>
+    public const float HackInterval = 0.1f;
+    /// <summary>A finished page load starts this many attempts and one more.</summary>
+    public const int MaxHackAttempts = 50;
+
     /// <summary>The screen's list page (set when it is built).</summary>
     public ListPage? Page { get; set; }
+    public InputField? input;
+    public SearchTemplates? templates;
 
-    public void Activate() => Element.SetActive(true);
+    private readonly QuietTime typing;
+    /// <summary>The search field's latest text.</summary>
+    public string lastKeyword => typing.lastKeyword;
+    public string lastTitle = "";
+    public IWebView? webView;
+    public float lastHack;
+    public int hackAttempts;
+    public ServerSearchResultItem[] defaultResultItems = SearchRules.DefaultResultItems(
+        AppPlatform.Settings.ElearningWikiAddress, AppPlatform.Settings.FeedbackSiteAddress, AppPlatform.Settings.AdvisingPageAddress);
 
-    /// <summary>Closes the web view when it is shown, else goes to the dashboard.</summary>
+    private readonly RequestGeneration searches = new();
+    private ItemList? titles, plain, withIcon, events, staff;
+
+    public ControllerSearch() => typing = new QuietTime(refreshDelay, searches);
+
+    private ScrollPanelVertical? Panel => Page?.Panel;
+    private bool Moving => Panel?.IsMoving() == true;
+
+    protected override void Start() => Bind();
+
+    /// <summary>Binds the field and the web view and makes the item lists, once (activation can come before the first frame).</summary>
+    private void Bind()
+    {
+        if (titles != null) return;
+        input?.AddValueChangedListener(ValueChanged);
+        webView = AppPlatform.WebView;
+        webView.PageFinished += PageFinished;
+        if (Page != null && templates != null)
+        {
+            titles = new ItemList(Page.Items, templates.GroupTitle);
+            plain = new ItemList(Page.Items, templates.Plain);
+            withIcon = new ItemList(Page.Items, templates.WithIcon);
+            events = new ItemList(Page.Items, templates.Event);
+            staff = new ItemList(Page.Items, templates.Staff);
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (webView != null) webView.PageFinished -= PageFinished;
+    }
+
+    public void Activate()
+    {
+        Element.SetActive(true);
+        Bind();
+        RefreshSearch(lastKeyword);
+        lastHack = 0;
+        lastTitle = "";
+    }
+
+    public void ValueChanged(string keyword) => typing.Changed(keyword);
+
+    public void SetMessage(string text) => Page?.SetMessage(text);
+
+    protected override void Update()
+    {
+        if (typing.Due()) RefreshSearch(lastKeyword);
+        float now = Time.Now;
+        if (lastHack > 0 && now - lastHack > HackInterval)
+        {
+            PlatformLog.Info("hacking........" + hackAttempts + " " + lastTitle);
+            lastHack = now;
+            DoHack();
+            hackAttempts++;
+            if (hackAttempts > MaxHackAttempts) lastHack = hackAttempts = 0;
+        }
+    }
+
+    // ---------------------------------------------------------------- searching
+
+    public void RefreshSearch(string keyword)
+    {
+        Clear();
+        searches.Invalidate();
+        SetMessage("");
+        if (string.IsNullOrEmpty(keyword))
+        {
+            RefreshResults(new ServerSearchResults { items = defaultResultItems });
+            return;
+        }
+        if (keyword.Length < 3)
+        {
+            SetMessage(Language.Find("SEARCH_HELP"));
+            return;
+        }
+        var t1 = Stopwatch.GetTimestamp();
+        var generation = searches.Next();
+        StartTask(Utils.GetRequest(Settings.ContentApiBase + "/search?keyword=" + Utils.UrlEncode(keyword), Utils.GetLanguage(),
+            searches.Guard(generation, body => SearchReceived(body, t1))));
+    }
+
+    private void SearchReceived(string body, long t1)
+    {
+        PlatformLog.Info("RESULT Raw Length: " + body.Length);
+        var t2 = Stopwatch.GetTimestamp();
+        // The API answers a bare array of hits.
+        if (!Records.TryRead<ServerSearchResults>("{\"items\":" + body + "}", out var results)) return;
+        PlatformLog.Info("RESULT Array Length: " + (results.items?.Length ?? 0));
+        var t3 = Stopwatch.GetTimestamp();
+        RefreshResults(results);
+        var t4 = Stopwatch.GetTimestamp();
+        PlatformLog.Info("Search times: " + Seconds(t1, t2) + " " + Seconds(t2, t3) + " " + Seconds(t3, t4));
+    }
+
+    private static string Seconds(long from, long to) => Stopwatch.GetElapsedTime(from, to).TotalSeconds.ToString("0.###", CultureInfo.InvariantCulture);
+
+    private void Clear() => titles?.Clear();
+
+    public void RefreshResults(ServerSearchResults results)
+    {
+        Clear();
+        var items = results.items ?? [];
+        if (!items.Any(i => i != null)) SetMessage(Language.Find("SEARCH_NOT_FOUND"));
+        foreach (var group in SearchRules.Groups)
+            PlatformLog.Info(group.TypeId + ": " + SearchRules.Count(items, group));
+        foreach (var (group, hits) in SearchRules.Grouped(items))
+        {
+            CreateSearchResultTitle(SearchRules.GroupTitle(group), "Search Items");
+            foreach (var hit in hits)
+                _ = group.Kind switch
+                {
+                    SearchItemKind.Event => CreateEventResultItem(hit, "Search Items"),
+                    SearchItemKind.Staff => CreateBusinessCardItem(hit, "Search Items"),
+                    SearchItemKind.Link => CreateSearchResultItem(hit, "Search Items", true, hit.icon),
+                    _ => CreateSearchResultItem(hit, "Search Items", false, 0),
+                };
+        }
+        Panel?.Arrange(false);
+    }
+
+    // ---------------------------------------------------------------- items (all under the page's items container)
+
+    public Element? CreateSearchResultTitle(string title, string parentName)
+    {
+        var item = titles?.Add();
+        if (item != null) Cards.SetText(item, "Title", title);
+        return item;
+    }
+
+    public Element? CreateSearchResultItem(ServerSearchResultItem? resultItem, string parentName, bool translateTitle, int icon)
+    {
+        if (resultItem == null) return null;
+        var item = (icon != 0 ? withIcon : plain)?.Add();
+        if (item == null) return null;
+        Cards.SetText(item, "Title", Utils.DecodeHtmlChars(translateTitle ? Language.Find(resultItem.title) : resultItem.title));
+        if (icon != 0)
+            for (int n = 1; n <= 9; n++)
+                item.Transform.Find("Icon" + n)?.Element.SetActive(n == icon);
+        if (item.GetComponent<Button>() is { } button)
+            Cards.OnClick(button, resultItem.url == SearchRules.BuiltIn ? () => OpenBuiltIn(resultItem) : () => OpenLink(resultItem));
+        return item;
+    }
+
+    public Element? CreateEventResultItem(ServerSearchResultItem? resultItem, string parentName)
+    {
+        if (resultItem == null) return null;
+        var item = events?.Add();
+        if (item == null) return null;
+        Cards.SetText(item, "Title", Utils.DecodeHtmlChars(resultItem.title));
+        var (month, day) = SearchRules.EventCalendar(resultItem.date);
+        Cards.SetText(item, "Calendar/Month", month);
+        Cards.SetText(item, "Calendar/Day", day);
+        if (item.GetComponent<Button>() is { } button) Cards.OnClick(button, () => OpenLink(resultItem));
+        return item;
+    }
+
+    public Element? CreateBusinessCardItem(ServerSearchResultItem? businessCardItem, string parentName)
+    {
+        if (businessCardItem == null) return null;
+        var item = staff?.Add();
+        if (item == null) return null;
+        Cards.SetText(item, "Name", businessCardItem.title);
+        Cards.SetText(item, "Details", SearchRules.StaffDetails(businessCardItem.content));
+        Cards.SetText(item, "Email", businessCardItem.email);
+        Cards.OnClick(item, "Email", () => OpenEmail(businessCardItem.email));
+        Cards.ShowPicture(this, SearchRules.StaffPhotoAddress(Settings.WebsiteBase, businessCardItem.image), item, SearchDesign.StaffPhotoWidth,
+            "Image Mask/Image", keepWidth: true);
+        return item;
+    }
+
+    // ---------------------------------------------------------------- opening hits
+
+    /// <summary>Opens a hit's page in the shared web view; an address that is no absolute web address is not opened.</summary>
+    public void OpenLink(ServerSearchResultItem resultItem)
+    {
+        if (Moving) return;
+        var address = SearchRules.LinkAddress(resultItem, Utils.GetLanguage(), Settings.WebsiteBase);
+        if (address == null)
+        {
+            PlatformLog.Info("search: not opened: " + resultItem.typeID + " " + resultItem.url);
+            return;
+        }
+        var view = webView ?? AppPlatform.WebView;
+        view.Show();
+        if (Page?.WebViewPanel is { } panel) view.SetReferenceRectangle(panel);
+        // The translated title of a built-in link; a hit from the server shows its own title.
+        var title = Language.Find(resultItem.title) is { Length: > 0 } translated ? translated : Utils.DecodeHtmlChars(resultItem.title);
+        lastTitle = resultItem.title ?? "";
+        WebViewOpen(title, address);
+    }
+
+    public void WebViewOpen(string title, string link)
+    {
+        if (Page != null) Cards.SetOneLine(Page.Title, title);
+        (webView ?? AppPlatform.WebView).Load(link);
+    }
+
+    /// <summary>Asks the system to write an e-mail to a staff address; anything but one plain address is not opened.</summary>
+    public void OpenEmail(string? email)
+    {
+        if (SearchRules.MailtoAddress(email) is { } mailto) AppPlatform.Opener.Open(mailto);
+        else PlatformLog.Info("search: not an e-mail address: " + email);
+    }
+
+    public void OpenBuiltIn(ServerSearchResultItem resultItem)
+    {
+        if (Moving) return;
+        if (resultItem.title == "SEARCH_IDEABOX") Utils.ActivateMenu("Canvas Idea Box Dialog", "0", true, "");
+    }
+
+    // ---------------------------------------------------------------- advising pre-fill
+
+    private void PageFinished(IWebView view, string address)
+    {
+        lastHack = Time.Now;
+        hackAttempts = 0;
+    }
+
+    /// <summary>
+    /// One pre-fill attempt: only for a signed-in user, only while the advising link is open and the page shown is the
+    /// booking page itself, never any other page the user has moved on to.
+    /// </summary>
+    public void DoHack()
+    {
+        if (lastTitle != "SEARCH_ADVISING") return;
+        var view = webView ?? AppPlatform.WebView;
+        var advising = AppPlatform.Settings.AdvisingPageAddress;
+        if (!AdvisingPrefill.IsAdvisingPage(view.CurrentAddress, advising)) return;
+        if (UserProfile.profile is not { logged: true, user: { } user }) return;
+        view.EvaluateJavaScript(AdvisingPrefill.Script(user.name, user.email, user.studentId, advising));
+    }
+
     public void BackButton()
     {
-        if (WebPage.CloseIfShown(Page?.Title, "Keresés")) return;
-        Utils.ActivateMenu("Canvas Main Menu", "", false, "");
+        if (!(Page?.ClosePage("Keresés") ?? WebPage.CloseIfShown())) Utils.ActivateMenu("Canvas Main Menu", "", false, "");
+        lastHack = 0;
     }
+
+    public void ProfileButton() => Utils.ActivateMenu("Canvas Profile", Utils.currentMenu, false, "");
 }
