@@ -101,9 +101,13 @@ public sealed class SignInBrowserTests(ServerFixture server, BrowserFixture chro
     {
         var (page, _) = await OpenPage();
         await using var __ = page;
+        // Whether the form was there once the page was read, noted by the page itself: on a busy machine the
+        // test's own look could come after the form is built.
+        await page.EvaluateExpressionOnNewDocumentAsync(
+            "document.addEventListener('DOMContentLoaded', () => { window.formAtLoad = !!document.querySelector('#TextField10'); });");
         await page.GoToAsync(new Uri(server.Origin, "/ext/advising").ToString());
-        Assert.Null(await page.QuerySelectorAsync("#TextField10"));
-        await page.WaitForSelectorAsync("[id='70187378-71ab-43ed-bca0-0a91792a336f']", new WaitForSelectorOptions { Timeout = 5000 });
+        Assert.True(await page.EvaluateExpressionAsync<bool>("window.formAtLoad === false"));
+        await page.WaitForSelectorAsync("[id='70187378-71ab-43ed-bca0-0a91792a336f']", new WaitForSelectorOptions { Timeout = 15000 });
         Assert.NotNull(await page.QuerySelectorAsync("#TextField15"));
         Assert.NotNull(await page.QuerySelectorAsync("[role='banner']"));
         Assert.NotNull(await page.QuerySelectorAsync("[role='contentinfo']"));

@@ -38,8 +38,21 @@ internal static class SaveFile
         return Read(File.ReadAllBytes(path));
     }
 
+    /// <summary>
+    /// Reads a save file's bytes: a file laid out as this app writes it is read straight from its bytes
+    /// (<see cref="FastSaveFile"/>); any other file, and any file the straight reading does not take whole, goes
+    /// through the safe NRBF decoder, which also says what is wrong with a damaged one.
+    /// </summary>
     public static UserProfile.SavedProfile Read(byte[] bytes)
     {
+        if (bytes.Length <= MaxFileBytes && FastSaveFile.TryParse(bytes) is { TypeName: ProfileClass } root)
+        {
+            try { return new Reader(FreeEntries + bytes.Length).Profile(root); }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                // The safe decoder reads it below and reports.
+            }
+        }
         using var ms = new MemoryStream(bytes, writable: false);
         return Read(ms);
     }
@@ -66,7 +79,7 @@ internal static class SaveFile
             throw new SaveFileException($"not a profile: the file holds a {root.TypeName.FullName}");
         try
         {
-            return new Reader(FreeEntries + size).Profile(root);
+            return new Reader(FreeEntries + size).Profile(NrbfObject.Of(root));
         }
         catch (SaveFileException) { throw; }
         catch (Exception e)
@@ -79,12 +92,12 @@ internal static class SaveFile
     {
         // One object per record: shared records stay shared. An object met again while it is still
         // being filled is a reference cycle, which no profile has.
-        private readonly Dictionary<SerializationRecord, object> _made = new(ReferenceEqualityComparer.Instance);
-        private readonly HashSet<SerializationRecord> _filling = new(ReferenceEqualityComparer.Instance);
+        private readonly Dictionary<SaveObject, object> _made = new(ReferenceEqualityComparer.Instance);
+        private readonly HashSet<SaveObject> _filling = new(ReferenceEqualityComparer.Instance);
         private int _depth;
         private long _entriesLeft = entryBudget;
 
-        public UserProfile.SavedProfile Profile(ClassRecord r)
+        public UserProfile.SavedProfile Profile(SaveObject r)
         {
             var p = new UserProfile.SavedProfile
             {
@@ -97,7 +110,7 @@ internal static class SaveFile
             return p;
         }
 
-        private ServerUser User(ClassRecord r, ServerUser u)
+        private ServerUser User(SaveObject r, ServerUser u)
         {
             u.id = Int(r, "id");
             u.studentId = Str(r, "studentId");
@@ -111,7 +124,7 @@ internal static class SaveFile
             return u;
         }
 
-        private ServerImage Image(ClassRecord r, ServerImage i)
+        private ServerImage Image(SaveObject r, ServerImage i)
         {
             i.imageUrl = Str(r, "imageUrl");
             i.imageWidth = Int(r, "imageWidth");
@@ -122,7 +135,7 @@ internal static class SaveFile
             return i;
         }
 
-        private ServerTicket Ticket(ClassRecord r, ServerTicket t)
+        private ServerTicket Ticket(SaveObject r, ServerTicket t)
         {
             t.relatedEvent = Obj<ServerEvent>(r, "relatedEvent", Event);
             t.user = Obj<ServerUser>(r, "user", User);
@@ -131,7 +144,7 @@ internal static class SaveFile
             return t;
         }
 
-        private ServerEvent Event(ClassRecord r, ServerEvent e)
+        private ServerEvent Event(SaveObject r, ServerEvent e)
         {
             e.name = Str(r, "name");
             e.start = Str(r, "start");
@@ -140,14 +153,14 @@ internal static class SaveFile
             return e;
         }
 
-        private ServerKeyValue KeyValue(ClassRecord r, ServerKeyValue kv)
+        private ServerKeyValue KeyValue(SaveObject r, ServerKeyValue kv)
         {
             kv.id = Int(r, "id");
             kv.name = Str(r, "name");
             return kv;
         }
 
-        private ServerLike Like(ClassRecord r, ServerLike l)
+        private ServerLike Like(SaveObject r, ServerLike l)
         {
             l.user = Obj<ServerKeyValue>(r, "user", KeyValue);
             l.post = Obj<ServerKeyValue>(r, "post", KeyValue);
@@ -157,7 +170,7 @@ internal static class SaveFile
             return l;
         }
 
-        private ServerClassItem ClassItem(ClassRecord r, ServerClassItem c)
+        private ServerClassItem ClassItem(SaveObject r, ServerClassItem c)
         {
             c.classCode = Str(r, "classCode");
             c.classId = Str(r, "classId");
@@ -185,7 +198,7 @@ internal static class SaveFile
             return c;
         }
 
-        private UserProfile.DashboardState[]? States(ClassRecord r, string member)
+        private UserProfile.DashboardState[]? States(SaveObject r, string member)
         {
             var items = Records(r, member);
             if (items is null) return null;
@@ -199,22 +212,22 @@ internal static class SaveFile
             return states;
         }
 
-        private static bool Bool(ClassRecord r, string member) => r.HasMember(member) && r.GetBoolean(member);
+        private static bool Bool(SaveObject r, string member) => r.HasMember(member) && r.GetBoolean(member);
 
-        private static int Int(ClassRecord r, string member) => r.HasMember(member) ? r.GetInt32(member) : 0;
+        private static int Int(SaveObject r, string member) => r.HasMember(member) ? r.GetInt32(member) : 0;
 
-        private static string? Str(ClassRecord r, string member) => r.HasMember(member) ? r.GetString(member) : null;
+        private static string? Str(SaveObject r, string member) => r.HasMember(member) ? r.GetString(member) : null;
 
-        private T? Obj<T>(ClassRecord r, string member, Func<ClassRecord, T, T> fill) where T : class, new()
+        private T? Obj<T>(SaveObject r, string member, Func<SaveObject, T, T> fill) where T : class, new()
         {
             if (!r.HasMember(member)) return null;
-            var value = r.GetSerializationRecord(member);
+            var value = r.GetObject(member);
             return value is null ? null : Make(AsClass(value, member), fill);
         }
 
         // Records declare their arrays without empty entries; a file may still hold them, and they
         // are kept so that nothing read is lost. Users of these arrays skip null entries.
-        private T[]? Arr<T>(ClassRecord r, string member, Func<ClassRecord, T, T> fill) where T : class, new()
+        private T[]? Arr<T>(SaveObject r, string member, Func<SaveObject, T, T> fill) where T : class, new()
         {
             var items = Records(r, member);
             if (items is null) return null;
@@ -226,32 +239,32 @@ internal static class SaveFile
 
         // An array's declared length is checked against what the file can hold before its entries are
         // laid out: a few bytes can declare a hundred million empty slots.
-        private SerializationRecord?[]? Records(ClassRecord r, string member)
+        private object?[]? Records(SaveObject r, string member)
         {
             if (!r.HasMember(member)) return null;
-            switch (r.GetSerializationRecord(member))
+            switch (r.GetObject(member))
             {
                 case null:
                     return null;
-                case SZArrayRecord<SerializationRecord> a:
+                case SaveArray a:
                     _entriesLeft -= a.Length;
                     if (a.Length < 0 || _entriesLeft < 0)
                         throw new SaveFileException($"damaged profile: '{member}' declares more entries ({a.Length}) than the file can hold");
-                    return a.GetArray();
+                    return a.Items();
                 default:
                     throw new SaveFileException($"damaged profile: member '{member}' is not an array of objects");
             }
         }
 
-        private static ClassRecord AsClass(SerializationRecord value, string member) =>
-            value as ClassRecord ?? throw new SaveFileException($"damaged profile: member '{member}' is not an object");
+        private static SaveObject AsClass(object value, string member) =>
+            value as SaveObject ?? throw new SaveFileException($"damaged profile: member '{member}' is not an object");
 
-        private T Make<T>(ClassRecord r, Func<ClassRecord, T, T> fill) where T : class, new()
+        private T Make<T>(SaveObject r, Func<SaveObject, T, T> fill) where T : class, new()
         {
             if (_filling.Contains(r))
-                throw new SaveFileException($"damaged profile: objects refer to each other in a cycle ({r.TypeName.FullName})");
+                throw new SaveFileException($"damaged profile: objects refer to each other in a cycle ({r.TypeName})");
             if (_made.TryGetValue(r, out var existing))
-                return existing as T ?? throw new SaveFileException($"damaged profile: one object read as two kinds ({r.TypeName.FullName})");
+                return existing as T ?? throw new SaveFileException($"damaged profile: one object read as two kinds ({r.TypeName})");
             if (++_depth > MaxDepth) throw new SaveFileException("damaged profile: objects nested too deeply");
             var made = new T();
             _made[r] = made;

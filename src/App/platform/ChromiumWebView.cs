@@ -63,6 +63,7 @@ public sealed class ChromiumWebView : IDisposable
     private string? profileFolder;
     private double launchScale = 1;
     private bool screencasting;
+    private bool screencastRetry;
 
     // Wanted settings, kept so that a relaunch brings them back. Guarded by gate.
     private int viewportWidth = 375, viewportHeight = 667;
@@ -509,6 +510,8 @@ public sealed class ChromiumWebView : IDisposable
             pageAddress = e.Frame.Url;
             Volatile.Write(ref documentStart, Volatile.Read(ref frameSequence));
             if (VerboseLogging) log("web view: navigated to " + e.Frame.Url);
+            // A screencast asked for while the page was between two documents starts once the new one is there.
+            if (Volatile.Read(ref screencastRetry) && gen == Volatile.Read(ref generation)) Enqueue(_ => StartScreencastAsync());
         };
         target.Error += (_, e) => OnBrowserLost(gen, "the page crashed: " + e.Error);
         target.Close += (_, _) => OnBrowserLost(gen, "the page was closed");
@@ -763,15 +766,33 @@ public sealed class ChromiumWebView : IDisposable
         if (session is null || screencasting) return;
         int width, height;
         double scale;
-        lock (gate) { width = viewportWidth; height = viewportHeight; scale = launchScale; }
-        await session.SendAsync("Page.startScreencast", new
+        bool wanted;
+        lock (gate) { width = viewportWidth; height = viewportHeight; scale = launchScale; wanted = framesWanted; }
+        if (!wanted)
         {
-            format = "jpeg",
-            quality = 85,
-            maxWidth = (int)Math.Ceiling(width * scale) + 2,
-            maxHeight = (int)Math.Ceiling(height * scale) + 2,
-            everyNthFrame = 1,
-        });
+            Volatile.Write(ref screencastRetry, false);
+            return;
+        }
+        try
+        {
+            await session.SendAsync("Page.startScreencast", new
+            {
+                format = "jpeg",
+                quality = 85,
+                maxWidth = (int)Math.Ceiling(width * scale) + 2,
+                maxHeight = (int)Math.Ceiling(height * scale) + 2,
+                everyNthFrame = 1,
+            });
+        }
+        catch (PuppeteerException ex)
+        {
+            // Sent while a navigation swaps the page's document (a page shown and loaded in the same frame), the
+            // request finds no active page: it is asked again when the new document has arrived.
+            Volatile.Write(ref screencastRetry, true);
+            if (VerboseLogging) log("web view: screencast waits for the next document: " + ex.Message);
+            return;
+        }
+        Volatile.Write(ref screencastRetry, false);
         screencasting = true;
     }
 

@@ -209,6 +209,39 @@ public sealed class SaveFileTests : IDisposable
         }
     }
 
+    [Fact]
+    public void The_straight_reading_of_written_files_and_the_safe_decoder_agree_on_every_file_damaged_or_not()
+    {
+        // Read(bytes) reads files laid out as the app writes them straight from their bytes; Read(stream) always
+        // goes through the safe decoder. Whatever the bytes, both give the same profile or both refuse the file.
+        var files = new List<byte[]>
+        {
+            SaveFile.Write(ProfileFixtures.Rich()),
+            SaveFile.Write(new UserProfile.SavedProfile { user = new ServerUser { tickets = [new ServerTicket()], likes = [] } }),
+            SaveFile.Write(UserProfile.NewProfile("de")),
+            ClassicSerializer.Serialize(ProfileFixtures.Rich()),
+        };
+        var good = files[0];
+        var random = new Random(17);
+        for (int cut = 0; cut < good.Length; cut += 1 + good.Length / 200) files.Add(good[..cut]);
+        for (int i = 0; i < 1500; i++)
+        {
+            var b = (byte[])good.Clone();
+            for (int flips = random.Next(1, 4); flips > 0; flips--) b[random.Next(b.Length)] ^= (byte)(1 << random.Next(8));
+            files.Add(b);
+        }
+
+        foreach (var bytes in files)
+        {
+            string Outcome(Func<UserProfile.SavedProfile> read)
+            {
+                try { return ProfileFixtures.Describe(read()); }
+                catch (SaveFileException) { return "refused"; }
+            }
+            Assert.Equal(Outcome(() => SaveFile.Read(new MemoryStream(bytes))), Outcome(() => SaveFile.Read(bytes)));
+        }
+    }
+
     /// <summary>A written profile with the first <paramref name="times"/> little-endian int32 <paramref name="from"/> replaced by <paramref name="to"/>.</summary>
     private static byte[] Patched(byte[] file, int from, int to, int times = int.MaxValue)
     {

@@ -90,8 +90,8 @@ public sealed class PushChannelRoutingTests(LocalServers servers) : IClassFixtur
         h.Host.Step();
         StepUntil(h, () => client.Token.Length > 0 && UserProfile.profile.token == client.Token, "the token");
         StepUntil(h, () => h.Scene.Tasks.TransfersInFlight == 0 && Registered(client.Token) is [_, "QX7K2M"], "the registration as the student");
-        // The reply's handler runs in a frame after the servers have stored the registration.
-        StepUntil(h, () => h.Log.ToArray().Any(l => l.StartsWith("backend.php?command=token&") && l.EndsWith("Received: ok")), "the reply's log line");
+        // The row is stored before the reply reaches the app, and the reply's handler runs in a later frame.
+        StepUntil(h, () => h.Log.ToArray().Any(l => l.StartsWith("backend.php?command=token&") && l.EndsWith("Received: ok")), "the reply ok");
         Assert.DoesNotContain(h.Log.ToArray(), l => l.Contains("QX7K2M") || l.Contains(client.Token) || l.Contains(anna.Token));
     }
 }

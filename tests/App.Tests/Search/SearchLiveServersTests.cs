@@ -102,6 +102,35 @@ public sealed class SearchLiveServersTests(LocalServers servers) : IClassFixture
     }
 
     [Fact]
+    public void TheAdvisingLinkOpensTheBookingPageInTheAppsWebViewFilledForTheSignedInStudentWithoutHeaderAndFooter()
+    {
+        using var app = new AppHarness(["--Servers", servers.Origin], start: false);
+        using var view = Campus.App.Platform.SharedWebView.AttachToScene(app.Scene, app.Settings)!;
+        app.Host.Step();
+        var driver = new SceneWebViewDriver(app.Host, view);
+        var anna = servers.SignInDemoUser("anna");
+        Utils.ActivateMenu("Canvas Search", "", false, "");
+        app.Host.Step(2);
+        var advising = app.Find("Search Items").Transform.Children.Select(c => c.Element).Where(e => !e.IsDestroyed).ElementAt(3);
+        Assert.Equal("Academic advising", SearchApp.TextOf(advising, "Title"));
+
+        app.Host.Click(advising);
+
+        // A browser launch that fails on a busy machine is tried again by the next load, as the user's next tap would.
+        for (int attempt = 0; attempt < 2 && view.Browser.State != Campus.App.Platform.WebViewBrowserState.Ready; attempt++)
+            if (driver.RunUntil(() => view.Browser.State is Campus.App.Platform.WebViewBrowserState.Ready or Campus.App.Platform.WebViewBrowserState.Failed)
+                && view.Browser.State == Campus.App.Platform.WebViewBrowserState.Failed)
+                view.Load(Campus.App.Platform.AppPlatform.Settings.AdvisingPageAddress);
+        Assert.True(driver.WaitForPage("/ext/advising"), string.Join("\n", app.Log));
+        Assert.True(driver.RunUntil(() => driver.ScriptText("document.getElementById('70187378-71ab-43ed-bca0-0a91792a336f')?.value ?? ''") == anna.User.studentId),
+            string.Join("\n", app.Log));
+        Assert.Equal(anna.User.name, driver.ScriptText("document.getElementById('TextField10').value"));
+        Assert.Equal(anna.User.email, driver.ScriptText("document.getElementById('TextField15').value"));
+        Assert.Equal("none none", driver.ScriptText(
+            "getComputedStyle(document.querySelector('[role=banner]')).display + ' ' + getComputedStyle(document.querySelector('[role=contentinfo]')).display"));
+    }
+
+    [Fact]
     public void TheBookingPageOfTheServersIsFilledForTheDemoStudentInChromium()
     {
         using var s = new SearchApp(servers.Origin);

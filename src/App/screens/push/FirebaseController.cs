@@ -178,11 +178,8 @@ public sealed class FirebaseController : Component
         if (!IsWebAddress(link)) yield break;
         Utils.ActivateMenu("Canvas Search", "-1", false, "");
         yield return null;
-        // Until the search screen opens hits itself, the link opens here as its "LINK" hit would.
-        var web = AppPlatform.WebView;
-        web.Show();
-        web.Load(link);
-        if (Utils.FindGo("Canvas Search/Header Menu/Title")?.GetComponent<Text>() is { } header) header.Value = "";
+        var hit = new ServerSearchResultItem { typeID = "LINK", title = "VARO+", url = link };
+        Utils.FindGo("Canvas Search")?.GetComponent<ControllerSearch>()?.OpenLink(hit);
     }
 
     /// <summary>A plain GET (without the request layer's headers) whose answer is only logged.</summary>
