@@ -29,12 +29,14 @@ public sealed class CommunityLiveTests : IClassFixture<LocalServers>, IDisposabl
 
     private ControllerSocial Social => _app.Get<ControllerSocial>("Canvas Social");
 
+    /// <summary>Runs until a chain of requests (a write, the reload it starts, its pictures) has ended, on a slow machine too.</summary>
     private void Settle()
     {
-        for (int i = 0; i < 3; i++)
+        for (int i = 0; i < 20; i++)
         {
-            _app.Host.WaitForTransfers();
+            _app.Host.WaitForTransfers(30000);
             _app.Host.Step(4);
+            if (i >= 2 && _app.Scene.Tasks.TransfersInFlight == 0 && _app.Scene.Tasks.TransfersEnded == 0) return;
         }
     }
 

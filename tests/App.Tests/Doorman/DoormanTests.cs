@@ -97,11 +97,12 @@ public sealed class DoormanTests : IDisposable
 
     [Theory]
     [InlineData("")]
-    [InlineData("123")]
-    [InlineData("12345")]
-    [InlineData("12a4")]
+    // Values that no other log line is likely to hold (a port or an id with "123" in it is).
+    [InlineData("739")]
+    [InlineData("73915")]
+    [InlineData("73a9")]
     [InlineData("١٢٣٤")]
-    [InlineData(" 1234")]
+    [InlineData(" 7391")]
     public void A_pin_setting_that_is_not_four_digits_keeps_the_mode_locked_and_is_never_logged(string setting)
     {
         Start("--DoormanPin", setting);
@@ -178,6 +179,9 @@ public sealed class DoormanTests : IDisposable
         Assert.Single(backend.Requests, r => r.Contains("command=punchTicket"));
         Assert.EndsWith("Jegy érvényessége: Felhasználva: 2030-05-06 20:05:00", Result.resultMessage.Value);
         Assert.False(Result.punchButton.Element.ActiveSelf);
+        // Both replies are logged, without the hash that would let a reader of the log show the ticket.
+        Assert.Equal(2, app.Log.Count(l => l.Contains("Gólyabál")));
+        Assert.DoesNotContain(app.Log.ToArray(), l => l.Contains(Hash, StringComparison.OrdinalIgnoreCase));
 
         // Even were the button pressed again and refused, the punched ticket stays on the screen.
         backend.Answer(Path("punchTicket", Hash), 200, "error");

@@ -9,7 +9,7 @@ namespace Campus.App;
 /// that belongs to an earlier look-up, or whose ticket is another one, is dropped; an error answer after a
 /// successful punch does not overwrite it; a ticket without its holder, event or state is an error.
 /// </summary>
-public sealed class ControllerDoormanResult : Component
+public sealed partial class ControllerDoormanResult : Component
 {
     public const string ErrorText = "Hiba történt!\n\nPróbálja újra később!";
 
@@ -57,7 +57,7 @@ public sealed class ControllerDoormanResult : Component
     private void Answer(int started, string reply, bool punch)
     {
         if (started != lookup) return;
-        PlatformLog.Info(reply);
+        PlatformLog.Info(WithoutHash(reply));
         // Once punched, the look-up's answer (older news about the same ticket) changes nothing.
         if (!punch && punched) return;
         var ticket = Complete(reply);
@@ -70,6 +70,15 @@ public sealed class ControllerDoormanResult : Component
         }
         else if (!punched) ErrorState();
     }
+
+    /// <summary>
+    /// The reply as it is logged: a ticket's hash is what its QR code holds, so whoever reads it in a log could
+    /// show the ticket at the door; it is blanked, the rest of the reply stays.
+    /// </summary>
+    public static string WithoutHash(string reply) => TicketHash().Replace(reply, "\"hash\":\"…\"");
+
+    [System.Text.RegularExpressions.GeneratedRegex("\"hash\"\\s*:\\s*\"[^\"]*\"")]
+    private static partial System.Text.RegularExpressions.Regex TicketHash();
 
     /// <summary>The reply as a ticket with its holder, event and state; null otherwise.</summary>
     private static ServerTicket? Complete(string reply) =>
