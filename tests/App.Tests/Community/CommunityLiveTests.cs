@@ -59,9 +59,6 @@ public sealed class CommunityLiveTests : IClassFixture<LocalServers>, IDisposabl
         Settle();
     }
 
-    private string[] CommentTexts() =>
-        Posts.SelectMany(p => p.Transform.Find("Comment Items")?.Children.Select(c => Text(c.Element, "Background/Comment Text")) ?? []).ToArray();
-
     private int IdOf(string title) => ServerPosts("new").First(p => p.name == title).id;
 
     [Fact]
@@ -131,8 +128,6 @@ public sealed class CommunityLiveTests : IClassFixture<LocalServers>, IDisposabl
         dialog.parts!.Comment.Value = "Is it indoors?";
         dialog.SubmitButton();
         Settle();
-        // On a busy machine the feed's reload after the comment can take longer than the settling rounds.
-        Assert.True(_app.Host.RunUntil(() => CommentTexts().Contains("Is it indoors?")), "the comment did not appear");
 
         var comment = Posts.Single().Transform.Find("Comment Items")!.Children.Select(c => c.Element).Last(c => Text(c, "Background/Comment Text") == "Is it indoors?");
         Assert.Equal("Kovács Anna", Text(comment, "Background/Comment Title"));
@@ -141,7 +136,6 @@ public sealed class CommunityLiveTests : IClassFixture<LocalServers>, IDisposabl
         dialog.parts.Comment.Value = "Yes, the sports hall.";
         dialog.SubmitButton();
         Settle();
-        Assert.True(_app.Host.RunUntil(() => CommentTexts().Contains("Yes, the sports hall.")), "the reply did not appear");
 
         var items = Posts.Single().Transform.Find("Comment Items")!.Children.Select(c => c.Element).ToList();
         int at = items.FindIndex(c => Text(c, "Background/Comment Text") == "Is it indoors?");
