@@ -77,18 +77,29 @@ public sealed class SignalTests : IDisposable
             "--Storage", Path.Combine(_root, "storage"), "--Servers", "http://127.0.0.1:9",
         })
             start.ArgumentList.Add(a);
-        using var app = Process.Start(start)!;
-        var output = app.StandardOutput.ReadToEndAsync();
+        using var app = new Process { StartInfo = start };
+        // Collected as it comes: the browser inherits the app's output, so reading it to its end would wait for the browser.
+        var output = new System.Text.StringBuilder();
+        app.OutputDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
+        app.ErrorDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
+        app.Start();
+        app.BeginOutputReadLine();
+        app.BeginErrorReadLine();
+        string Output() { lock (output) return output.ToString(); }
         List<int> browser = [];
         try
         {
-            Assert.True(WaitFor(() => (browser = Descendants(app.Id).Where(IsBrowser).ToList()).Count >= 2, TimeSpan.FromSeconds(60)),
-                "no browser started below " + app.Id + ": " + string.Join(", ", Descendants(app.Id)) + "\n" + (app.HasExited ? output.Result : ""));
+            // The browser with its helpers, once the web view reports it ready and its first page had a moment.
+            Assert.True(WaitFor(() => Output().Contains("web view: Chromium") && Output().Contains(" ready in "), TimeSpan.FromSeconds(60)),
+                "the web view did not report its browser ready\n" + Output());
+            Thread.Sleep(1000);
+            Assert.True(WaitFor(() => (browser = Descendants(app.Id).Where(IsBrowser).ToList()).Count >= 3, TimeSpan.FromSeconds(10)),
+                "no browser started below " + app.Id + ": " + string.Join(", ", Descendants(app.Id)) + "\n" + Output());
             using (var kill = Process.Start("kill", ["-" + signal, app.Id.ToString()])) kill.WaitForExit();
 
             Assert.True(app.WaitForExit(TimeSpan.FromSeconds(30)), "the app did not end");
             Assert.True(WaitFor(() => !browser.Any(Alive), TimeSpan.FromSeconds(15)),
-                $"browser processes left: {string.Join(", ", browser.Where(Alive))}\n{output.Result}");
+                $"browser processes left: {string.Join(", ", browser.Where(Alive))}\n{Output()}");
         }
         finally
         {
