@@ -91,6 +91,23 @@ public sealed class SeveralProcessesTests(ServerFixture server, ITestOutputHelpe
     }
 
     [PostgresFact]
+    public async Task Failed_sign_ins_spread_over_three_processes_count_for_one_account()
+    {
+        // The fourth failure is the first that makes the account wait.
+        for (var i = 0; i < 4; i++)
+        {
+            using var form = new FormUrlEncodedContent([new("username", i == 1 ? "Peter" : "peter"), new("password", "guess-" + i)]);
+            using var response = await clients[i % clients.Length].PostAsync("/app/saml/www/?login=1", form);
+            Assert.Equal(System.Net.HttpStatusCode.OK, response.StatusCode);
+        }
+        // One row for the account, whichever process saw each guess and however the name was written.
+        Assert.Equal(4, server.Count("SELECT failures FROM sign_in_failures WHERE login = 'peter'"));
+        using var right = new FormUrlEncodedContent([new("username", "peter"), new("password", "peter-demo")]);
+        using var answer = await clients[1].PostAsync("/app/saml/www/?login=1", right);
+        Assert.DoesNotContain("login_ready", await answer.Content.ReadAsStringAsync());
+    }
+
+    [PostgresFact]
     public async Task A_push_sent_on_one_process_reaches_a_stream_held_by_another()
     {
         var register = JsonDocument.Parse(await clients[2].GetStringAsync("/push/register?deviceId=multi-stream")).RootElement;

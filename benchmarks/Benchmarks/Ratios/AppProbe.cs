@@ -74,6 +74,7 @@ internal static class AppProbe
         private bool _filled;
         private long _begin;
         private Task<string>? _newsReply;
+        private string[] _replies = [];
 
         protected override void Update()
         {
@@ -100,25 +101,29 @@ internal static class AppProbe
             switch (_phase)
             {
                 case 0 when _filled && _newsReply is { IsCompleted: true } && elapsed > 3:
-                    FillNews(10);
+                    _replies = [MakeReply(10), MakeReply(1000)];
                     Next(now);
                     break;
-                case 1 when inPhase > 2:
+                case 1:
+                    FillNews(_replies[0]);
+                    Next(now);
+                    break;
+                case 2 when inPhase > 2:
                     _frames.Clear();
                     Next(now);
                     break;
-                case 2 when inPhase > Seconds / 2:
+                case 3 when inPhase > Seconds / 2:
                     Take(10);
-                    FillNews(1000);
+                    FillNews(_replies[1]);
                     _frames.Clear();
                     Next(now);
                     break;
-                case 3 when inPhase > 4:
+                case 4 when inPhase > 4:
                     Figures["buildMaxFrame"] = _frames.Summary("")["frameMax"];
                     _frames.Clear();
                     Next(now);
                     break;
-                case 4 when inPhase > Seconds / 2:
+                case 5 when inPhase > Seconds / 2:
                     Take(1000);
                     Host.RequestExit();
                     break;
@@ -148,8 +153,12 @@ internal static class AppProbe
             _frames.AddWork(last.Work);
         }
 
-        /// <summary>Hands the dashboard's news handler a reply of <paramref name="count"/> items made from the servers' own.</summary>
-        private void FillNews(int count)
+        /// <summary>Hands the dashboard's news handler a reply, as the request layer would once it arrived.</summary>
+        private static void FillNews(string reply) =>
+            Utils.FindGo("Canvas Main Menu")!.GetComponent<ControllerMainMenu>()!.NewsReceived(reply);
+
+        /// <summary>A reply of <paramref name="count"/> news made from the servers' own (made before the frame it is handed over in).</summary>
+        private string MakeReply(int count)
         {
             var reply = JsonNode.Parse(_newsReply!.Result)!;
             var items = reply["_embedded"]!["items"]!.AsArray();
@@ -161,7 +170,7 @@ internal static class AppProbe
                 made.Add(item);
             }
             reply["_embedded"]!["items"] = made;
-            Utils.FindGo("Canvas Main Menu")!.GetComponent<ControllerMainMenu>()!.NewsReceived(reply.ToJsonString());
+            return reply.ToJsonString();
         }
     }
 }

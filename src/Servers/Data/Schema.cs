@@ -122,6 +122,8 @@ public static class Schema
         CREATE TABLE IF NOT EXISTS sign_in_tokens (
             token_hash TEXT PRIMARY KEY, student_id TEXT NOT NULL, created TEXT NOT NULL);
         CREATE INDEX IF NOT EXISTS sign_in_tokens_student ON sign_in_tokens(student_id);
+        CREATE TABLE IF NOT EXISTS sign_in_failures (
+            login TEXT PRIMARY KEY, failures INTEGER NOT NULL, wait_until TEXT NOT NULL);
         CREATE TABLE IF NOT EXISTS push_devices (
             token TEXT PRIMARY KEY, device_id TEXT NOT NULL DEFAULT '', device_name TEXT NOT NULL DEFAULT '', student_id TEXT NOT NULL DEFAULT '',
             language TEXT NOT NULL DEFAULT '', app TEXT NOT NULL DEFAULT '', updated TEXT NOT NULL);

@@ -69,10 +69,10 @@ public static class SignInPages
         var account = Verify(db, login, password);
         if (account is null)
         {
-            throttle.Failed(login);
+            await throttle.Failed(login);
             return Replies.Html(LoginForm(login, "wrong"));
         }
-        throttle.Succeeded(login);
+        await throttle.Succeeded(login);
         var attributes = new ServerLoginAttributes
         {
             uid = account.Uid,
