@@ -27,6 +27,22 @@ public sealed class ReplyCacheTests(ServerFixture server) : IClassFixture<Server
     }
 
     [Fact]
+    public async Task A_comment_is_in_every_reply_read_after_it_also_when_many_readers_come_at_once()
+    {
+        var author = server.UserId("QX7K2M");
+        var post = await server.Word($"submitPost&userId={author}&name=Sok%20olvas%C3%B3&description=x");
+        var comments = $"/app/server/backend.php?command=getComments&postId={post}";
+        // Readers arriving together between writes: each batch may need probes the earlier ones did not.
+        for (int round = 0; round < 8; round++)
+        {
+            var text = "olvaso" + round;
+            Assert.All(await Task.WhenAll(Enumerable.Range(0, 2 + 3 * round).Select(_ => Get(comments))), r => Assert.DoesNotContain(text, r));
+            await server.Word($"submitComment&userId={author}&postId={post}&comment={text}");
+            Assert.All(await Task.WhenAll(Enumerable.Range(0, 4 + 3 * round).Select(_ => Get(comments))), r => Assert.Contains(text, r));
+        }
+    }
+
+    [Fact]
     public async Task A_write_by_another_connection_drops_the_kept_news_and_languages_are_kept_apart()
     {
         var hu = await Get("/api/fetch-news-details/1", "hu");

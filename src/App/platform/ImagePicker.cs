@@ -189,7 +189,8 @@ public static class PicturePreview
             SKEncodedOrigin.LeftBottom => new SKMatrix(0, 1, 0, -1, 0, h, 0, 0, 1),
             _ => SKMatrix.Identity,
         });
-        canvas.DrawBitmap(bitmap, 0, 0);
+        using var image = SKImage.FromBitmap(bitmap);
+        canvas.DrawImage(image, 0, 0, SKSamplingOptions.Default);
         return turned;
     }
 }

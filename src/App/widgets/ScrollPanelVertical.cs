@@ -142,6 +142,12 @@ public class ScrollPanelVertical : Component
                 var container = Utils.FindGo(name);
                 if (container == null) continue;
                 container.RectTransform?.SetSize(0, 0);
+                // Back to the top: the containers carry the scroll position, so they return to the first item's place.
+                if (!keepY)
+                {
+                    var at = container.Transform.LocalPosition;
+                    container.Transform.LocalPosition = at with { Y = initialY };
+                }
                 var children = container.Transform.Children;
                 for (int c = 0; c < children.Count; c++)
                 {
@@ -153,6 +159,7 @@ public class ScrollPanelVertical : Component
                 s -= spacing;
             }
             extent = bottomMargin - s;
+            if (!keepY) speedY = 0;
         }
 
         float h = BottomEdge;
@@ -205,6 +212,10 @@ public class ScrollPanelVertical : Component
                 }
             }
         }
+
+        // A press on something drawn over the page (a dialog, the progress overlay, the bottom bar) is not a
+        // gesture of the page: dragging inside a dialog must not scroll the screen under it.
+        if (pressed && PointerOverOther(pointer)) pressed = false;
 
         if (pressed)
         {
@@ -289,6 +300,13 @@ public class ScrollPanelVertical : Component
     {
         var hit = Element.Scene.Events.RaycastUI(pointer);
         return hit != null && hit.Transform.IsChildOf(Element.Transform);
+    }
+
+    /// <summary>Whether the pointer is over an element that is not part of this page (nothing at all is not).</summary>
+    private bool PointerOverOther(Vector2 pointer)
+    {
+        var hit = Element.Scene.Events.RaycastUI(pointer);
+        return hit != null && !hit.Transform.IsChildOf(Element.Transform);
     }
 
     /// <summary>

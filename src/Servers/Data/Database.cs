@@ -33,7 +33,10 @@ public sealed class Database : IDisposable
     private readonly SqliteConnection? writer;
     private readonly SemaphoreSlim writeGate = new(1, 1);
     private readonly NpgsqlDataSource? postgres;
-    private readonly System.Collections.Concurrent.ConcurrentBag<SqliteCommand> versionProbes = new();
+    // SQLite's data version is a counter of one connection: values of two connections cannot be compared, so
+    // every caller asks the same connection, one at a time (the probe is a cheap read).
+    private readonly Lock versionLock = new();
+    private SqliteCommand? versionProbe;
 
     public StoreKind Kind { get; }
     /// <summary>The SQLite file; empty on PostgreSQL.</summary>
@@ -94,17 +97,18 @@ public sealed class Database : IDisposable
             }
             catch (Exception e) when (e is NpgsqlException or InvalidOperationException) { return null; }
         }
-        // One prepared probe per concurrent caller, each on a connection of its own (they are cheap and few).
-        if (!versionProbes.TryTake(out var probe))
+        lock (versionLock)
         {
-            var connection = new SqliteConnection(sqliteConnectionString);
-            connection.Open();
-            probe = connection.CreateCommand();
-            probe.CommandText = "PRAGMA data_version";
-            probe.Prepare();
+            if (versionProbe == null)
+            {
+                var connection = new SqliteConnection(sqliteConnectionString);
+                connection.Open();
+                versionProbe = connection.CreateCommand();
+                versionProbe.CommandText = "PRAGMA data_version";
+                versionProbe.Prepare();
+            }
+            return Convert.ToString(versionProbe.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
         }
-        try { return Convert.ToString(probe.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture); }
-        finally { versionProbes.Add(probe); }
     }
 
     /// <summary>A connection for reading; dispose it when done.</summary>
@@ -191,10 +195,11 @@ public sealed class Database : IDisposable
     {
         writer?.Dispose();
         postgres?.Dispose();
-        while (versionProbes.TryTake(out var probe))
+        lock (versionLock)
         {
-            probe.Connection?.Dispose();
-            probe.Dispose();
+            versionProbe?.Connection?.Dispose();
+            versionProbe?.Dispose();
+            versionProbe = null;
         }
         writeGate.Dispose();
     }

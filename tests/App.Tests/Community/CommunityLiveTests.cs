@@ -40,6 +40,24 @@ public sealed class CommunityLiveTests : IClassFixture<LocalServers>, IDisposabl
         }
     }
 
+    /// <summary>
+    /// Runs frames until <paramref name="done"/> holds (or 20 s have passed), then settles: a chain of requests
+    /// (a comment, then the post, then its comments) may take longer than a fixed number of frames on a busy machine.
+    /// </summary>
+    private void SettleUntil(Func<bool> done)
+    {
+        var deadline = Environment.TickCount64 + 20_000;
+        while (!done() && Environment.TickCount64 < deadline)
+        {
+            _app.Host.Step();
+            Thread.Sleep(1);
+        }
+        Settle();
+    }
+
+    private static bool HasComment(Element post, string text) =>
+        post.Transform.Find("Comment Items")?.Children.Any(c => !c.Element.IsDestroyed && Text(c.Element, "Background/Comment Text") == text) == true;
+
     private Element[] Posts => _app.Find("Post Items").Transform.Children.Select(c => c.Element).Where(e => !e.IsDestroyed).ToArray();
 
     private ServerPostItem[] ServerPosts(string order)
@@ -127,7 +145,7 @@ public sealed class CommunityLiveTests : IClassFixture<LocalServers>, IDisposabl
         var dialog = _app.Get<ControllerCommentDialog>("Canvas Comment Dialog");
         dialog.parts!.Comment.Value = "Is it indoors?";
         dialog.SubmitButton();
-        Settle();
+        SettleUntil(() => Posts.Length == 1 && HasComment(Posts[0], "Is it indoors?"));
 
         var comment = Posts.Single().Transform.Find("Comment Items")!.Children.Select(c => c.Element).Last(c => Text(c, "Background/Comment Text") == "Is it indoors?");
         Assert.Equal("Kovács Anna", Text(comment, "Background/Comment Title"));
@@ -135,7 +153,7 @@ public sealed class CommunityLiveTests : IClassFixture<LocalServers>, IDisposabl
         Assert.Equal("Is it indoors?", _app.Get<Text>("Dialog Box/Post Title/Text").Value);
         dialog.parts.Comment.Value = "Yes, the sports hall.";
         dialog.SubmitButton();
-        Settle();
+        SettleUntil(() => Posts.Length == 1 && HasComment(Posts[0], "Yes, the sports hall."));
 
         var items = Posts.Single().Transform.Find("Comment Items")!.Children.Select(c => c.Element).ToList();
         int at = items.FindIndex(c => Text(c, "Background/Comment Text") == "Is it indoors?");
@@ -154,14 +172,14 @@ public sealed class CommunityLiveTests : IClassFixture<LocalServers>, IDisposabl
         dialog.parts!.Title.Value = "Sunset over the clinics";
         dialog.postImagePath = path;
         dialog.SubmitButton();
-        Settle();
+        SettleUntil(() => dialog.parts.Info.Value.Length > 0);
         Assert.Equal(Language.Find("POST_DIALOG_UPLOAD_FAILED"), dialog.parts.Info.Value);
         Assert.True(dialog.currentPostId > 0);
         Assert.False(_app.Find("Canvas Progress").ActiveSelf);
 
         File.WriteAllBytes(path, Servers.Pictures.PictureMaker.Scene(7, 1200, 800));
         dialog.SubmitButton();
-        Settle();
+        SettleUntil(() => !dialog.Element.ActiveSelf && Posts.Length == 1);
 
         var created = ServerPosts("new").Where(p => p.name == "Sunset over the clinics").ToArray();
         var single = Assert.Single(created);

@@ -127,14 +127,40 @@ public sealed class ReactionAndDialogTests : IDisposable
     public void Replying_to_comment_17_on_post_42_opens_the_comment_dialog_with_42_17_and_the_comments_text()
     {
         var post = OpenPostWithComment();
-        Press(Comment(post, 17), "Background/Comment Reply Button");
+        // A click on the button's word, not only on its icon.
+        _s.Host.Click(Comment(post, 17).Transform.Find("Background/Comment Reply Button/Text")!.Element);
+        _s.Host.Step();
         var dialog = _s.App.Get<ControllerCommentDialog>("Canvas Comment Dialog");
+        Assert.True(dialog.Element.ActiveSelf);
         Assert.Equal((42, 17), (dialog.currentPostId, dialog.currentCommentId));
         Assert.Equal("The comment", _s.App.Get<Text>("Dialog Box/Post Title/Text").Value);
 
         Press(post, "New Comment Bar/New Comment Button");
         Assert.Equal((42, 0), (dialog.currentPostId, dialog.currentCommentId));
         Assert.Equal("The post", _s.App.Get<Text>("Dialog Box/Post Title/Text").Value);
+    }
+
+    [Fact]
+    public void Dragging_inside_the_comment_dialog_does_not_scroll_the_feed_under_it()
+    {
+        _s.Answer("getPosts&order=hot", PostList(Enumerable.Range(1, 6).Select(id => PostOf(id, width: 400, height: 300)).ToArray()));
+        _s.Open();
+        var items = _s.App.Find("Post Items").Transform;
+        float top = items.LocalPosition.Y;
+        _s.Host.Click(_s.Post(1).Transform.Find("New Comment Bar/New Comment Button")!.Element);
+        _s.Host.Step();
+        Assert.True(_s.App.Find("Canvas Comment Dialog").ActiveSelf);
+
+        var inside = HeadlessHost.CenterOf(_s.App.Find("Canvas Comment Dialog/Background/Dialog Box"));
+        _s.Host.Drag(inside, inside + new System.Numerics.Vector2(0, 400), 10);
+        _s.Host.Step(60);
+        Assert.Equal(top, items.LocalPosition.Y);
+
+        // Closed, the same drag over the page scrolls it.
+        _s.App.Get<ControllerCommentDialog>("Canvas Comment Dialog").CancelButton();
+        _s.Host.Drag(inside, inside + new System.Numerics.Vector2(0, 400), 10);
+        _s.Host.Step(60);
+        Assert.True(items.LocalPosition.Y > top + 200);
     }
 
     // ---------------------------------------------------------------- comment dialog

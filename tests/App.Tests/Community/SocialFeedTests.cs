@@ -143,6 +143,40 @@ public sealed class SocialFeedTests : IDisposable
     }
 
     [Fact]
+    public void A_post_opened_from_down_the_list_and_the_list_it_returns_to_start_at_the_top()
+    {
+        // Post 5 alone is taller than the screen before its comments come.
+        var feed = PostList(Enumerable.Range(1, 6).Select(id => PostOf(id, width: 400, height: id == 5 ? 1200 : 300)).ToArray());
+        _s.Answer("getPosts&order=hot", feed);
+        _s.Answer("getPosts&order=hot&postId=5", PostList(PostOf(5, width: 400, height: 1200)));
+        _s.Answer("getComments&postId=5", CommentList(Enumerable.Range(1, 10).Select(id => (id, id % 3, "A comment")).ToArray()));
+        _s.Open();
+        var items = _s.App.Find("Post Items").Transform;
+        float top = _s.App.Get<ScrollPanelVertical>("Canvas Social/Background").initialY;
+
+        void ScrollDown()
+        {
+            var at = HeadlessHost.CenterOf(_s.App.Find("Canvas Social/Background"));
+            _s.Host.Drag(at - new Vector2(0, 500), at + new Vector2(0, 700), 10);
+            _s.Host.Step(90); // the page comes to rest
+            Assert.True(items.LocalPosition.Y > top + 300, "the page scrolled down");
+        }
+
+        ScrollDown();
+        _s.Host.Click(_s.Post(5).Transform.Find("Post Title")!.Element);
+        _s.Settle();
+        Assert.Equal(5, _s.Social.currentPostId);
+        Assert.Equal(10, _s.Post(5).Transform.Find("Comment Items")!.Children.Count);
+        Assert.Equal(top, items.LocalPosition.Y);
+
+        ScrollDown();
+        _s.Social.BackButton();
+        _s.Settle();
+        Assert.Equal(6, _s.Posts.Length);
+        Assert.Equal(top, items.LocalPosition.Y);
+    }
+
+    [Fact]
     public void Back_from_a_post_returns_to_the_list_in_the_current_order_and_back_from_the_list_opens_the_dashboard()
     {
         AnswerFeeds();

@@ -149,6 +149,8 @@ public static class SocialDesign
         text.LineSpacing = 1.05f;
         // The bottom row, under the text: reply on the left, the reactions on the right.
         var reply = ui.Node("Comment Reply Button", bg, BottomLeft, BottomLeft, BottomLeft, V(40, 2), V(80, 24));
+        // A clear fill makes the whole button, its word included, take the click (not only the icon).
+        ui.Fill(reply, Color.Clear);
         reply.AddComponent<Button>();
         var icon = ui.Node("Icon", reply, MiddleLeft, MiddleLeft, MiddleLeft, V(4, 0), V(16, 16));
         ui.Fill(icon, Muted).Sprite = Icons.Reply;
