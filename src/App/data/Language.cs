@@ -247,7 +247,8 @@ public static partial class Language
 
     /// <summary>
     /// Rewrites every text element of the scene, shown or hidden, whose text the table holds in any
-    /// language into the current language; the engine's internal elements are left out. Running it
+    /// language into the current language; the engine's internal elements and everything below a
+    /// <see cref="FixedLanguage"/> element are left out. Running it
     /// again changes nothing, and after a change of language it rewrites the old language's texts.
     /// </summary>
     public static void Translate() => Translate(Scene.Current);
@@ -264,7 +265,7 @@ public static partial class Language
             var components = e.Components;
             for (int j = 0; j < components.Count; j++)
             {
-                if (components[j] is not Text text) continue;
+                if (components[j] is not Text text || e.GetComponentInParent<FixedLanguage>() != null) continue;
                 var r = FindAny(text.Value);
                 if (r.Length == 0) continue;
                 text.Value = r;
@@ -274,3 +275,9 @@ public static partial class Language
         return changed;
     }
 }
+
+/// <summary>
+/// Marks an element whose texts, its children's included, stay in the language they were written in
+/// (a screen that speaks one language only): <see cref="Language.Translate(Scene)"/> leaves them alone.
+/// </summary>
+public sealed class FixedLanguage : Component { }

@@ -68,6 +68,26 @@ public sealed class DoormanTests : IDisposable
         Assert.Equal("Jegyellenőrzés", app.Get<Text>(DoormanDesign.Login + "/Background/Header Menu/Title").Value);
     }
 
+    [Theory]
+    [InlineData("en")]
+    [InlineData("de")]
+    public void The_doorman_screens_stay_hungarian_when_the_app_texts_are_translated(string language)
+    {
+        Start();
+        const string pick = DoormanDesign.Scan + "/Background/Scanner/Pick Button/Text";
+        // "Kép kiválasztása" is also a row of the translation table (the picture chooser's title).
+        Assert.Equal("Kép kiválasztása", app!.Get<Text>(pick).Value);
+        string[] Texts() => new[] { DoormanDesign.Login, DoormanDesign.Scan, DoormanDesign.Result }
+            .SelectMany(s => app!.Find(s).GetComponentsInChildren<Text>(true)).Select(t => t.Value).ToArray();
+        var before = Texts();
+
+        UserProfile.profile.user!.language = language;
+        Language.Translate(app.Scene);
+
+        Assert.Equal(before, Texts());
+        Assert.Equal("Kép kiválasztása", app.Get<Text>(pick).Value);
+    }
+
     [Fact]
     public void The_pad_takes_four_digits_shows_a_marker_per_digit_and_opens_only_with_the_pin()
     {

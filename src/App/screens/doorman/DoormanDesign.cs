@@ -1,6 +1,7 @@
 using System.Numerics;
 using Campus.App.Platform;
 using Campus.Engine;
+using GameUtils;
 using static Campus.App.Design.UiKit;
 
 namespace Campus.App.Design;
@@ -19,6 +20,7 @@ public static class DoormanDesign
     public static void BuildLogin(UiKit ui)
     {
         var (canvas, bg) = AppScene.Screen<ControllerDoormanLogin>(ui, Login);
+        canvas.AddComponent<FixedLanguage>();
         var c = canvas.GetComponent<ControllerDoormanLogin>()!;
         AppScene.Header(ui, bg, "Jegyellenőrzés");
         var card = ui.Node("Pin Card", bg, TopCenter, TopCenter, TopCenter, V(0, -112), V(325, 484));
@@ -57,6 +59,7 @@ public static class DoormanDesign
     public static void BuildScan(UiKit ui)
     {
         var (canvas, bg) = AppScene.Screen<ControllerDoormanScan>(ui, Scan);
+        canvas.AddComponent<FixedLanguage>();
         var c = canvas.GetComponent<ControllerDoormanScan>()!;
         AppScene.Header(ui, bg, "Jegy beolvasása");
 
@@ -91,6 +94,7 @@ public static class DoormanDesign
     public static void BuildResult(UiKit ui)
     {
         var (canvas, bg) = AppScene.Screen<ControllerDoormanResult>(ui, Result);
+        canvas.AddComponent<FixedLanguage>();
         var c = canvas.GetComponent<ControllerDoormanResult>()!;
         AppScene.Header(ui, bg, "Jegy adatai");
         var card = ui.Node("Result Card", bg, TopCenter, TopCenter, TopCenter, V(0, -104), V(325, 330));
