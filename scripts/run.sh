@@ -1,22 +1,52 @@
 #!/usr/bin/env bash
 # Runs the app with its local servers (content API, app backend, faculty website) on 127.0.0.1.
-# The servers keep their SQLite database in ~/.local/share/campus-servers. Arguments go to the app.
+# The servers keep their SQLite database and their log in ~/.local/share/campus-servers. Arguments go to the app,
+# which runs in the caller's working folder (so "--tour DIR" and the "s" screenshots land there).
 set -euo pipefail
-cd "$(dirname "$0")/.."
+here="$PWD"
+root="$(cd "$(dirname "$0")/.." && pwd)"
+cd "$root"
 scripts/install-deps.sh
-dotnet build Campus.slnx -c Release -nologo -v quiet
+# The app and the servers only (the tests are scripts/test.sh's). A clean build prints nothing; a failed one
+# prints its whole output, a warning its own line.
+for project in src/Servers/Servers.csproj src/App/App.csproj; do
+  if ! build=$(dotnet build "$project" -c Release -nologo -v quiet 2>&1); then
+    printf '%s\n' "$build" >&2
+    exit 1
+  fi
+  grep -F ': warning ' <<<"$build" | sort -u >&2 || true
+done
 data="${XDG_DATA_HOME:-$HOME/.local/share}/campus-servers"
 port="${CAMPUS_SERVERS_PORT:-5080}"
-dotnet src/Servers/bin/Release/net10.0/Campus.Servers.dll --urls "http://127.0.0.1:$port" --data "$data" &
+mkdir -p "$data"
+log="$data/servers.log"
+dotnet src/Servers/bin/Release/net10.0/Campus.Servers.dll --urls "http://127.0.0.1:$port" --data "$data" >"$log" 2>&1 &
 servers=$!
 trap 'kill $servers 2>/dev/null || true' EXIT
+trap 'exit 130' INT TERM
+ready=0
 for _ in $(seq 1 100); do
-  curl -fs "http://127.0.0.1:$port/" >/dev/null 2>&1 && break
+  if curl -fs "http://127.0.0.1:$port/" >/dev/null 2>&1; then ready=1; break; fi
+  kill -0 $servers 2>/dev/null || break
   sleep 0.1
 done
-app=(dotnet src/App/bin/Release/net10.0/Campus.App.dll --servers "http://127.0.0.1:$port" "$@")
+if [ $ready -ne 1 ]; then
+  echo "The local servers did not start; their log ($log) says:" >&2
+  tail -n 20 "$log" >&2
+  exit 1
+fi
+echo "Servers: http://127.0.0.1:$port (status page there; log: $log)"
+cd "$here"
+# The app's own log lines go to campus.log in its storage; the console shows only its errors.
+echo "App log: ${XDG_DATA_HOME:-$HOME/.local/share}/campus-app/campus.log"
+app=(dotnet "$root/src/App/bin/Release/net10.0/Campus.App.dll" --servers "http://127.0.0.1:$port" --ConsoleLog errors "$@")
 if [ -z "${DISPLAY:-}" ] && [ -z "${WAYLAND_DISPLAY:-}" ]; then
+  echo "No display here: the app is running on a virtual screen (Xvfb) that nothing shows."
+  echo "  To see it: 'scripts/run.sh --tour DIR' saves a picture of every screen into DIR and stops;"
+  echo "  the key s saves the window as vivori_shot_N.png in $here (with a display, or keys sent to the virtual one)."
+  echo "Ctrl+C stops the app and the servers."
   xvfb-run -a -s "-screen 0 1280x1024x24" "${app[@]}"
 else
+  echo "The app is open in its window; closing it, or Ctrl+C here, stops the app and the servers."
   "${app[@]}"
 fi

@@ -155,9 +155,12 @@ public static class AppRunner
         if (tour == null) return 0;
         if (tour.Done)
         {
-            PlatformLog.Info(drawn
+            var line = drawn
                 ? $"tour: {tour.Written.Count} pictures in {Path.GetFullPath(tour.Folder)}"
-                : $"tour: {tour.Written.Count} screens visited; the headless host draws nothing, so no pictures were saved");
+                : $"tour: {tour.Written.Count} screens visited; the headless host draws nothing, so no pictures were saved";
+            PlatformLog.Info(line);
+            // The tour's result is the command's answer: shown even when the console shows only errors.
+            if (!PlatformLog.Console && PlatformLog.ConsoleErrors) Console.WriteLine(line);
             return 0;
         }
         Console.Error.WriteLine("error: the tour did not finish (the window was closed or the frame limit reached)");

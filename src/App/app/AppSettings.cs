@@ -45,6 +45,10 @@ public sealed class AppSettings
     public float NavigationBarHeight { get; set; }
     /// <summary>The device language to report instead of the environment's.</summary>
     public string? Language { get; set; }
+    /// <summary>What the console shows of the log: "all" lines, or only the "errors" (the log file has everything).</summary>
+    public string ConsoleLog { get; set; } = "all";
+    /// <summary>Window pixels a tap may travel before it is a drag (buttons inside scroll panels and strips).</summary>
+    public float TapSlop { get; set; } = 10;
     public int WindowWidth { get; set; } = 430;
     public int WindowHeight { get; set; } = 880;
     /// <summary>Bounds of every transfer: time to connect, time for the whole transfer, reply and picture sizes.</summary>
@@ -93,6 +97,9 @@ public sealed class AppSettings
         s.Storage = config["Storage"] ?? s.Storage;
         s.Pictures = config["Pictures"] ?? s.Pictures;
         s.Language = config["Language"];
+        s.ConsoleLog = config["ConsoleLog"] ?? s.ConsoleLog;
+        if (float.TryParse(config["TapSlop"], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var slop) && slop >= 0)
+            s.TapSlop = slop;
         if (float.TryParse(config["StatusBarHeight"], System.Globalization.CultureInfo.InvariantCulture, out var sb)) s.StatusBarHeight = sb;
         if (float.TryParse(config["NavigationBarHeight"], System.Globalization.CultureInfo.InvariantCulture, out var nb)) s.NavigationBarHeight = nb;
         if (int.TryParse(config["WindowWidth"], out var w) && w > 100) s.WindowWidth = w;

@@ -20,9 +20,15 @@ public static class CampusApp
         AppPlatform.Device = device ?? new DesktopDeviceInfo(storage, settings.Language);
         AppPlatform.Bars = bars ?? new DesktopSystemBars { StatusBarHeight = settings.StatusBarHeight, NavigationBarHeight = settings.NavigationBarHeight };
         AppPlatform.Picker = new DesktopImagePicker(settings.Pictures);
+        if (string.Equals(settings.ConsoleLog, "errors", StringComparison.OrdinalIgnoreCase))
+        {
+            PlatformLog.Console = false;
+            PlatformLog.ConsoleErrors = true;
+        }
         try { PlatformLog.OpenFile(Path.Combine(storage, "campus.log")); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { PlatformLog.Info("no log file: " + ex.Message); }
         PlatformLog.Info("settings: " + settings);
+        TapSlop.Pixels = settings.TapSlop;
         LoadFonts();
 
         Time.Reset();

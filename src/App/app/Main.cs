@@ -136,7 +136,11 @@ public sealed class Main : Component
     private void Rearrange(ScrollPanelVertical? panel, float baseY)
     {
         if (panel == null) return;
+        float before = panel.initialY;
         panel.initialY = baseY - lastStatusBarHeight;
+        // The page keeps how far it is scrolled from its top, not its first item's y: a page at its top stays at
+        // its (new) top, its first item fully below the header that the bar moved down.
+        panel.ShiftItems(panel.initialY - before);
         panel.DoArrange(true);
     }
 
@@ -148,10 +152,40 @@ public sealed class Main : Component
     }
 }
 
-/// <summary>The system bar component on "Safe Zone": reports the bars' heights and shows them.</summary>
+/// <summary>
+/// The system bar component on "Safe Zone": reports the bars' heights and shows them. Where the platform draws
+/// no bars of its own (a desktop simulating a phone's), its two bands stand for them: opaque, over every screen,
+/// so that a page scrolled under the status bar is not seen through it.
+/// </summary>
 public sealed class SystemBarComponent : Component
 {
+    public const string StatusBandName = "Status Bar Band", NavigationBandName = "Navigation Bar Band";
+
+    private RectTransform? statusBand, navigationBand;
+
     public float StatusBarHeight => AppPlatform.Bars.StatusBarHeight;
     public float NavigationBarHeight => AppPlatform.Bars.NavigationBarHeight;
-    public void ShowBars() => AppPlatform.Bars.ShowBars();
+
+    protected override void Start()
+    {
+        statusBand = Utils.FindGo("Safe Zone/" + StatusBandName)?.RectTransform;
+        navigationBand = Utils.FindGo("Safe Zone/" + NavigationBandName)?.RectTransform;
+    }
+
+    public void ShowBars()
+    {
+        AppPlatform.Bars.ShowBars();
+        Fit(statusBand, AppPlatform.Bars.DrawsBars ? 0 : StatusBarHeight);
+        Fit(navigationBand, AppPlatform.Bars.DrawsBars ? 0 : NavigationBarHeight);
+    }
+
+    private static void Fit(RectTransform? band, float height)
+    {
+        if (band == null) return;
+        if (band.Element.ActiveSelf != height > 0) band.Element.SetActive(height > 0);
+        // One unit more than the bar: the band overlaps the page's edge, so that the two soft edges meeting on a
+        // fractional pixel leave no seam for what scrolls beneath to show through.
+        float size = height > 0 ? height + 1 : 0;
+        if (band.SizeDelta.Y != size) band.SizeDelta = band.SizeDelta with { Y = size };
+    }
 }

@@ -63,8 +63,11 @@ public static class OrbitCamera
         float dx = 0, dy = 0;
         if (lastMouseX != NoPosition)
         {
-            dx = (pointer.X - lastMouseX) / (orbitSpeed * Screen.Width / 375f);
-            dy = (pointer.Y - lastMouseY) / (orbitSpeed * Screen.Height / 812f);
+            // Pixels per canvas unit on both axes: on a phone the window's width over 375 and its height over 812;
+            // in a desktop window of any shape, the same drag on the layout turns the camera as far.
+            float unit = Canvas.PixelsPerUnit;
+            dx = (pointer.X - lastMouseX) / (orbitSpeed * unit);
+            dy = (pointer.Y - lastMouseY) / (orbitSpeed * unit);
             totalMove += MathF.Abs(dx) + MathF.Abs(dy);
         }
 

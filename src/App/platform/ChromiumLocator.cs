@@ -49,6 +49,8 @@ public static class ChromiumLocator
             "--force-device-scale-factor=" + deviceScale.ToString("R", CultureInfo.InvariantCulture),
         };
         if (runningAsRoot) args.Add("--no-sandbox");
+        // The first tab opens on a blank page, never on the browser's new-tab page.
+        args.Add("about:blank");
         return args;
     }
 

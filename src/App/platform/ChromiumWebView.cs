@@ -79,6 +79,7 @@ public sealed class ChromiumWebView : IDisposable
     private WebViewFrame? undecodedFrame;
     private int decoding;
     private long frameSequence;
+    private long documentStart;
     private volatile string pageAddress = "about:blank";
     private bool disposed;
 
@@ -96,6 +97,18 @@ public sealed class ChromiumWebView : IDisposable
 
     /// <summary>A page, "about:blank" included, finished loading; the argument is its address.</summary>
     public event Action<string>? PageFinished;
+
+    /// <summary>
+    /// A page's document has been read (its pictures may still be loading): from now on its frames are the page's
+    /// own. The argument is its address. Not sent for the blank page or the browser's own pages.
+    /// </summary>
+    public event Action<string>? DocumentReady;
+
+    /// <summary>
+    /// A page could not be loaded (no connection, an unknown host): the browser would show its own error page
+    /// instead. The arguments are the address and the browser's reason. No page-finished event follows for it.
+    /// </summary>
+    public event Action<string, string>? LoadFailed;
 
     /// <summary>The page asked to close its window (window.close).</summary>
     public event Action? CloseRequested;
@@ -119,6 +132,12 @@ public sealed class ChromiumWebView : IDisposable
 
     /// <summary>A short text for the rectangle while no browser can be used; null otherwise.</summary>
     public string? StatusText { get { lock (gate) return statusText; } }
+
+    /// <summary>Frames with a higher sequence number than this were painted after the current document came.</summary>
+    public long DocumentStartSequence => Volatile.Read(ref documentStart);
+
+    /// <summary>The address of the page asked for last (a local file as its file address).</summary>
+    public string? LastRequestedAddress { get { lock (gate) return lastAddress; } }
 
     /// <summary>The address of the document the page shows.</summary>
     public string Url => pageAddress;
@@ -489,6 +508,7 @@ public sealed class ChromiumWebView : IDisposable
         {
             if (e.Frame.ParentFrame is not null) return;
             pageAddress = e.Frame.Url;
+            Volatile.Write(ref documentStart, Volatile.Read(ref frameSequence));
             if (VerboseLogging) log("web view: navigated to " + e.Frame.Url);
             // A screencast asked for while the page was between two documents starts once the new one is there.
             if (Volatile.Read(ref screencastRetry) && gen == Volatile.Read(ref generation)) Enqueue(_ => StartScreencastAsync());
@@ -524,7 +544,15 @@ public sealed class ChromiumWebView : IDisposable
         target.Load += (_, _) =>
         {
             var address = target.Url;
+            // The browser's own error page is no page that was loaded; its failure was reported already.
+            if (IsBrowserPage(address)) return;
             events.Enqueue(() => PageFinished?.Invoke(address));
+        };
+        target.DOMContentLoaded += (_, _) =>
+        {
+            var address = target.Url;
+            if (IsBrowserPage(address) || address is "" or "about:blank") return;
+            events.Enqueue(() => DocumentReady?.Invoke(address));
         };
     }
 
@@ -662,11 +690,26 @@ public sealed class ChromiumWebView : IDisposable
             // Page.navigate answers once the navigation has started; the load ends later in PageFinished.
             var reply = await target.Client.SendAsync<JsonElement>("Page.navigate", new { url = address });
             if (reply.ValueKind == JsonValueKind.Object && reply.TryGetProperty("errorText", out var error)
-                && error.GetString() is { Length: > 0 } text && !address.Contains(PageMessages.Host, StringComparison.OrdinalIgnoreCase))
-                log($"web view: loading {address} failed: {text}");
+                && error.GetString() is { Length: > 0 } text && !address.Contains(PageMessages.Host, StringComparison.OrdinalIgnoreCase)
+                // A navigation replaced by a newer one is no failure of the page.
+                && text != "net::ERR_ABORTED")
+                ReportLoadFailure(address, text);
         }
-        catch (Exception ex) { log($"web view: loading {address} failed: {ex.Message}"); }
+        catch (Exception ex) { ReportLoadFailure(address, ex.Message); }
     }
+
+    private void ReportLoadFailure(string address, string reason)
+    {
+        log($"web view: loading {address} failed: {reason}");
+        events.Enqueue(() => LoadFailed?.Invoke(address, reason));
+    }
+
+    /// <summary>Pages of the browser itself (its new-tab and error pages), which the app never shows.</summary>
+    public static bool IsBrowserPage(string address) =>
+        address.StartsWith("chrome-error:", StringComparison.OrdinalIgnoreCase)
+        || address.StartsWith("chrome:", StringComparison.OrdinalIgnoreCase)
+        || address.StartsWith("chrome-search:", StringComparison.OrdinalIgnoreCase)
+        || address.StartsWith("chrome-untrusted:", StringComparison.OrdinalIgnoreCase);
 
     private async Task EvaluateAsync(IPage target, string script, Action<string?>? onResult)
     {

@@ -9,6 +9,8 @@ public interface ISystemBars
     float NavigationBarHeight { get; }
     /// <summary>Shows both bars (leaves a full-screen mode); nothing while they are shown.</summary>
     void ShowBars();
+    /// <summary>Whether the platform draws the bars itself; where it does not, the app draws stand-ins of their height.</summary>
+    bool DrawsBars => false;
 }
 
 /// <summary>A desktop has no system bars; settings can simulate a phone's, so the screens' adjustments can be seen.</summary>

@@ -8,7 +8,9 @@ namespace Campus.App.Platform;
 /// so the browser's reports are pumped every frame even while the page is hidden. The canvas's child,
 /// the shared web view element, is the page: its active flag is "shown", and while shown it draws the
 /// newest frame of the page exactly over the reference rectangle and passes the pointer, the wheel and
-/// (while the page has the keyboard focus) the keys on.
+/// (while the page has the keyboard focus) the keys on. From a load until that page has finished loading it
+/// shows a blank page in the app's background colour, never the previous page or one of the browser's own
+/// (its new-tab page, its error pages); a page that cannot be loaded shows the app's own short message.
 /// </summary>
 public sealed class SharedWebView : Component, IWebView, IDisposable
 {
@@ -20,8 +22,12 @@ public sealed class SharedWebView : Component, IWebView, IDisposable
     /// <summary>CSS pixels scrolled per wheel notch.</summary>
     public const float WheelStep = 100f;
 
-    private static readonly Color Blank = Color.White;
+    /// <summary>The app's page background: what the view shows until a page has loaded.</summary>
+    private static readonly Color Blank = Design.UiKit.Page;
     private static readonly Color Unavailable = Color.Rgb(238, 238, 238);
+
+    /// <summary>The message over the blank page when a page cannot be loaded.</summary>
+    public const string LoadFailedText = "This page could not be loaded.\nCheck the connection and try again.";
 
     private readonly List<Action<IWebView, PageMessage>> handlers = [];
     private ChromiumWebView browser = null!;
@@ -36,6 +42,10 @@ public sealed class SharedWebView : Component, IWebView, IDisposable
     private bool pressed;
     private Vector2 lastPointer = new(float.NaN, float.NaN);
     private Texture2D? spare;
+    /// <summary>A page was asked for and has not finished loading (or is the blank page): its frames are held back.</summary>
+    private bool loading;
+    private WebViewFrame? heldFrame;
+    private string? loadFailure;
     private (int Width, int Height, float Scale) viewport;
 
     /// <summary>
@@ -77,6 +87,8 @@ public sealed class SharedWebView : Component, IWebView, IDisposable
         browser.FrameDecoder ??= bytes => Texture2D.Decode(bytes);
         browser.PageMessageReceived += view.Deliver;
         browser.PageFinished += view.OnPageFinished;
+        browser.LoadFailed += view.OnLoadFailed;
+        browser.DocumentReady += view.OnDocumentReady;
         browser.CloseRequested += view.OnCloseRequested;
         browser.StatusChanged += _ => view.ShowStatus();
         browser.FrameReady += view.OnFrame;
@@ -130,9 +142,28 @@ public sealed class SharedWebView : Component, IWebView, IDisposable
 
     public void SetReferenceRectangle(Element element) => reference = element;
 
-    public void Load(string address) => browser.Load(address);
+    public void Load(string address)
+    {
+        BeginLoad();
+        browser.Load(address);
+    }
 
-    public void LoadLocalFile(string path) => browser.Load(Path.GetFullPath(path));
+    public void LoadLocalFile(string path)
+    {
+        BeginLoad();
+        browser.Load(Path.GetFullPath(path));
+    }
+
+    /// <summary>Until the new page has loaded, the view shows the blank page.</summary>
+    private void BeginLoad()
+    {
+        loading = true;
+        heldFrame = null;
+        loadFailure = null;
+        if (picture.Texture is { } old) spare = old;
+        picture.Texture = null;
+        ShowStatus();
+    }
 
     public string CurrentAddress => browser.Url;
 
@@ -170,7 +201,7 @@ public sealed class SharedWebView : Component, IWebView, IDisposable
     protected override void Start()
     {
         // The browser renders at the scale it was launched with: give it the window's before it starts.
-        var scale = Screen.Width / Canvas.ReferenceWidth;
+        var scale = Canvas.PixelsPerUnit;
         if (scale > 0) browser.SetViewport((int)Canvas.ReferenceWidth, (int)MathF.Round(Screen.Height / scale), scale);
         browser.Start();
     }
@@ -213,7 +244,7 @@ public sealed class SharedWebView : Component, IWebView, IDisposable
     /// <summary>Covers the reference rectangle and sizes the page to it: CSS pixels are canvas units.</summary>
     private void Place()
     {
-        var canvasScale = Screen.Width / Canvas.ReferenceWidth;
+        var canvasScale = Canvas.PixelsPerUnit;
         var rt = page.RectTransform!;
         if (reference?.RectTransform is not { } referenceRect || !Element.Exists(reference) || canvasScale <= 0)
         {
@@ -221,7 +252,9 @@ public sealed class SharedWebView : Component, IWebView, IDisposable
             return;
         }
         var screen = referenceRect.ScreenRect;
-        rt.AnchoredPosition = new Vector2(screen.X, screen.Y) / canvasScale;
+        // The page's anchor is its canvas's bottom-left corner, which a wide window puts right of the window's.
+        var canvasCorner = rt.Parent is RectTransform canvasRect ? canvasRect.ScreenRect : default;
+        rt.AnchoredPosition = new Vector2(screen.X - canvasCorner.X, screen.Y - canvasCorner.Y) / canvasScale;
         rt.SizeDelta = new Vector2(screen.Width, screen.Height) / canvasScale;
         var wanted = ((int)MathF.Round(screen.Width / canvasScale), (int)MathF.Round(screen.Height / canvasScale), canvasScale);
         if (wanted != viewport && wanted.Item1 > 0 && wanted.Item2 > 0)
@@ -290,7 +323,18 @@ public sealed class SharedWebView : Component, IWebView, IDisposable
 
     private void OnFrame(WebViewFrame frame)
     {
-        if (!Visible || frame.Decoded is not Texture2D decoded) return;
+        if (!Visible || frame.Decoded is not Texture2D) return;
+        if (loading)
+        {
+            heldFrame = frame;
+            return;
+        }
+        Present(frame);
+    }
+
+    private void Present(WebViewFrame frame)
+    {
+        if (frame.Decoded is not Texture2D decoded) return;
         FramesShown++;
         var target = picture.Texture ?? spare;
         spare = null;
@@ -305,14 +349,19 @@ public sealed class SharedWebView : Component, IWebView, IDisposable
         }
     }
 
+    /// <summary>The browser's status (no browser) first, else a failed load, over the blank page.</summary>
     private void ShowStatus()
     {
         var status = browser.StatusText;
-        messageElement.SetActive(status is not null);
-        message.Value = status ?? "";
+        var shown = status ?? loadFailure;
+        messageElement.SetActive(shown is not null);
+        message.Value = shown ?? "";
         picture.Color = status is null ? Blank : Unavailable;
-        if (status is not null) picture.Texture = null;
+        if (shown is not null) picture.Texture = null;
     }
+
+    /// <summary>The message shown in the view, if any (no browser, or a page that could not be loaded).</summary>
+    public string? ShownMessage => messageElement.ActiveSelf ? message.Value : null;
 
     private void Deliver(PageMessage pageMessage)
     {
@@ -323,7 +372,31 @@ public sealed class SharedWebView : Component, IWebView, IDisposable
         }
     }
 
-    private void OnPageFinished(string address) => PageFinished?.Invoke(this, address);
+    private void OnPageFinished(string address)
+    {
+        OnDocumentReady(address);
+        PageFinished?.Invoke(this, address);
+    }
+
+    /// <summary>The blank page stays the app's blank page; any other page shows from its newest picture on.</summary>
+    private void OnDocumentReady(string address)
+    {
+        if (!loading || address == "about:blank" || loadFailure is not null || ChromiumWebView.IsBrowserPage(address)) return;
+        loading = false;
+        var frame = heldFrame;
+        heldFrame = null;
+        // A picture held back from before the document came is of the page before it: the next one will come.
+        if (frame is not null && frame.Sequence > browser.DocumentStartSequence) Present(frame);
+    }
+
+    private void OnLoadFailed(string address, string reason)
+    {
+        // Only the failure of the page asked for last counts: an older navigation's is past.
+        if (!loading || address != browser.LastRequestedAddress) return;
+        loadFailure = LoadFailedText;
+        heldFrame = null;
+        ShowStatus();
+    }
 
     private void OnCloseRequested()
     {

@@ -104,6 +104,9 @@ public static class AppScene
         var canvas = ui.Canvas("Canvas Navigation", NavigationLayer);
         var safe = ui.Stretch("Safe Zone", canvas);
         safe.AddComponent<SystemBarComponent>();
+        // Stand-ins for the phone's bars, sized by the component to the bars' heights; they catch the pointer too.
+        ui.Fill(ui.TopBar(SystemBarComponent.StatusBandName, safe, 0), Card);
+        ui.Fill(ui.Node(SystemBarComponent.NavigationBandName, safe, V(0, 0), V(1, 0), BottomCenter, V(0, 0), V(0, 0)), Card);
 
         var menu = ui.Node("Floating Menu", canvas, BottomCenter, BottomCenter, BottomCenter, V(0, 17), V(345, 64));
         ui.Fill(menu, Card, 32, 10);

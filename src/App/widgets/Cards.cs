@@ -35,12 +35,12 @@ public static class Cards
     }
 
     /// <summary>
-    /// A click handler that does nothing while <paramref name="moving"/> says the list's panel moves: the end of a
-    /// drag or a tap that stops a coasting list is no tap on an item.
+    /// A click handler that does nothing while <paramref name="moving"/> says the list's panel moves, or when the
+    /// press went past the tap slop: the end of a drag, or a tap that stops a coasting list, is no tap on an item.
     /// </summary>
     public static Action WhenStill(Func<bool> moving, Action action) => () =>
     {
-        if (!moving()) action();
+        if (!moving() && !TapSlop.Exceeded) action();
     };
 
     /// <summary>

@@ -99,7 +99,7 @@ public class ScrollPanel : Component
     }
 
     /// <summary>Canvas units per screen pixel, horizontally.</summary>
-    private float UnitsPerPixel => Screen.Width == 0 ? 1 : (canvas?.RectTransform?.Rect.Width ?? Screen.Width) / Screen.Width;
+    private static float UnitsPerPixel => 1f / Canvas.PixelsPerUnit;
 
     protected override void LateUpdate()
     {
@@ -151,6 +151,10 @@ public class ScrollPanel : Component
             speedEaseFrom = speedX;
         }
 
+        // A sideways wheel, or the wheel with Shift, over the strip's row pushes the strip as a flick would.
+        float sideways = Input.WheelX != 0 ? Input.WheelX : Input.GetKey(Key.Shift) ? Input.Wheel : 0;
+        if (!swipe && sideways != 0 && moved is RectTransform row && PointerOnRow(row, pointer)) Push(sideways);
+
         if (swipe)
         {
             scrollX = startPosX + k * (pointer.X - startMouseX);
@@ -172,5 +176,26 @@ public class ScrollPanel : Component
         var p = moved.LocalPosition;
         if (p.X != scrollX || p.Z != 0) moved.LocalPosition = new Vector3(scrollX, p.Y, 0);
         lastMouseX = pointer.X;
+    }
+
+    /// <summary>
+    /// Whether the pointer is level with the strip (as a press must be to start a gesture) over its own page: the
+    /// top-most element under it lies on the page the strip is on, not on a dialog, menu or web view above it.
+    /// </summary>
+    private bool PointerOnRow(RectTransform row, Vector2 pointer)
+    {
+        var screen = row.ScreenRect;
+        if (!(screen.Y < pointer.Y && pointer.Y < screen.Y + screen.Height)) return false;
+        var hit = Element.Scene.Events.RaycastUI(pointer);
+        return hit != null && row.Parent is { } page && hit.Transform.IsChildOf(page);
+    }
+
+    /// <summary>Wheel notches sideways (positive to the left) as a push that eases out like a flick.</summary>
+    private void Push(float notches)
+    {
+        float from = Math.Clamp(speedX + notches * ScrollPanelVertical.WheelSpeedPerNotch, -ScrollPanelVertical.MaxWheelSpeed, ScrollPanelVertical.MaxWheelSpeed);
+        speedX = from;
+        speedEaseFrom = from;
+        speedEaseStart = Time.Now;
     }
 }

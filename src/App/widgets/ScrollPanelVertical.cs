@@ -171,17 +171,20 @@ public class ScrollPanelVertical : Component
         if (initialY - extent > -h) maxPosY = initialY;
         else maxPosY = extent - h + AppPlatform.Bars.StatusBarHeight + AppPlatform.Bars.NavigationBarHeight;
 
-        if (keepY && first != null)
+        if (keepY && first != null) ShiftItems(a - first.Transform.LocalPosition.Y);
+    }
+
+    /// <summary>Moves the element of every listed entry, shown or hidden, by <paramref name="dy"/> in y.</summary>
+    public void ShiftItems(float dy)
+    {
+        if (dy == 0) return;
+        foreach (var name in movedItemNames)
         {
-            float e = first.Transform.LocalPosition.Y;
-            foreach (var name in movedItemNames)
-            {
-                if (string.IsNullOrEmpty(name)) continue;
-                var el = Utils.FindGo(name);
-                if (el == null) continue;
-                var p = el.Transform.LocalPosition;
-                el.Transform.LocalPosition = p with { Y = p.Y + a - e };
-            }
+            if (string.IsNullOrEmpty(name)) continue;
+            var el = Utils.FindGo(name);
+            if (el == null) continue;
+            var p = el.Transform.LocalPosition;
+            el.Transform.LocalPosition = p with { Y = p.Y + dy };
         }
     }
 
@@ -240,7 +243,8 @@ public class ScrollPanelVertical : Component
             speedEaseFrom = speedY;
         }
 
-        if (!swipe && Input.Wheel != 0 && PointerOverPage(pointer)) Wheel(Input.Wheel);
+        // Shift turns the wheel sideways: it is the strips' then, not the page's.
+        if (!swipe && Input.Wheel != 0 && !Input.GetKey(Key.Shift) && PointerOverPage(pointer)) Wheel(Input.Wheel);
 
         if (swipe)
         {

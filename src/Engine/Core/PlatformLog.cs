@@ -12,6 +12,9 @@ public static class PlatformLog
     /// <summary>Whether lines go to the console (the tour and tests turn it down).</summary>
     public static bool Console { get; set; } = true;
 
+    /// <summary>With <see cref="Console"/> off, whether error lines still go to the console (standard error).</summary>
+    public static bool ConsoleErrors { get; set; }
+
     public static void OpenFile(string path)
     {
         lock (Gate)
@@ -27,16 +30,17 @@ public static class PlatformLog
         lock (Gate) { _file?.Dispose(); _file = null; }
     }
 
-    public static void Info(string line) => Write(line);
+    public static void Info(string line) => Write(line, error: false);
 
-    public static void Error(string line) => Write("error: " + line);
+    public static void Error(string line) => Write("error: " + line, error: true);
 
-    private static void Write(string line)
+    private static void Write(string line, bool error)
     {
         lock (Gate)
         {
             Capture?.Add(line);
             if (Console) System.Console.WriteLine(line);
+            else if (error && ConsoleErrors) System.Console.Error.WriteLine(line);
             _file?.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {line}");
         }
     }

@@ -42,6 +42,7 @@ public sealed class HeadlessHost
                 PointerDown = _next.PointerDown,
                 PointerUp = _next.PointerUp,
                 Wheel = _next.Wheel,
+                WheelX = _next.WheelX,
                 TypedText = _next.TypedText,
             };
             foreach (var k in _next.KeysDown) { input.KeysDown.Add(k); input.KeysHeld.Add(k); }
@@ -49,6 +50,7 @@ public sealed class HeadlessHost
             _next.DroppedFiles.Clear();
             _next.PointerDown = _next.PointerUp = false;
             _next.Wheel = 0;
+            _next.WheelX = 0;
             _next.TypedText = "";
             _next.KeysDown.Clear();
             Scene.Step(FrameTime, input);
@@ -144,6 +146,9 @@ public sealed class HeadlessHost
     }
 
     public void Wheel(float notches) => _next.Wheel += notches;
+
+    /// <summary>Turns the wheel sideways in the next frame (positive scrolls left).</summary>
+    public void WheelSideways(float notches) => _next.WheelX += notches;
 
     // ---------------------------------------------------------------- keyboard
 

@@ -28,6 +28,7 @@ internal static class RaylibInput
             (KeyboardKey.Delete, Key.Delete), (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right),
             (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down), (KeyboardKey.Home, Key.Home), (KeyboardKey.End, Key.End),
             (KeyboardKey.PageUp, Key.PageUp), (KeyboardKey.PageDown, Key.PageDown),
+            (KeyboardKey.LeftShift, Key.Shift), (KeyboardKey.RightShift, Key.Shift),
         });
         return list.ToArray();
     }
@@ -56,7 +57,10 @@ internal static class RaylibInput
         input.PointerDown = Raylib.IsMouseButtonPressed(MouseButton.Left);
         input.PointerUp = Raylib.IsMouseButtonReleased(MouseButton.Left);
         input.PointerHeld = Raylib.IsMouseButtonDown(MouseButton.Left);
-        input.Wheel = Raylib.GetMouseWheelMove();
+        // Both axes apart: raylib's single figure is whichever axis moved more.
+        var wheel = Raylib.GetMouseWheelMoveV();
+        input.Wheel = wheel.Y;
+        input.WheelX = wheel.X;
 
         bool typing = Input.TextFocus;
         foreach (var (rk, key) in Map)

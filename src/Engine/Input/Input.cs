@@ -8,6 +8,8 @@ public enum Key
     None, A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
     Digit0, Digit1, Digit2, Digit3, Digit4, Digit5, Digit6, Digit7, Digit8, Digit9,
     Escape, Backspace, Enter, Tab, Space, Delete, Left, Right, Up, Down, Home, End, PageUp, PageDown,
+    /// <summary>Either Shift key (held with the wheel, it scrolls sideways).</summary>
+    Shift,
 }
 
 /// <summary>
@@ -22,10 +24,17 @@ public sealed class InputState
     public bool PointerUp;
     /// <summary>Wheel movement this frame, in notches; positive turns away from the user (scrolls up).</summary>
     public float Wheel;
+    /// <summary>Sideways wheel movement this frame (a tilting wheel, a touchpad), in notches; positive scrolls left.</summary>
+    public float WheelX;
     public HashSet<Key> KeysDown { get; } = new();
     public HashSet<Key> KeysHeld { get; } = new();
     /// <summary>Characters typed this frame, in order.</summary>
     public string TypedText = "";
+    /// <summary>
+    /// How far, in pixels, the pointer has gone from where the press held now (or released in this frame) went
+    /// down, at its farthest; 0 without a press. Set by the UI events before any click handler runs.
+    /// </summary>
+    public float PressTravel;
     /// <summary>Set when an input field had the focus and took this frame's keys, so shortcuts leave them alone.</summary>
     public bool KeyboardTaken;
     /// <summary>Files dropped onto the window this frame (full paths).</summary>
@@ -43,6 +52,9 @@ public static class Input
     public static bool GetMouseButton(int button) => button == 0 && Current.PointerHeld;
     public static bool GetMouseButtonUp(int button) => button == 0 && Current.PointerUp;
     public static float Wheel => Current.Wheel;
+    public static float WheelX => Current.WheelX;
+    /// <inheritdoc cref="InputState.PressTravel"/>
+    public static float PressTravel => Current.PressTravel;
     public static bool GetKeyDown(Key key) => Current.KeysDown.Contains(key);
     public static bool GetKey(Key key) => Current.KeysHeld.Contains(key);
     public static string TypedText => Current.TypedText;

@@ -50,12 +50,16 @@ internal sealed unsafe class FontAtlas
 }
 
 /// <summary>
-/// GPU glyph atlases for the font faces, made on first use at the pixel size text is drawn at (rounded up to a
-/// ladder of sizes about 12% apart, so a glyph is never scaled up and never shrunk by more than that), with
-/// bilinear filtering. The set of a face is kept in <see cref="FontFace.GpuHandle"/>.
+/// GPU glyph atlases for the font faces, made on first use at the pixel size text is drawn at on this window:
+/// rounded to the nearest whole pixel up to <see cref="ExactUpTo"/> (so small text is drawn at, or within half a
+/// pixel of, the size it was rasterised at, and its stems stay sharp), and above that rounded up to a ladder of
+/// sizes about 12% apart (large text hides the difference, and a window resize makes few atlases). Bilinear
+/// filtering serves the fractional positions. The set of a face is kept in <see cref="FontFace.GpuHandle"/>.
 /// </summary>
 internal sealed class FontAtlases : IDisposable
 {
+    /// <summary>Atlas sizes (raylib's font size: ascender plus descender, in pixels) made exactly up to this.</summary>
+    public const int ExactUpTo = 56;
     private static readonly int[] Ladder = BuildLadder();
     private readonly List<FontAtlas> _made = new();
 
@@ -68,7 +72,7 @@ internal sealed class FontAtlases : IDisposable
     private static int[] BuildLadder()
     {
         var sizes = new List<int>();
-        for (float s = 10; s <= 200; s *= 1.12f)
+        for (float s = ExactUpTo; s <= 240; s *= 1.12f)
         {
             int n = (int)MathF.Round(s);
             if (sizes.Count == 0 || sizes[^1] != n) sizes.Add(n);
@@ -84,9 +88,7 @@ internal sealed class FontAtlases : IDisposable
             set = new FaceSet { Generation = Gpu.Generation };
             face.GpuHandle = set;
         }
-        int size = Ladder[^1];
-        foreach (var s in Ladder)
-            if (s >= pixelSize - 0.25f) { size = s; break; }
+        int size = AtlasSize(pixelSize);
         if (face.Data.Length == 0) size = 0; // a face without a file: raylib's built-in font
         if (set.BySize.TryGetValue(size, out var atlas)) return atlas;
 
@@ -106,6 +108,15 @@ internal sealed class FontAtlases : IDisposable
         set.BySize[size] = atlas;
         _made.Add(atlas);
         return atlas;
+    }
+
+    /// <summary>The atlas size for glyph boxes <paramref name="pixelSize"/> pixels high.</summary>
+    public static int AtlasSize(float pixelSize)
+    {
+        if (pixelSize <= ExactUpTo + 0.5f) return Math.Max(4, (int)MathF.Round(pixelSize));
+        foreach (var s in Ladder)
+            if (s >= pixelSize - 0.25f) return s;
+        return Ladder[^1];
     }
 
     public void Dispose()

@@ -113,7 +113,7 @@ internal sealed class Painter
         if (glyphs.Count == 0) return;
         float sy = a.ScaleY;
         if (sy <= 1e-6f || a.ScaleX <= 1e-6f) return;
-        bool snap = a.IsAxisAligned;
+        bool snap = a.IsAxisAligned && MathF.Abs(a.ScaleX - sy) < 1e-3f * sy;
         for (int i = 0; i < glyphs.Count; i++)
         {
             var g = glyphs[i];
@@ -122,7 +122,9 @@ internal sealed class Painter
             var face = Fonts.Get(g.Style);
             float box = g.Size * face.BoxHeight; // raylib's font size, in units
             var atlas = _fonts.Get(face, box * sy);
-            float k = box / atlas.BaseSize; // units per atlas pixel
+            // Units per atlas pixel. An atlas made at this text's size (to the nearest pixel) is drawn one texel per
+            // pixel, so filtering only shifts a glyph to its fractional place and never resamples its shape.
+            float k = snap && atlas.BaseSize <= FontAtlases.ExactUpTo ? 1f / sy : box / atlas.BaseSize;
             var gl = atlas.Get(g.Codepoint);
             if (gl.SrcW <= 0 || gl.SrcH <= 0) continue;
             float x0 = left + g.X + gl.OffsetX * k;
@@ -134,8 +136,9 @@ internal sealed class Painter
             var p3 = a.Map(x0 + w, yTop - h);
             if (snap)
             {
-                // Whole-pixel glyph origins keep stems sharp and baselines even.
-                var d = new Vector2(MathF.Round(p1.X) - p1.X, MathF.Round(p1.Y) - p1.Y);
+                // Whole-pixel rows keep baselines and horizontal strokes sharp; x stays fractional, so every
+                // letter keeps its own advance and the gaps of a word stay even.
+                var d = new Vector2(0, MathF.Round(p1.Y) - p1.Y);
                 p0 += d; p1 += d; p2 += d; p3 += d;
             }
             float u0 = gl.SrcX / atlas.TextureWidth, u1 = (gl.SrcX + gl.SrcW) / atlas.TextureWidth;

@@ -6,6 +6,10 @@ namespace Campus.Engine.Rendering;
 /// Draws the UI canvases: canvases by sorting order, each element before its children (the order of
 /// <see cref="PointerEvents.DrawOrder"/>), honouring rotation and scale, masks (nested rectangles intersect; a
 /// mask whose own graphic has rounded corners clips round), button press tints and the focused field's caret.
+/// A canvas clips its content to its own rectangle. A canvas narrower than the window (a desktop window, see
+/// <see cref="Canvas"/>) has its full-width page graphics (a screen's background, a dialog's shade: plain fills
+/// stretched across the canvas) carried on to the window's side edges, so the page fills the window around the
+/// centred layout.
 /// </summary>
 internal sealed class UiRenderer
 {
@@ -22,6 +26,8 @@ internal sealed class UiRenderer
     }
 
     private Clip _clip;
+    private int _width;
+    private ScissorRect _window;
 
     public UiRenderer(Painter painter, TextureCache textures)
     {
@@ -35,20 +41,49 @@ internal sealed class UiRenderer
     {
         Elements = 0;
         Culled = 0;
+        _width = width;
         _canvases.Clear();
         var roots = scene.Roots;
         for (int i = 0; i < roots.Count; i++)
             if (roots[i].GetComponent<Canvas>() is { } c && roots[i].ActiveSelf) _canvases.Add((roots[i], c.SortingOrder, i));
         _canvases.Sort((a, b) => a.order != b.order ? a.order.CompareTo(b.order) : a.index.CompareTo(b.index));
-        _clip = new Clip { Scissor = new ScissorRect(0, 0, width, height), Radius = -1 };
+        _window = new ScissorRect(0, 0, width, height);
+        _clip = new Clip { Scissor = _window, Radius = -1 };
         Apply();
         foreach (var (root, _, _) in _canvases) Walk(root, default, default, isRoot: true);
+    }
+
+    /// <summary>
+    /// Draws an image; a canvas's direct child that is a plain fill stretched across the canvas's width reaches
+    /// the window's side edges, outside the canvas's clip.
+    /// </summary>
+    private void DrawPageOrImage(Image img, RectTransform rt, Rect r, in Affine2D a, Color tint, bool canvasChild)
+    {
+        if (!canvasChild || img.Sprite != null || img.Circle || img.CornerRadius > 0 || img.ShadowSize > 0 || !a.IsAxisAligned
+            || rt.AnchorMin.X != 0 || rt.AnchorMax.X != 1 || rt.OffsetMin.X != 0 || rt.OffsetMax.X != 0)
+        {
+            DrawImage(img, r, a, tint);
+            return;
+        }
+        float left = a.Map(r.X, 0).X, right = a.Map(r.X + r.Width, 0).X, sx = a.ScaleX;
+        if (left <= 0.5f && right >= _width - 0.5f)
+        {
+            DrawImage(img, r, a, tint);
+            return;
+        }
+        float extendLeft = MathF.Max(0, left) / sx, extendRight = MathF.Max(0, _width - right) / sx;
+        var saved = _clip.Scissor;
+        _clip.Scissor = _window;
+        Apply();
+        DrawImage(img, new Rect(r.X - extendLeft, r.Y, r.Width + extendLeft + extendRight, r.Height), a, tint);
+        _clip.Scissor = saved;
+        Apply();
     }
 
     private void Apply() => _painter.Batch.SetClip(_clip.Scissor, _clip.Round, _clip.Radius);
 
     /// <summary>Subtrees whose bounds lie wholly outside the current clip (a mask or the window) are passed over.</summary>
-    private void Walk(Element e, in Pose parent, Rect parentRect, bool isRoot)
+    private void Walk(Element e, in Pose parent, Rect parentRect, bool isRoot, bool canvasChild = false)
     {
         if (!e.ActiveSelf || e.IsDestroyed) return;
         var t = e.Transform;
@@ -82,11 +117,17 @@ internal sealed class UiRenderer
                 {
                     switch (comps[i])
                     {
-                        case Image { Enabled: true } img: DrawImage(img, rect, plane, tint); Elements++; break;
+                        case Image { Enabled: true } img: DrawPageOrImage(img, rt, rect, plane, tint, canvasChild); Elements++; break;
                         case RawImage { Enabled: true } raw: DrawRawImage(raw, rect, plane, tint); Elements++; break;
                         case Text { Enabled: true } text: DrawText(text, rect, plane, tint); Elements++; break;
                     }
                 }
+            }
+            if (isRoot)
+            {
+                clipped = true;
+                _clip.Scissor = _clip.Scissor.Intersect(ScissorOf(rect, plane));
+                Apply();
             }
             if (mask != null)
             {
@@ -96,7 +137,7 @@ internal sealed class UiRenderer
             }
         }
         var children = t.Children;
-        for (int i = 0; i < children.Count; i++) Walk(children[i].Element, pose, rect, false);
+        for (int i = 0; i < children.Count; i++) Walk(children[i].Element, pose, rect, false, canvasChild: isRoot);
         if (rt != null && e.GetComponent<InputField>() is { IsFocused: true } field) DrawCaret(field);
         if (clipped) { _clip = saved; Apply(); }
     }
@@ -188,17 +229,7 @@ internal sealed class UiRenderer
 
     private void PushMask(Element e, Rect r, in Affine2D a)
     {
-        var p0 = a.Map(r.X, r.Y);
-        var p1 = a.Map(r.X, r.Y + r.Height);
-        var p2 = a.Map(r.X + r.Width, r.Y + r.Height);
-        var p3 = a.Map(r.X + r.Width, r.Y);
-        float minX = MathF.Min(MathF.Min(p0.X, p1.X), MathF.Min(p2.X, p3.X));
-        float maxX = MathF.Max(MathF.Max(p0.X, p1.X), MathF.Max(p2.X, p3.X));
-        float minY = MathF.Min(MathF.Min(p0.Y, p1.Y), MathF.Min(p2.Y, p3.Y));
-        float maxY = MathF.Max(MathF.Max(p0.Y, p1.Y), MathF.Max(p2.Y, p3.Y));
-        int ix0 = (int)MathF.Floor(minX), iy0 = (int)MathF.Floor(minY);
-        var box = new ScissorRect(ix0, iy0, (int)MathF.Ceiling(maxX) - ix0, (int)MathF.Ceiling(maxY) - iy0);
-        _clip.Scissor = _clip.Scissor.Intersect(box);
+        _clip.Scissor = _clip.Scissor.Intersect(ScissorOf(r, a, out float minX, out float minY, out float maxX, out float maxY));
 
         float radius = 0;
         if (e.GetComponent<Image>() is { } img) radius = img.Circle ? MathF.Min(r.Width, r.Height) / 2 : img.CornerRadius;
@@ -210,6 +241,23 @@ internal sealed class UiRenderer
             _clip.Radius = radius * s;
         }
         Apply();
+    }
+
+    /// <summary>The whole-pixel box around a rectangle on the screen.</summary>
+    private static ScissorRect ScissorOf(Rect r, in Affine2D a) => ScissorOf(r, a, out _, out _, out _, out _);
+
+    private static ScissorRect ScissorOf(Rect r, in Affine2D a, out float minX, out float minY, out float maxX, out float maxY)
+    {
+        var p0 = a.Map(r.X, r.Y);
+        var p1 = a.Map(r.X, r.Y + r.Height);
+        var p2 = a.Map(r.X + r.Width, r.Y + r.Height);
+        var p3 = a.Map(r.X + r.Width, r.Y);
+        minX = MathF.Min(MathF.Min(p0.X, p1.X), MathF.Min(p2.X, p3.X));
+        maxX = MathF.Max(MathF.Max(p0.X, p1.X), MathF.Max(p2.X, p3.X));
+        minY = MathF.Min(MathF.Min(p0.Y, p1.Y), MathF.Min(p2.Y, p3.Y));
+        maxY = MathF.Max(MathF.Max(p0.Y, p1.Y), MathF.Max(p2.Y, p3.Y));
+        int ix0 = (int)MathF.Floor(minX), iy0 = (int)MathF.Floor(minY);
+        return new ScissorRect(ix0, iy0, (int)MathF.Ceiling(maxX) - ix0, (int)MathF.Ceiling(maxY) - iy0);
     }
 
     // ---------------------------------------------------------------- caret

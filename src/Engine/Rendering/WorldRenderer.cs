@@ -310,7 +310,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         Raylib.EndMode3D();
         Rlgl.SetClipPlanes(0.01, 1000); // raylib's defaults, for anything else drawn in 3D
 
-        DrawLabels(camera, width);
+        DrawLabels(camera, width, height);
     }
 
     private void DrawSky(Color horizon, Color zenith)
@@ -535,7 +535,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
 
     // ---------------------------------------------------------------- labels
 
-    private void DrawLabels(Camera camera, int width)
+    private void DrawLabels(Camera camera, int width, int height)
     {
         if (_labels.Count == 0) return;
         _visibleLabels.Clear();
@@ -549,7 +549,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
             _visibleLabels.Add((distance, label, screen));
         }
         _visibleLabels.Sort((a, b) => b.distance.CompareTo(a.distance));
-        float s = width / Canvas.ReferenceWidth;
+        float s = Canvas.ScaleFor(width, height);
         foreach (var (_, label, screen) in _visibleLabels)
         {
             var layout = LayoutOf(label);

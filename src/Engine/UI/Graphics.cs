@@ -4,25 +4,46 @@ namespace Campus.Engine;
 
 /// <summary>A root UI element that lays its children out in canvas units over the window.</summary>
 /// <remarks>
-/// The canvas is <see cref="ReferenceWidth"/> units wide whatever the window's width; its height follows the
-/// window's aspect. Its world space is window pixels with the origin at the bottom left, so the accumulated scale
-/// of a UI element converts canvas units to pixels.
+/// The canvas is <see cref="ReferenceWidth"/> units wide whatever the window's shape. While that leaves at least
+/// <see cref="PhoneHeight"/> units of height, it spans the window's width and its height follows the window's
+/// aspect (a phone); in a wider or shorter window it is scaled to the window's height instead and centred, so a
+/// desktop window shows the phone's layout whole. Its world space is window pixels with the origin at the
+/// bottom left, so the accumulated scale of a UI element converts canvas units to pixels.
 /// </remarks>
 public sealed class Canvas : Component
 {
     public const float ReferenceWidth = 375f;
+    /// <summary>The least height in canvas units the canvas keeps: a small phone's screen.</summary>
+    public const float PhoneHeight = 667f;
 
     /// <summary>Canvases are drawn in ascending order; equal orders in scene order.</summary>
     public int SortingOrder { get; set; }
 
-    /// <summary>Pixels per canvas unit.</summary>
-    public float ScaleFactor => Screen.Width / ReferenceWidth;
+    /// <summary>Pixels per canvas unit (as last fitted).</summary>
+    public float ScaleFactor => RectTransform.LocalScale.X;
+
+    /// <summary>Pixels per canvas unit in a window of the given size.</summary>
+    public static float ScaleFor(float screenWidth, float screenHeight)
+    {
+        float s = MathF.Min(screenWidth / ReferenceWidth, screenHeight / PhoneHeight);
+        return s > 0 ? s : 1;
+    }
+
+    /// <summary>Pixels per canvas unit in the current window (<see cref="Screen"/>).</summary>
+    public static float PixelsPerUnit => ScaleFor(Screen.Width, Screen.Height);
+
+    /// <summary>The canvas's rectangle in window pixels (origin at the bottom left) in a window of the given size.</summary>
+    public static Rect ScreenRectFor(float screenWidth, float screenHeight)
+    {
+        float s = ScaleFor(screenWidth, screenHeight), w = ReferenceWidth * s;
+        return new Rect((screenWidth - w) / 2, 0, w, screenHeight);
+    }
 
     /// <summary>Fits the canvas to the window: the host calls it when the window size is known or changes.</summary>
     public void Fit(int screenWidth, int screenHeight)
     {
         var rt = RectTransform;
-        float s = screenWidth / ReferenceWidth;
+        float s = ScaleFor(screenWidth, screenHeight);
         rt.AnchorMin = rt.AnchorMax = Vector2.Zero;
         rt.Pivot = new Vector2(0.5f, 0.5f);
         rt.SizeDelta = new Vector2(ReferenceWidth, screenHeight / s);
@@ -30,7 +51,7 @@ public sealed class Canvas : Component
         rt.LocalPosition = new Vector3(screenWidth / 2f, screenHeight / 2f, 0);
     }
 
-    /// <summary>Fits every canvas of the scene to the window.</summary>
+/// <summary>Fits every canvas of the scene to the window.</summary>
     public static void FitAll(Scene scene, int screenWidth, int screenHeight)
     {
         var roots = scene.Roots;

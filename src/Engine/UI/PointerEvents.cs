@@ -14,6 +14,9 @@ public sealed class PointerEvents
     private Button? _pressedButton;
     private Element? _press3D;
     private readonly List<Element> _drawOrder = new();
+    private Vector2 _pressStart;
+    private float _pressTravel;
+    private bool _pressing;
 
     internal PointerEvents(Scene scene) { _scene = scene; }
 
@@ -24,6 +27,7 @@ public sealed class PointerEvents
     {
         var input = Input.Current;
         input.KeyboardTaken = InputField.Focused != null;
+        TrackPress(input);
         if (input.PointerDown)
         {
             var hit = RaycastUI(input.PointerPosition);
@@ -59,6 +63,23 @@ public sealed class PointerEvents
             if (focused.Element.IsDestroyed || !focused.IsActiveAndEnabled) focused.EndEdit();
             else focused.HandleKeyboard(input);
         }
+    }
+
+    private void TrackPress(InputState input)
+    {
+        if (input.PointerDown)
+        {
+            _pressing = true;
+            _pressStart = input.PointerPosition;
+            _pressTravel = 0;
+        }
+        else if (!_pressing || !(input.PointerHeld || input.PointerUp))
+        {
+            _pressing = false;
+            _pressTravel = 0;
+        }
+        if (_pressing) _pressTravel = MathF.Max(_pressTravel, Vector2.Distance(input.PointerPosition, _pressStart));
+        input.PressTravel = _pressTravel;
     }
 
     private static void Safe(Action a)
@@ -108,8 +129,19 @@ public sealed class PointerEvents
             if (roots[i].GetComponent<Canvas>() is { } c && roots[i].ActiveSelf) _canvases.Add((roots[i], c.SortingOrder, i));
         _canvases.Sort((a, b) => a.order != b.order ? a.order.CompareTo(b.order) : a.index.CompareTo(b.index));
         for (int i = _canvases.Count - 1; i >= 0; i--)
-            if (Hit(_canvases[i].root, default, default, true, screenPoint) is { } hit) return hit;
+            if (!BesideCanvas(_canvases[i].root, screenPoint) && Hit(_canvases[i].root, default, default, true, screenPoint) is { } hit) return hit;
         return null;
+    }
+
+    /// <summary>
+    /// Whether a point lies in a band of the window beside a canvas narrower than the window, where the canvas clips
+    /// its content as drawn. Points outside the window (a test's taps) are not in a band.
+    /// </summary>
+    private static bool BesideCanvas(Element root, Vector2 point)
+    {
+        if (root.RectTransform is not { } rt) return false;
+        var c = rt.ScreenRect;
+        return point.X >= 0 && point.X < c.X || point.X >= c.X + c.Width && point.X < Screen.Width;
     }
 
     private readonly List<(Element root, int order, int index)> _canvases = new();

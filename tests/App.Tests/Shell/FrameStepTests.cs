@@ -33,6 +33,29 @@ public class FrameStepTests : IDisposable
         Assert.Equal(140, InitialY("Canvas Class Search"));
     }
 
+    /// <summary>
+    /// Bars reported from the start (as on a phone, or with the bar settings): the first arrangement keeps each page
+    /// at its top, its first shown item whole below the header that the status bar moved down.
+    /// </summary>
+    [Theory]
+    [InlineData(24f, 0f)]
+    [InlineData(44f, 34f)]
+    public void With_bars_from_the_start_every_pages_first_item_lies_below_its_header(float status, float navigation)
+    {
+        using var app = new AppHarness(bars: new DesktopSystemBars { StatusBarHeight = status, NavigationBarHeight = navigation });
+        foreach (var entry in ScreenTable.All.Where(e => e.PageY.HasValue))
+        {
+            Utils.ActivateMenu(entry.Name, entry.TourOver, false, "");
+            app.Host.Step(3);
+            var page = app.Get<ScrollPanelVertical>(entry.Name + "/Background");
+            Assert.Equal(entry.PageY!.Value - status, page.initialY);
+            var header = app.Scene.Find(entry.Name)!.SelfAndDescendants().First(e => e.Name == "Header Menu").RectTransform!.ScreenRect;
+            var first = page.GetMovedItems().Where(n => n.Length > 0).Select(n => Utils.FindGo(n)).First(e => e is { ActiveSelf: true })!;
+            var top = first.RectTransform!.ScreenRect;
+            Assert.True(top.Y + top.Height <= header.Y + 0.5f, $"{entry.Name}: {first.Name} reaches {top.Y + top.Height}, under the header from {header.Y}");
+        }
+    }
+
     [Fact]
     public void A_navigation_bar_lifts_only_the_floating_menu()
     {

@@ -27,8 +27,12 @@ public sealed class WindowTourTests : IDisposable
         return seen.Count;
     }
 
-    [WindowFact]
-    public void The_tour_saves_a_window_sized_picture_of_every_screen_and_exits_0()
+    /// <summary>A phone's window, a square one and a landscape one: the tour's pictures in each shape.</summary>
+    [WindowTheory]
+    [InlineData(390, 844)]
+    [InlineData(800, 800)]
+    [InlineData(1280, 720)]
+    public void The_tour_saves_a_window_sized_picture_of_every_screen_and_exits_0(int width, int height)
     {
         var tour = Path.Combine(_root, "tour");
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
@@ -41,7 +45,7 @@ public sealed class WindowTourTests : IDisposable
         {
             Path.Combine(AppContext.BaseDirectory, "Campus.App.dll"), "--tour", tour,
             "--Storage", Path.Combine(_root, "storage"), "--Servers", "http://127.0.0.1:9",
-            "--WindowWidth", "390", "--WindowHeight", "844",
+            "--WindowWidth", width.ToString(), "--WindowHeight", height.ToString(),
         })
             start.ArgumentList.Add(a);
         using var app = Process.Start(start)!;
@@ -60,7 +64,7 @@ public sealed class WindowTourTests : IDisposable
             Assert.True(File.Exists(path), $"no picture {step.FileName}\n{output.Result}");
             var picture = Texture2D.Decode(File.ReadAllBytes(path));
             Assert.NotNull(picture);
-            Assert.Equal((390, 844), (picture.Width, picture.Height));
+            Assert.Equal((width, height), (picture.Width, picture.Height));
             Assert.True(Colours(picture) >= 4, $"{step.FileName} is nearly blank");
         }
     }

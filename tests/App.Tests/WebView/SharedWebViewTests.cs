@@ -70,7 +70,7 @@ public sealed class SharedWebViewTests : IDisposable
         Assert.True(RunUntil(() =>
         {
             var screen = panel.ScreenRect;
-            unitsWide = Math.Round(screen.Width / (Screen.Width / Canvas.ReferenceWidth));
+            unitsWide = Math.Round(screen.Width / Canvas.PixelsPerUnit);
             return Same(view.PageElement.RectTransform!.ScreenRect, screen)
                 && picture.Texture is { } t
                 && Math.Abs(t.Width / view.Browser.RenderScale - unitsWide) <= 1

@@ -13,16 +13,10 @@ namespace Campus.App.Tests.WebView;
 /// </summary>
 public sealed class WebViewWindowTests(LocalServers servers) : IClassFixture<LocalServers>, IDisposable
 {
-    /// <summary>Where the tests leave their window pictures when CAMPUS_TEST_PICTURES names a folder; else a temporary one.</summary>
-    private readonly string pictures = Environment.GetEnvironmentVariable("CAMPUS_TEST_PICTURES") is { Length: > 0 } dir
-        ? Directory.CreateDirectory(dir).FullName
-        : Directory.CreateTempSubdirectory("campus-webview-pictures-").FullName;
+    private readonly TestPictures shots = new("campus-webview-pictures-");
+    private string pictures => shots.Folder;
 
-    public void Dispose()
-    {
-        if (Environment.GetEnvironmentVariable("CAMPUS_TEST_PICTURES") is not { Length: > 0 })
-            try { Directory.Delete(pictures, true); } catch (IOException) { }
-    }
+    public void Dispose() => shots.Dispose();
 
     private static List<(PageMessage Message, int Thread)> Record(WindowWebViewApp app)
     {
@@ -163,7 +157,7 @@ public sealed class WebViewWindowTests(LocalServers servers) : IClassFixture<Loc
     {
         var (x, y, w, h) = app.PanelInWindow();
         Assert.True(w > 100 && h > 100, $"panel {w}x{h}");
-        var scale = Screen.Width / Canvas.ReferenceWidth;
+        var scale = Canvas.PixelsPerUnit;
         var circle = app.Script("(() => { const r = document.querySelector('.circle').getBoundingClientRect(); return [r.left + r.width / 2, r.top + r.height / 2]; })()");
         var path = Path.Combine(pictures, fileName);
         Texture2D picture = null!;
@@ -248,6 +242,91 @@ public sealed class WebViewWindowTests(LocalServers servers) : IClassFixture<Loc
         Assert.True(app.RunUntil(() => app.Log.ToArray().Count(l => l.Contains("no Chromium found")) > attempts), app.LogText);
         Assert.NotNull(app.View.StatusText);
     }
+
+    private static readonly (int R, int G, int B) AppBackground = WindowPixels.Rgb(Design.UiKit.Page);
+
+    /// <summary>The panel's colour at five points (its centre and near its corners) in a picture of the window.</summary>
+    private static bool PanelIs(WindowWebViewApp app, Texture2D picture, (int R, int G, int B) colour, int tolerance = 3)
+    {
+        var (x, y, w, h) = app.PanelInWindow();
+        return new[] { (0.5f, 0.5f), (0.15f, 0.15f), (0.85f, 0.15f), (0.15f, 0.85f), (0.85f, 0.85f) }
+            .All(p => WindowPixels.Near(WindowPixels.At(picture, x + w * p.Item1, y + h * p.Item2), colour, tolerance));
+    }
+
+    [WindowFact]
+    public void Until_a_page_has_loaded_the_view_shows_the_apps_background_never_the_page_before_or_the_browsers_own()
+    {
+        using var server = new Net.TestHttpServer();
+        var first = server.Page("/first", "<html><body style='margin:0;background:rgb(200,40,40)'>first</body></html>");
+        // The slow page's reply waits until the test lets it go.
+        var release = new TaskCompletionSource();
+        server.AnswerRaw("/slow", async (stream, stop) =>
+        {
+            await release.Task.WaitAsync(stop);
+            var body = System.Text.Encoding.UTF8.GetBytes("<html><body style='margin:0;background:rgb(0,160,80)'>slow</body></html>");
+            var head = $"HTTP/1.1 200 OK\r\nContent-Type: text/html; charset=utf-8\r\nContent-Length: {body.Length}\r\nConnection: close\r\n\r\n";
+            await stream.WriteAsync(System.Text.Encoding.ASCII.GetBytes(head), stop);
+            await stream.WriteAsync(body, stop);
+        });
+        var slow = server.Base + "/slow";
+        using var app = new WindowWebViewApp(430, 880);
+        Assert.True(app.WaitForBrowser(), app.LogText);
+        // The browser's first tab is its blank page, not its new-tab page.
+        Assert.Equal("about:blank", app.View.CurrentAddress);
+        app.View.Show();
+        app.View.Load(first);
+        app.WaitForPage("/first");
+        Assert.True(app.RunUntil(() => PanelIs(app, app.Screenshot(Path.Combine(pictures, "load-first.png")), (200, 40, 40), 24), 120), "the first page is not shown");
+
+        app.View.Load(slow);
+        // While the slow page's reply is on its way: the app's background, with the previous page gone at once.
+        app.RunFrames(2);
+        Assert.True(PanelIs(app, app.Screenshot(Path.Combine(pictures, "load-waiting-1.png")), AppBackground), "the previous page still shows");
+        app.RunFrames(60);
+        Assert.True(PanelIs(app, app.Screenshot(Path.Combine(pictures, "load-waiting-2.png")), AppBackground), "not the app's background while loading");
+        Assert.Null(app.View.ShownMessage);
+
+        release.SetResult();
+        app.WaitForPage("/slow");
+        Assert.True(app.RunUntil(() => PanelIs(app, app.Screenshot(Path.Combine(pictures, "load-slow.png")), (0, 160, 80), 24), 120), "the loaded page is not shown");
+
+        // The blank page the screens load on closing is the app's background too.
+        app.View.Load("about:blank");
+        Assert.True(app.RunUntil(() => app.View.CurrentAddress == "about:blank"), app.LogText);
+        app.RunFrames(30);
+        Assert.True(PanelIs(app, app.Screenshot(Path.Combine(pictures, "load-blank.png")), AppBackground), "the blank page is not the app's background");
+    }
+
+    [WindowFact]
+    public void A_page_that_cannot_be_loaded_shows_the_apps_own_message_not_the_browsers_error_page()
+    {
+        using var app = new WindowWebViewApp(430, 880);
+        Assert.True(app.WaitForBrowser(), app.LogText);
+        app.View.Show();
+        var failed = new List<string>();
+        app.View.Browser.LoadFailed += (address, _) => failed.Add(address);
+        var address = Net.TestHttpServer.ClosedBase() + "/article";
+        app.View.Load(address);
+
+        Assert.True(app.RunUntil(() => app.View.ShownMessage == SharedWebView.LoadFailedText), "no message\n" + app.LogText);
+        Assert.Equal([address], failed);
+        // Long enough for the browser's own error page to have been drawn, were it shown.
+        app.RunFrames(60);
+        var picture = app.Screenshot(Path.Combine(pictures, "Canvas Main Menu - web view failed.png"));
+        Assert.Null(app.View.PageElement.GetComponent<RawImage>()!.Texture);
+        Assert.True(PanelIs(app, picture, AppBackground), "the panel is not the app's background");
+        var (x, y, w, h) = app.PanelInWindow();
+        var text = WindowPixels.Count(picture, x + 16, y + h / 2 - 40, x + w - 16, y + h / 2 + 40, p => p.R < 200 && p.G < 200 && p.B < 200);
+        Assert.True(text > 50, $"only {text} text pixels in the panel's middle");
+
+        // The next page that loads replaces the message.
+        var file = Path.Combine(app.Storage, "after.html");
+        File.WriteAllText(file, "<html><body style='margin:0;background:rgb(0,160,80)'>after</body></html>");
+        app.View.LoadLocalFile(file);
+        app.WaitForPage("after.html");
+        Assert.Null(app.View.ShownMessage);
+        Assert.True(app.RunUntil(() => PanelIs(app, app.Screenshot(Path.Combine(pictures, "after-failure.png")), (0, 160, 80), 24), 120), "the next page is not shown");
+    }
 }
 
 /// <summary>Reads pixels of a window picture (rows from the top).</summary>
@@ -262,6 +341,8 @@ public static class WindowPixels
 
     public static bool Near((int R, int G, int B) a, (int R, int G, int B) b, int tolerance = 24) =>
         Math.Abs(a.R - b.R) <= tolerance && Math.Abs(a.G - b.G) <= tolerance && Math.Abs(a.B - b.B) <= tolerance;
+
+    public static (int R, int G, int B) Rgb(Color c) => ((int)MathF.Round(c.R * 255), (int)MathF.Round(c.G * 255), (int)MathF.Round(c.B * 255));
 
     /// <summary>A colour written "#rrggbb".</summary>
     public static (int R, int G, int B) Parse(string hex) =>

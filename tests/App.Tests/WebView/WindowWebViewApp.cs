@@ -19,6 +19,13 @@ public sealed class WindowWebViewApp : IDisposable
     private XServerInput? x;
 
     public WindowWebViewApp(int width, int height, string servers = "http://127.0.0.1:9", params string[] settings)
+        : this(width, height, servers, browser: true, settings) { }
+
+    /// <summary>The app in its window with the recording stand-in for the web view: no browser is started.</summary>
+    public static WindowWebViewApp WithoutBrowser(int width, int height, params string[] settings) =>
+        new(width, height, "http://127.0.0.1:9", browser: false, settings);
+
+    private WindowWebViewApp(int width, int height, string servers, bool browser, string[] settings)
     {
         Storage = Directory.CreateTempSubdirectory("campus-window-").FullName;
         var args = new List<string> { "--Storage", Storage, "--Language", "en", "--Servers", servers,
@@ -28,7 +35,7 @@ public sealed class WindowWebViewApp : IDisposable
         PlatformLog.Console = false;
         PlatformLog.Capture = Log;
         Scene = CampusApp.Compose(Settings);
-        View = SharedWebView.AttachToScene(Scene, Settings)!;
+        view = browser ? SharedWebView.AttachToScene(Scene, Settings)! : null;
         Host = new WindowHost(Scene, new WindowHostOptions { Width = width, Height = height, Resizable = false, Sound = false, Title = "Campus web view test" });
         Host.Open();
         Host.Run(2);
@@ -38,7 +45,8 @@ public sealed class WindowWebViewApp : IDisposable
     public string Storage { get; }
     public AppSettings Settings { get; }
     public Scene Scene { get; }
-    public SharedWebView View { get; }
+    private readonly SharedWebView? view;
+    public SharedWebView View => view ?? throw new InvalidOperationException("this app runs without the browser");
     public WindowHost Host { get; }
     public LogLines Log { get; } = new();
     public int MainThread { get; }
@@ -87,6 +95,13 @@ public sealed class WindowWebViewApp : IDisposable
         Assert.True(RunUntil(() => View.FramesShown > frames), "no picture of the page arrived\n" + LogText);
         // Time for the last paint's picture.
         RunFrames(20);
+    }
+
+    /// <summary>An element's rectangle in window pixels from the top left (x, y, width, height).</summary>
+    public static Rect InWindow(Element e)
+    {
+        var r = e.RectTransform!.ScreenRect;
+        return new Rect(r.X, Screen.Height - (r.Y + r.Height), r.Width, r.Height);
     }
 
     /// <summary>The reference rectangle in window pixels from the top-left corner (x, y, width, height).</summary>
@@ -165,7 +180,7 @@ public sealed class WindowWebViewApp : IDisposable
     public void Dispose()
     {
         x?.Dispose();
-        View.Dispose();
+        view?.Dispose();
         Host.Dispose();
         PlatformLog.Capture = null;
         PlatformLog.CloseFile();

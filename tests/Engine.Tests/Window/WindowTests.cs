@@ -6,7 +6,7 @@ namespace Campus.Engine.Tests.Window;
 /// The raylib window host under Xvfb: what it draws lands where the layout says, at any window size, and the
 /// mouse and keyboard of the real window reach the UI.
 /// </summary>
-public sealed class WindowTests : IDisposable
+public sealed partial class WindowTests : IDisposable
 {
     private static readonly Color Page = Color.Rgb(236, 240, 246);
     private static readonly Color Red = Color.Rgb(200, 40, 40);
@@ -15,8 +15,11 @@ public sealed class WindowTests : IDisposable
 
     private readonly string _folder = Directory.CreateTempSubdirectory("campus-window-").FullName;
 
-    public WindowTests()
+    private readonly Xunit.Abstractions.ITestOutputHelper _output;
+
+    public WindowTests(Xunit.Abstractions.ITestOutputHelper output)
     {
+        _output = output;
         Time.Reset();
         InputField.ResetFocus();
         PlatformLog.Console = false;

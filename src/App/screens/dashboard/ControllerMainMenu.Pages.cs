@@ -15,9 +15,10 @@ public partial class ControllerMainMenu
     private bool ticketRequested;
     private Action<IWebView, PageMessage>? messageHandler;
 
-    /// <summary>Whether a strip or the page is moving: the end of a drag is no tap on a card.</summary>
+    /// <summary>Whether a strip or the page is moving, or the press went past the tap slop: the end of a drag is no tap on a card.</summary>
     public bool IsAnythingMoving()
     {
+        if (TapSlop.Exceeded) return true;
         if (parts == null) return false;
         foreach (var strip in parts.Strips)
             if (strip.Container.GetComponent<ScrollPanel>()?.IsMoving() == true) return true;

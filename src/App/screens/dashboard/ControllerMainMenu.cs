@@ -262,7 +262,7 @@ public partial class ControllerMainMenu : Component
 
     public void SubmitPollVote(int pollId, int answer)
     {
-        if (Page?.IsMoving() == true) return;
+        if (Page?.IsMoving() == true || TapSlop.Exceeded) return;
         if (!UserProfile.profile.logged)
         {
             ScreenTable.OpenProfileFrom(this);
@@ -355,7 +355,7 @@ public partial class ControllerMainMenu : Component
     /// <summary>A day card opens the class search: the user's own classes when there are any.</summary>
     public void MyClassesButton()
     {
-        if (Page?.IsMoving() == true) return;
+        if (Page?.IsMoving() == true || TapSlop.Exceeded) return;
         Utils.ActivateMenu("Canvas Class Search", UserProfile.CountClasses() > 0 ? "my" : "all", false, "");
     }
 }
