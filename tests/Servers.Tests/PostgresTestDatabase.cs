@@ -12,7 +12,9 @@ public static class PostgresTestDatabase
         await using (var source = NpgsqlDataSource.Create(server))
         await using (var command = source.CreateCommand($"CREATE DATABASE {name}"))
             await command.ExecuteNonQueryAsync();
-        return new NpgsqlConnectionStringBuilder(server) { Database = name }.ConnectionString;
+        // Test classes run side by side, each with its own servers: small pools, so that together they stay within
+        // the server's connection limit, and a generous wait for a free connection on a busy machine.
+        return new NpgsqlConnectionStringBuilder(server) { Database = name, MaxPoolSize = 20, Timeout = 60, ConnectionIdleLifetime = 10 }.ConnectionString;
     }
 
     public static async Task Drop(string server, string database)

@@ -63,7 +63,8 @@ public sealed class SeveralProcessesTests(ServerFixture server, ITestOutputHelpe
         var replies = await Task.WhenAll(users.Select((id, i) =>
             server.WordVia(clients[i % clients.Length], $"getTicket&userId={id}&studentId=MULTI-RUSH-{i}&eventId={ownEvent}")));
 
-        Assert.Equal(seats, replies.Count(r => r.StartsWith('{')));
+        var others = string.Join(", ", replies.Where(r => !r.StartsWith('{')).GroupBy(r => r).Select(g => $"\"{g.Key}\" ×{g.Count()}"));
+        Assert.True(replies.Count(r => r.StartsWith('{')) == seats, $"{replies.Count(r => r.StartsWith('{'))} tickets given; other replies: {others}");
         Assert.Equal(["error_event_full"], replies.Where(r => !r.StartsWith('{')));
         Assert.Equal(seats, server.Count("SELECT COUNT(*) FROM tickets WHERE own_event_id = $e", ("$e", ownEvent)));
         Assert.Equal(seats, server.Count("SELECT ticket_count FROM own_events WHERE id = $e", ("$e", ownEvent)));
