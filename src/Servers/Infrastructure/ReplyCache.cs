@@ -18,7 +18,7 @@ public sealed class ReplyCache(Database db, TimeProvider time)
     public static readonly TimeSpan MaxAge = TimeSpan.FromSeconds(30);
     private const int MaxEntries = 2000;
 
-    private sealed record Entry(byte[] Body, string ContentType, string Version, DateTimeOffset Made);
+    private sealed record Entry(byte[] Body, string ContentType, long Version, DateTimeOffset Made);
 
     private readonly ConcurrentDictionary<string, Entry> entries = new(StringComparer.Ordinal);
 
