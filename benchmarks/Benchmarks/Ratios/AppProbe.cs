@@ -74,7 +74,7 @@ internal static class AppProbe
         private bool _filled;
         private long _begin;
         private Task<string>? _newsReply;
-        private string[] _replies = [];
+        private Reply<ServerNews>[] _replies = [];
 
         protected override void Update()
         {
@@ -101,7 +101,8 @@ internal static class AppProbe
             switch (_phase)
             {
                 case 0 when _filled && _newsReply is { IsCompleted: true } && elapsed > 3:
-                    _replies = [MakeReply(10), MakeReply(1000)];
+                    // Read as the request layer reads a reply, on the pool before it hands it over.
+                    _replies = [Reply<ServerNews>.Read(MakeReply(10)), Reply<ServerNews>.Read(MakeReply(1000))];
                     Next(now);
                     break;
                 case 1:
@@ -114,16 +115,20 @@ internal static class AppProbe
                     break;
                 case 3 when inPhase > Seconds / 2:
                     Take(10);
+                    Next(now);
+                    break;
+                case 4:
+                    // A frame of its own: the figures above are not the app's work.
                     FillNews(_replies[1]);
                     _frames.Clear();
                     Next(now);
                     break;
-                case 4 when inPhase > 4:
+                case 5 when inPhase > 4:
                     Figures["buildMaxFrame"] = _frames.Summary("")["frameMax"];
                     _frames.Clear();
                     Next(now);
                     break;
-                case 5 when inPhase > Seconds / 2:
+                case 6 when inPhase > Seconds / 2:
                     Take(1000);
                     Host.RequestExit();
                     break;
@@ -151,10 +156,28 @@ internal static class AppProbe
             _last = last;
             _frames.AddFrame(last.Frame);
             _frames.AddWork(last.Work);
+            if (Trace) TraceFrame(last);
+        }
+
+        // With CAMPUS_RATIO_TRACE set, every frame over the budget is printed with its parts and the collections in it.
+        private static readonly bool Trace = Environment.GetEnvironmentVariable("CAMPUS_RATIO_TRACE") is { Length: > 0 };
+        private (int, int, int) _gcCounts;
+        private TimeSpan _gcPause;
+
+        private void TraceFrame((double Work, double Step, double Draw, double Frame) last)
+        {
+            var counts = (GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2));
+            var pause = GC.GetTotalPauseDuration();
+            if (last.Frame > Probe.Budget + 0.3)
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"trace {Mode} phase {_phase} t {Probe.SinceProcessStart():0} frame {last.Frame:0.0} work {last.Work:0.0} step {last.Step:0.0} draw {last.Draw:0.0} " +
+                    $"gc {counts.Item1 - _gcCounts.Item1}/{counts.Item2 - _gcCounts.Item2}/{counts.Item3 - _gcCounts.Item3} pause {(pause - _gcPause).TotalMilliseconds:0.0}"));
+            _gcCounts = counts;
+            _gcPause = pause;
         }
 
         /// <summary>Hands the dashboard's news handler a reply, as the request layer would once it arrived.</summary>
-        private static void FillNews(string reply) =>
+        private static void FillNews(Reply<ServerNews> reply) =>
             Utils.FindGo("Canvas Main Menu")!.GetComponent<ControllerMainMenu>()!.NewsReceived(reply);
 
         /// <summary>A reply of <paramref name="count"/> news made from the servers' own (made before the frame it is handed over in).</summary>

@@ -86,3 +86,11 @@ public static class Records
         return t.Length <= 40 ? t : t[..40] + "...";
     }
 }
+
+/// <summary>A reply's body read as a <typeparamref name="T"/>: the record, or null and why it is none.</summary>
+public sealed record Reply<T>(string Body, T? Record, string Failure) where T : class
+{
+    /// <summary>Reads <paramref name="body"/> as the record (see <see cref="Records.TryRead{T}(string?, out T?, out string)"/>).</summary>
+    public static Reply<T> Read(string? body) =>
+        Records.TryRead<T>(body, out var record, out var failure) ? new(body!, record, "") : new(body ?? "", null, failure);
+}

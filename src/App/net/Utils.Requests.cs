@@ -35,6 +35,22 @@ public static partial class Utils
     }
 
     /// <summary>
+    /// A task like <see cref="GetRequest"/> whose reply is also read as a <typeparamref name="T"/> on the thread
+    /// pool, so a long list's reading costs the main thread nothing; <paramref name="callback"/> gets both, once, on
+    /// the main thread.
+    /// </summary>
+    public static IEnumerator GetRecord<T>(string uri, string language, Action<Reply<T>> callback) where T : class
+    {
+        uri ??= "";
+        var transfer = FetchText(uri, language ?? "", LocalClock(), Limits)
+            .ContinueWith(t => Reply<T>.Read(t.IsCompletedSuccessfully ? t.Result : ""), TaskScheduler.Default);
+        yield return transfer;
+        var reply = transfer.IsCompletedSuccessfully ? transfer.Result : Reply<T>.Read("");
+        Log(RequestName(uri) + ":\nReceived: " + reply.Body);
+        callback(reply);
+    }
+
+    /// <summary>
     /// A task that downloads a PNG or JPEG picture into <paramref name="destImage"/> and then calls
     /// <paramref name="callback"/>, if given. A failed transfer, an error status, bytes that are no
     /// picture, or an image destroyed meanwhile: nothing is shown and the callback is not called.
@@ -185,22 +201,28 @@ public static partial class Utils
     }
 
     /// <summary>
-    /// Downloads and decodes a picture, off the main thread; null when the transfer fails or
+    /// Downloads and decodes a picture, off the main thread, or takes it from <see cref="PictureCache.Shared"/>
+    /// (requests for the same address share one download and decode); null when the transfer fails or
     /// passes a limit, the server answers with an error status, the bytes are no PNG or JPEG, or
     /// the picture declares more pixels than the budget (refused before any pixel is decoded).
     /// Carries none of the request layer's headers. Never throws.
     /// </summary>
-    internal static async Task<Texture2D?> FetchImage(string? mediaUrl, TransferLimits limits)
+    internal static Task<Texture2D?> FetchImage(string? mediaUrl, TransferLimits limits)
     {
-        if (string.IsNullOrEmpty(mediaUrl) || !Uri.TryCreate(mediaUrl, UriKind.Absolute, out var uri)) return null;
+        if (string.IsNullOrEmpty(mediaUrl) || !Uri.TryCreate(mediaUrl, UriKind.Absolute, out var uri)) return Task.FromResult<Texture2D?>(null);
+        return PictureCache.Shared.Get(uri.AbsoluteUri, () => DownloadPicture(uri, limits), limits.MaxPicturePixels);
+    }
+
+    /// <summary>The bytes of the picture at <paramref name="uri"/>, within the limits; null when the transfer fails or the server answers with an error status.</summary>
+    private static async Task<byte[]?> DownloadPicture(Uri uri, TransferLimits limits)
+    {
         try
         {
             using var request = new HttpRequestMessage(HttpMethod.Get, uri);
             using var within = new CancellationTokenSource(limits.Transfer);
             using var response = await ReceiveBounded(request, limits.MaxPictureBytes, within.Token, needSuccess: true).ConfigureAwait(false);
             if (response is null) return null;
-            var bytes = await response.Content.ReadAsByteArrayAsync(within.Token).ConfigureAwait(false);
-            return Texture2D.Decode(bytes, limits.MaxPicturePixels);
+            return await response.Content.ReadAsByteArrayAsync(within.Token).ConfigureAwait(false);
         }
         catch (Exception e) when (IsTransferFailure(e))
         {

@@ -21,6 +21,7 @@ public sealed class ItemList
 
     private readonly List<Element> _items = new();
     private readonly Queue<Action> _pending = new();
+    private int _rebuiltInFrame = -1;
 
     /// <param name="container">The parent of the items.</param>
     /// <param name="template">The item every entry is copied from (typically under a hidden templates element).</param>
@@ -79,7 +80,9 @@ public sealed class ItemList
             });
         }
         BuildSome(ItemsAtOnce);
-        if (_pending.Count > 0) (Container.GetComponent<ListBuilder>() ?? Container.AddComponent<ListBuilder>()).Lists.Add(this);
+        _rebuiltInFrame = Time.FrameCount;
+        if (_pending.Count > 0 && (Container.GetComponent<ListBuilder>() ?? Container.AddComponent<ListBuilder>()) is var builder && !builder.Lists.Contains(this))
+            builder.Lists.Add(this);
         return _items;
     }
 
@@ -99,22 +102,28 @@ public sealed class ItemList
 
         protected override void Update()
         {
-            foreach (var list in Lists) list.BuildSome(0);
+            // The frame of the rebuild has spent its share on the first items already.
+            foreach (var list in Lists)
+                if (list._rebuiltInFrame != Time.FrameCount) list.BuildSome(0);
             Lists.RemoveAll(l => !l.IsBuilding);
         }
     }
 
     /// <summary>
     /// Reads <paramref name="reply"/> as <typeparamref name="TRecord"/> and rebuilds from its list. A reply that is not
-    /// the record (an error page, an empty body) or has no list changes nothing and returns false; so does a call
-    /// while <paramref name="current"/> is false (a reply to a superseded request).
+    /// the record (an error page, an empty body) or has no list changes nothing and returns false.
     /// </summary>
     public bool RebuildFromReply<TRecord, TItem>(string reply, Func<TRecord, TItem?[]?> list, Action<Element, TItem, int> fill,
+        Action<int>? beforeRebuild = null) where TRecord : class where TItem : class =>
+        RebuildFromReply(Reply<TRecord>.Read(reply), list, fill, beforeRebuild);
+
+    /// <summary>Rebuilds from the list of a reply already read (off the main thread, by <see cref="Utils.GetRecord{T}"/>); as above.</summary>
+    public bool RebuildFromReply<TRecord, TItem>(Reply<TRecord> reply, Func<TRecord, TItem?[]?> list, Action<Element, TItem, int> fill,
         Action<int>? beforeRebuild = null) where TRecord : class where TItem : class
     {
-        if (!Records.TryRead<TRecord>(reply, out var record, out var failure) || list(record) is not { } entries)
+        if (reply.Record is not { } record || list(record) is not { } entries)
         {
-            Utils.Log(Container.Name + ": reply kept out: " + (failure.Length > 0 ? failure : "no list of items"));
+            Utils.Log(Container.Name + ": reply kept out: " + (reply.Failure.Length > 0 ? reply.Failure : "no list of items"));
             return false;
         }
         var present = entries.Where(e => e != null).Select(e => e!).ToArray();

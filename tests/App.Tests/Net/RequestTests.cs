@@ -111,6 +111,29 @@ public sealed class RequestTests : IDisposable
         Assert.Equal(["fast", "slow"], Get((_server.Base + "/slow", "hu"), (_server.Base + "/fast", "hu")));
     }
 
+    [Theory]
+    [InlineData(200, """{"items":[{"name":"a"},{"name":"b"}]}""", "a,b", "")]
+    [InlineData(502, "<html>Bad Gateway</html>", null, "not a JSON object")]
+    [InlineData(200, """{"items":"no list"}""", null, "cannot be read as ServerPostList")]
+    public void A_record_request_hands_over_the_body_and_the_record_read_from_it(int status, string body, string? names, string failure)
+    {
+        _server.Answer("/getPosts", status, body);
+        var replies = new List<Reply<ServerPostList>>();
+        int mainThread = Environment.CurrentManagedThreadId, handlerThread = -1;
+        _screen.StartTask(Utils.GetRecord<ServerPostList>(_server.Base + "/getPosts", "en", r =>
+        {
+            handlerThread = Environment.CurrentManagedThreadId;
+            replies.Add(r);
+        }));
+        _host.WaitForTransfers();
+
+        var reply = Assert.Single(replies);
+        Assert.Equal(mainThread, handlerThread);
+        Assert.Equal(body, reply.Body);
+        Assert.Equal(names, reply.Record is { } r ? string.Join(",", r.items!.Select(i => i!.name)) : null);
+        Assert.StartsWith(failure, reply.Failure);
+    }
+
     [Fact]
     public void Handlers_run_on_the_main_thread()
     {

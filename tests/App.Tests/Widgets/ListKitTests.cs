@@ -84,6 +84,37 @@ public sealed class ListKitTests : IDisposable
         Assert.Equal(new[] { "0: p0", "1: p1", "2: p2" }, Titles());
     }
 
+    /// <summary>Rebuilds a list from its own frame step, at a frame chosen by the test.</summary>
+    private sealed class Rebuilder : Component
+    {
+        public Action? Next;
+        protected override void Update()
+        {
+            var action = Next;
+            Next = null;
+            action?.Invoke();
+        }
+    }
+
+    [Fact]
+    public void The_frame_of_a_rebuild_builds_no_more_than_the_rebuild_itself()
+    {
+        // The rebuilder updates before the container's builder (which the first long rebuild adds).
+        var rebuilder = _screen.AddComponent<Rebuilder>();
+        var list = List();
+        var posts = Enumerable.Range(0, 5000).Select(i => new ServerPostItem { name = "p" + i }).ToArray();
+        list.Rebuild(posts, FillTitle);
+        for (int frame = 0; frame < 5000 && list.IsBuilding; frame++) _host.Step();
+
+        int builtByRebuild = -1;
+        rebuilder.Next = () => builtByRebuild = list.Rebuild(posts, FillTitle).Count;
+        _host.Step();
+        Assert.True(list.IsBuilding);
+        Assert.Equal(builtByRebuild, list.Items.Count);
+        _host.Step();
+        Assert.True(list.Items.Count > builtByRebuild);
+    }
+
     [Theory]
     [InlineData("")]
     [InlineData("<html>502 Bad Gateway</html>")]

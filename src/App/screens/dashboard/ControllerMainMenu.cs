@@ -55,6 +55,10 @@ public partial class ControllerMainMenu : Component
     private void Get(string uri, GetRequestCallback handler) =>
         Runner.StartTask(Utils.GetRequest(uri, Utils.GetLanguage(), handler));
 
+    /// <summary>A GET whose reply is read as <typeparamref name="T"/> off the main thread (the strips' long lists).</summary>
+    private void Get<T>(string uri, Action<Reply<T>> handler) where T : class =>
+        Runner.StartTask(Utils.GetRecord(uri, Utils.GetLanguage(), handler));
+
     private static string Backend(string command) => Settings.BackendBase + "/server/backend.php?command=" + command;
 
     private ScrollPanelVertical? Page => parts?.Page;
@@ -77,10 +81,10 @@ public partial class ControllerMainMenu : Component
     {
         classesDate = Utils.LocalClock();
         var api = Settings.ContentApiBase;
-        Get(api + "/fetch-news", NewsReceived);
-        Get(api + EventsQuery, EventsReceived);
-        Get(api + WellBeingQuery, WellBeingReceived);
-        Get(Backend("getPosts&order=hot"), PostsReceived);
+        Get<ServerNews>(api + "/fetch-news", NewsReceived);
+        Get<ServerEvents>(api + EventsQuery, EventsReceived);
+        Get<ServerEvents>(api + WellBeingQuery, WellBeingReceived);
+        Get<ServerPostList>(Backend("getPosts&order=hot"), PostsReceived);
         hasPoll = false;
         parts?.Poll.Item.SetActive(false);
         Get(Backend("getPoll&userId=" + UserId), PollReceived);
@@ -130,20 +134,28 @@ public partial class ControllerMainMenu : Component
 
     // ---------------------------------------------------------------- strips
 
-    internal void NewsReceived(string reply) => FillStrip<ServerNews, ServerNewsItem>(reply, parts?.News, r => r._embedded?.items, FillNewsCard);
+    internal void NewsReceived(string reply) => NewsReceived(Reply<ServerNews>.Read(reply));
 
-    internal void EventsReceived(string reply) => FillStrip<ServerEvents, ServerEventsItem>(reply, parts?.Events, r => r._embedded?.items, FillEventsCard);
+    internal void NewsReceived(Reply<ServerNews> reply) => FillStrip(reply, parts?.News, r => r._embedded?.items, FillNewsCard);
 
-    internal void WellBeingReceived(string reply) => FillStrip<ServerEvents, ServerEventsItem>(reply, parts?.WellBeing, r => r._embedded?.items, FillEventsCard);
+    internal void EventsReceived(string reply) => EventsReceived(Reply<ServerEvents>.Read(reply));
 
-    internal void PostsReceived(string reply) => FillStrip<ServerPostList, ServerPostItem>(reply, parts?.Social, r => r.items, FillPostCard);
+    internal void EventsReceived(Reply<ServerEvents> reply) => FillStrip(reply, parts?.Events, r => r._embedded?.items, FillEventsCard);
+
+    internal void WellBeingReceived(string reply) => WellBeingReceived(Reply<ServerEvents>.Read(reply));
+
+    internal void WellBeingReceived(Reply<ServerEvents> reply) => FillStrip(reply, parts?.WellBeing, r => r._embedded?.items, FillEventsCard);
+
+    internal void PostsReceived(string reply) => PostsReceived(Reply<ServerPostList>.Read(reply));
+
+    internal void PostsReceived(Reply<ServerPostList> reply) => FillStrip(reply, parts?.Social, r => r.items, FillPostCard);
 
     /// <summary>
     /// Replaces a strip's cards with one card per entry of the reply, and sets its bounds from its first card to its
     /// last. A reply that is not the strip's record (no list in it, an error page, an empty body) changes nothing.
     /// The scroll offset stays; the strip's next frame clamps it into the new bounds.
     /// </summary>
-    private static void FillStrip<TRecord, TItem>(string reply, ItemList? strip, Func<TRecord, TItem?[]?> list, Action<Element, TItem, int> fill)
+    private static void FillStrip<TRecord, TItem>(Reply<TRecord> reply, ItemList? strip, Func<TRecord, TItem?[]?> list, Action<Element, TItem, int> fill)
         where TRecord : class where TItem : class
     {
         strip?.RebuildFromReply(reply, list, fill,
