@@ -164,6 +164,8 @@ public sealed class WindowHost : IDisposable
         var input = RaylibInput.Read(height);
         Scene.Step(dt, input);
         long stepped = Stopwatch.GetTimestamp();
+        // The first step opened the first screen; its texts' atlases are rasterised beside this frame and the next.
+        if (FrameCount == 0) _renderer!.PrepareText(Scene, width, height);
 
         Raylib.BeginDrawing();
         _renderer!.Draw(Scene, width, height);

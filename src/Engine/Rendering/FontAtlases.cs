@@ -55,6 +55,8 @@ internal sealed unsafe class FontAtlas
 /// pixel of, the size it was rasterised at, and its stems stay sharp), and above that rounded up to a ladder of
 /// sizes about 12% apart (large text hides the difference, and a window resize makes few atlases). Bilinear
 /// filtering serves the fractional positions. The set of a face is kept in <see cref="FontFace.GpuHandle"/>.
+/// Atlases the host expects soon (<see cref="Prepare"/>) are rasterised ahead on the thread pool and kept, unused
+/// ones until the window closes, so that their first draw only uploads them.
 /// </summary>
 internal sealed class FontAtlases : IDisposable
 {
@@ -62,6 +64,28 @@ internal sealed class FontAtlases : IDisposable
     public const int ExactUpTo = 56;
     private static readonly int[] Ladder = BuildLadder();
     private readonly List<FontAtlas> _made = new();
+    /// <summary>Atlases whose glyphs are being rasterised on the thread pool; the first use uploads them.</summary>
+    private readonly Dictionary<(FontFace Face, int Size), Task<Rasterised>> _ahead = new();
+
+    /// <summary>raylib's padding around each glyph of an atlas made from a TrueType file.</summary>
+    private const int GlyphPadding = 4;
+
+    /// <summary>An atlas's glyphs and picture, made without the graphics card (owned until uploaded or freed).</summary>
+    private readonly unsafe struct Rasterised(GlyphInfo* glyphs, Rectangle* recs, Raylib_cs.Image atlas)
+    {
+        public readonly GlyphInfo* Glyphs = glyphs;
+        public readonly Rectangle* Recs = recs;
+        public readonly Raylib_cs.Image Atlas = atlas;
+        public bool Valid => Glyphs != null;
+
+        public void Free(int glyphCount)
+        {
+            if (Glyphs == null) return;
+            Raylib.UnloadFontData(Glyphs, glyphCount);
+            Raylib.MemFree(Recs);
+            Raylib.UnloadImage(Atlas);
+        }
+    }
 
     private sealed class FaceSet
     {
@@ -93,6 +117,8 @@ internal sealed class FontAtlases : IDisposable
         if (set.BySize.TryGetValue(size, out var atlas)) return atlas;
 
         if (size == 0) atlas = new FontAtlas(Raylib.GetFontDefault(), owned: false);
+        else if (_ahead.Remove((face, size), out var ahead) && Result(ahead) is { Valid: true } made)
+            atlas = Upload(made, size);
         else
         {
             var cps = FontFace.Codepoints;
@@ -110,6 +136,71 @@ internal sealed class FontAtlases : IDisposable
         return atlas;
     }
 
+    /// <summary>
+    /// Starts rasterising, on the thread pool, the atlas for text whose glyph boxes are <paramref name="pixelSize"/>
+    /// pixels high, unless it is made or under way; its first use then only uploads it. The glyphs are the ones
+    /// raylib's own font loading makes (the same calls, in the same order), so the atlas is the same.
+    /// </summary>
+    public void Prepare(FontFace face, float pixelSize)
+    {
+        int size = AtlasSize(pixelSize);
+        if (face.Data.Length == 0 || _ahead.ContainsKey((face, size))) return;
+        if (face.GpuHandle is FaceSet set && set.Generation == Gpu.Generation && set.BySize.ContainsKey(size)) return;
+        _ahead[(face, size)] = Task.Run(() => Rasterise(face.Data, size));
+    }
+
+    /// <summary>What a rasterising gave; nothing when it failed (the atlas is then made at first use, as without it).</summary>
+    private static Rasterised Result(Task<Rasterised> ahead)
+    {
+        try { return ahead.GetAwaiter().GetResult(); }
+        catch (Exception ex)
+        {
+            PlatformLog.Error("glyph atlas rasterised ahead: " + ex.Message);
+            return default;
+        }
+    }
+
+    private static unsafe Rasterised Rasterise(byte[] ttf, int size)
+    {
+        var cps = FontFace.Codepoints;
+        GlyphInfo* glyphs;
+        fixed (byte* data = ttf)
+        fixed (int* cp = cps)
+            glyphs = Raylib.LoadFontData(data, ttf.Length, size, cp, cps.Length, FontType.Default);
+        if (glyphs == null) return default;
+        Rectangle* recs = null;
+        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, cps.Length, size, GlyphPadding, 0);
+        // As raylib does after packing: each glyph's own picture becomes its cut of the atlas.
+        for (int i = 0; i < cps.Length; i++)
+        {
+            Raylib.UnloadImage(glyphs[i].Image);
+            glyphs[i].Image = Raylib.ImageFromImage(atlas, recs[i]);
+        }
+        return new Rasterised(glyphs, recs, atlas);
+    }
+
+    /// <summary>The atlas of a rasterised one, its picture uploaded (on the window's thread); raylib's font where the upload fails.</summary>
+    private static unsafe FontAtlas Upload(Rasterised made, int size)
+    {
+        var font = new Font
+        {
+            BaseSize = size,
+            GlyphCount = FontFace.Codepoints.Length,
+            GlyphPadding = GlyphPadding,
+            Glyphs = made.Glyphs,
+            Recs = made.Recs,
+            Texture = Raylib.LoadTextureFromImage(made.Atlas),
+        };
+        if (font.Texture.Id == 0)
+        {
+            made.Free(font.GlyphCount);
+            return new FontAtlas(Raylib.GetFontDefault(), owned: false);
+        }
+        Raylib.UnloadImage(made.Atlas);
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        return new FontAtlas(font, owned: true);
+    }
+
     /// <summary>The atlas size for glyph boxes <paramref name="pixelSize"/> pixels high.</summary>
     public static int AtlasSize(float pixelSize)
     {
@@ -123,5 +214,7 @@ internal sealed class FontAtlases : IDisposable
     {
         foreach (var a in _made) a.Unload();
         _made.Clear();
+        foreach (var ahead in _ahead.Values) Result(ahead).Free(FontFace.Codepoints.Length);
+        _ahead.Clear();
     }
 }

@@ -34,6 +34,29 @@ internal sealed class Renderer : IDisposable
     public int UiElements => _ui.Elements;
     public int Textures => _textures.Count;
 
+    /// <summary>
+    /// Starts rasterising, off this thread, the glyph atlases of the texts of the shown canvases (their hidden parts,
+    /// such as the templates of list items, included) at their sizes in a window of this size, so that their first
+    /// draws only upload them. A text drawn at another size (a scaled element, mark-up) makes its atlas as before.
+    /// </summary>
+    public void PrepareText(Scene scene, int width, int height)
+    {
+        float scale = Canvas.ScaleFor(width, height);
+        foreach (var root in scene.Roots)
+            if (root.ActiveSelf && root.GetComponent<Canvas>() != null) PrepareText(root.Transform, scale);
+    }
+
+    private void PrepareText(Transform t, float scale)
+    {
+        foreach (var c in t.Element.Components)
+            if (c is Text text)
+            {
+                var face = Fonts.Get(text.Style);
+                _fonts.Prepare(face, text.FontSize * face.BoxHeight * scale);
+            }
+        foreach (var child in t.Children) PrepareText(child, scale * child.LocalScale.Y);
+    }
+
     /// <summary>Draws the scene into the current frame (between BeginDrawing and EndDrawing).</summary>
     public void Draw(Scene scene, int width, int height)
     {

@@ -96,3 +96,44 @@ public sealed partial class WindowTests
         Assert.True(errors.Max() - errors.Min() <= 0.5, $"uneven letter gaps (differences from the reference, px): {text}");
     }
 }
+
+// Glyph atlases rasterised ahead, beside the first frames, draw as the atlases made at first use do.
+public sealed partial class WindowTests
+{
+    /// <summary>
+    /// The same lines in the three faces, once on a canvas shown from the first frame (its atlases rasterised ahead)
+    /// and once on a canvas first shown after it (its atlases made when first drawn): the two windows' pictures
+    /// are the same, pixel for pixel.
+    /// </summary>
+    [WindowFact]
+    public void Text_whose_atlases_were_rasterised_ahead_draws_as_text_whose_atlases_were_made_at_first_use()
+    {
+        (int, int, int)[] Shot(bool shownFromStart)
+        {
+            var scene = new Scene();
+            var canvas = ProbeScene.Canvas(scene, "Canvas");
+            var page = scene.CreateUI("Page", canvas);
+            page.RectTransform!.Stretch();
+            page.AddComponent<Image>().Color = Color.White;
+            ProbeScene.Label(scene, page, "Élettani Intézet – hír 12", 10.3f, 20.2f, 350, 30, 13, FontStyle.Regular, Color.Black);
+            ProbeScene.Label(scene, page, "Anatómia előadás, 10:00 - 11:30", 10.3f, 60.6f, 350, 30, 15, FontStyle.SemiBold, Color.Black);
+            ProbeScene.Label(scene, page, "Őszi félév ÁÉÍÓÖŐÚÜŰ", 10.3f, 100.4f, 350, 40, 22, FontStyle.Bold, Color.Black);
+            canvas.SetActive(shownFromStart);
+            using var host = new WindowHost(scene, new WindowHostOptions { Width = 430, Height = 500, Resizable = false, Sound = false });
+            host.Run(1);
+            canvas.SetActive(true);
+            host.Run(2);
+            var path = Path.Combine(_folder, $"atlas-{(shownFromStart ? "ahead" : "at-first-use")}.png");
+            ScreenCapture.CaptureScreenshot(path);
+            host.Run(1);
+            host.WaitForScreenshots();
+            var shot = Picture.Load(path);
+            return Enumerable.Range(0, shot.Width * 170).Select(i => shot.At(i % shot.Width, i / shot.Width)).ToArray();
+        }
+
+        var ahead = Shot(shownFromStart: true);
+        var atFirstUse = Shot(shownFromStart: false);
+        Assert.Contains(ahead, p => p.Item1 < 100);
+        Assert.Equal(atFirstUse, ahead);
+    }
+}
