@@ -69,7 +69,8 @@ public static class ServerApp
             app.Services.GetRequiredService<IOptions<ServerSettings>>().Value);
 
         app.UseMiddleware<ErrorShield>();
-        app.UseRateLimiter();
+        // Only the public requests have budgets; every other request passes by the limiter's partition lookup.
+        app.UseWhen(http => RateLimits.Kind(http) != null, limited => limited.UseRateLimiter());
         app.MapGet("/", (HttpRequest request) => StatusPage.Render(request, db));
         app.MapContentApi();
         app.MapBackend();

@@ -58,6 +58,41 @@ public sealed class ReplyCacheTests(ServerFixture server) : IClassFixture<Server
     }
 
     [Fact]
+    public async Task A_write_through_another_database_of_the_process_drops_the_kept_events()
+    {
+        const string details = "/api/fetch-event-details/1";
+        var before = await Get(details);
+        Assert.Equal(before, await Get(details));
+        // A second handle on the same store, as a tool started inside the servers' process would open it.
+        using (var second = server.PostgresDatabase is null
+                   ? new Database(server.DataDir)
+                   : new Database(server.DataDir, StoreKind.Postgres, server.PostgresDatabase))
+            await second.WriteAsync((c, tx) => c.Execute("UPDATE event_text SET title = 'Zweiter Zugang' WHERE event_id = 1 AND lang = 'en'", tx));
+        Assert.Contains("Zweiter Zugang", await Get(details));
+    }
+
+    [Fact]
+    public async Task A_write_by_another_process_reaches_the_replies()
+    {
+        const string details = "/api/fetch-news-details/2";
+        Assert.DoesNotContain("Von draussen", await Get(details));
+        Assert.Equal(await Get(details), await Get(details));
+        // A connection the servers never saw, as another process opens one: its commit reaches them only through the store.
+        using (var outside = server.PostgresDatabase is null
+                   ? (System.Data.Common.DbConnection)new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + server.Db.FilePath)
+                   : new Npgsql.NpgsqlConnection(server.PostgresDatabase))
+        {
+            outside.Open();
+            outside.Execute("UPDATE news_text SET title = 'Von draussen' WHERE news_id = 2 AND lang = 'en'", null);
+        }
+        // Other processes' commits are looked for at most every millisecond: the reply shows the change soon, not always at once.
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        string reply;
+        while (!(reply = await Get(details)).Contains("Von draussen") && DateTime.UtcNow < deadline) await Task.Delay(5);
+        Assert.Contains("Von draussen", reply);
+    }
+
+    [Fact]
     public async Task A_kept_reply_is_never_served_without_the_app_headers()
     {
         await Get("/api/fetch-news");

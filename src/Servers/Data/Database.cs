@@ -33,10 +33,7 @@ public sealed class Database : IDisposable
     private readonly SqliteConnection? writer;
     private readonly SemaphoreSlim writeGate = new(1, 1);
     private readonly NpgsqlDataSource? postgres;
-    // SQLite's data version is a counter of one connection: values of two connections cannot be compared, so
-    // every caller asks the same connection, one at a time (the probe is a cheap read).
-    private readonly Lock versionLock = new();
-    private SqliteCommand? versionProbe;
+    private readonly ChangeWatch? changes;
 
     public StoreKind Kind { get; }
     /// <summary>The SQLite file; empty on PostgreSQL.</summary>
@@ -78,37 +75,30 @@ public sealed class Database : IDisposable
         writer = new SqliteConnection(sqliteConnectionString);
         writer.Open();
         writer.Execute("PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL; PRAGMA busy_timeout=10000;", null);
+        changes = new ChangeWatch(FilePath, sqliteConnectionString);
+        changes.Watch(writer);
         Schema.Create(writer);
     }
 
     /// <summary>
-    /// A value that changes whenever a write is committed to the database, by any connection of any process:
-    /// SQLite's data version as one connection that never writes sees it; PostgreSQL's write-ahead log position,
-    /// which every commit of the cluster moves on. Null when it cannot be told (kept replies are then not used).
+    /// A value that changes whenever a write is committed to the database. On SQLite the generation of
+    /// <see cref="ChangeWatch"/>: at once for the writes of this process's connections, within a millisecond for
+    /// other processes'. On PostgreSQL the write-ahead log position, which every commit of the cluster moves on.
+    /// Null when it cannot be told (kept replies are then not used).
     /// </summary>
-    public string? DataVersion()
+    public long? DataVersion()
     {
         if (postgres != null)
         {
             try
             {
                 using var c = postgres.OpenConnection();
-                return c.Scalar<string>("SELECT pg_current_wal_insert_lsn()::text", null);
+                return c.Scalar<long>("SELECT (pg_current_wal_insert_lsn() - '0/0'::pg_lsn)::bigint", null);
             }
             catch (Exception e) when (e is NpgsqlException or InvalidOperationException) { return null; }
         }
-        lock (versionLock)
-        {
-            if (versionProbe == null)
-            {
-                var connection = new SqliteConnection(sqliteConnectionString);
-                connection.Open();
-                versionProbe = connection.CreateCommand();
-                versionProbe.CommandText = "PRAGMA data_version";
-                versionProbe.Prepare();
-            }
-            return Convert.ToString(versionProbe.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
-        }
+        try { return changes!.Generation(); }
+        catch (SqliteException) { return null; }
     }
 
     /// <summary>A connection for reading; dispose it when done.</summary>
@@ -117,6 +107,7 @@ public sealed class Database : IDisposable
         if (postgres != null) return postgres.OpenConnection();
         var connection = new SqliteConnection(sqliteConnectionString);
         connection.Open();
+        changes!.Watch(connection);
         return connection;
     }
 
@@ -195,12 +186,7 @@ public sealed class Database : IDisposable
     {
         writer?.Dispose();
         postgres?.Dispose();
-        lock (versionLock)
-        {
-            versionProbe?.Connection?.Dispose();
-            versionProbe?.Dispose();
-            versionProbe = null;
-        }
+        changes?.Dispose();
         writeGate.Dispose();
     }
 

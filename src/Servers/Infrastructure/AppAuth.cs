@@ -25,28 +25,48 @@ public sealed class AppAuth(IOptions<ServerSettings> options, TimeProvider time)
     {
         const string prefix = "Basic ";
         if (!header.StartsWith(prefix, StringComparison.OrdinalIgnoreCase) || header.Length > 512) return false;
-        byte[] given;
-        try { given = Convert.FromBase64String(header[prefix.Length..].Trim()); }
-        catch (FormatException) { return false; }
+        Span<byte> given = stackalloc byte[384];
+        if (!Convert.TryFromBase64Chars(header.AsSpan(prefix.Length).Trim(), given, out var length)) return false;
         var expected = expectedCredentials ??= Encoding.UTF8.GetBytes(settings.ApiUser + ":" + settings.ApiPassword);
-        return CryptographicOperations.FixedTimeEquals(given, expected);
+        return CryptographicOperations.FixedTimeEquals(given[..length], expected);
     }
 
-    // The three values that count today (yesterday's, today's, tomorrow's), made once a day.
-    private sealed record DailyValues(DateTime Day, byte[][] Values);
+    // The three values that count today (yesterday's, today's, tomorrow's), made once a day. They are used without
+    // looking at the local date again until Until, which is at most a minute later and never past the local midnight.
+    private sealed record DailyValues(DateTime Day, byte[][] Values, DateTimeOffset From, DateTimeOffset Until);
     private DailyValues? daily;
 
     private bool DailyValueMatches(string value)
     {
         if (value.Length != 32) return false;
-        var given = Encoding.ASCII.GetBytes(value.ToUpperInvariant());
-        var today = Clock.Today(time);
-        var values = daily;
-        if (values == null || values.Day != today)
-            daily = values = new DailyValues(today, [.. new[] { -1, 0, 1 }.Select(offset => Encoding.ASCII.GetBytes(CheckValue(today.AddDays(offset), settings.AppSecret)))]);
+        Span<byte> given = stackalloc byte[32];
+        for (var i = 0; i < given.Length; i++)
+        {
+            var c = value[i];
+            if (c > 0x7f) return false;
+            given[i] = (byte)char.ToUpperInvariant(c);
+        }
+        var values = Values();
         var match = false;
         foreach (var expected in values.Values) match |= CryptographicOperations.FixedTimeEquals(given, expected);
         return match;
+    }
+
+    private DailyValues Values()
+    {
+        var now = time.GetUtcNow();
+        var values = daily;
+        if (values != null && now >= values.From && now < values.Until) return values;
+        var local = TimeZoneInfo.ConvertTime(now, time.LocalTimeZone);
+        var today = local.Date;
+        var untilMidnight = today.AddDays(1) - local.DateTime;
+        var until = now + (untilMidnight < TimeSpan.FromMinutes(1) ? untilMidnight : TimeSpan.FromMinutes(1));
+        if (values == null || values.Day != today)
+            values = new DailyValues(today, [.. new[] { -1, 0, 1 }.Select(offset => Encoding.ASCII.GetBytes(CheckValue(today.AddDays(offset), settings.AppSecret)))], now, until);
+        else
+            values = values with { From = now, Until = until };
+        daily = values;
+        return values;
     }
 }
 

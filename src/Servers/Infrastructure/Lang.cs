@@ -9,11 +9,15 @@ public static class Lang
     public static string FromHeader(string? header)
     {
         if (string.IsNullOrEmpty(header)) return "hu";
-        foreach (var part in header.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries))
+        foreach (var range in header.AsSpan().Split(','))
         {
-            var tag = part.Split(';')[0].Trim();
-            var primary = tag.Split('-')[0].ToLowerInvariant();
-            if (All.Contains(primary)) return primary;
+            var part = header.AsSpan(range).Trim();
+            var semicolon = part.IndexOf(';');
+            var tag = (semicolon < 0 ? part : part[..semicolon]).Trim();
+            var dash = tag.IndexOf('-');
+            var primary = dash < 0 ? tag : tag[..dash];
+            foreach (var code in All)
+                if (primary.Equals(code, StringComparison.OrdinalIgnoreCase)) return code;
         }
         return "hu";
     }

@@ -18,7 +18,20 @@ public sealed class ReplyCache(Database db, TimeProvider time)
     public static readonly TimeSpan MaxAge = TimeSpan.FromSeconds(30);
     private const int MaxEntries = 2000;
 
-    private sealed record Entry(byte[] Body, string ContentType, string Version, DateTimeOffset Made);
+    private sealed record Entry(KeptReply Reply, long Version, DateTimeOffset Made);
+
+    /// <summary>A kept 200 reply; written as it stands on every use.</summary>
+    private sealed class KeptReply(byte[] body, string contentType) : IResult
+    {
+        public Task ExecuteAsync(HttpContext http)
+        {
+            var response = http.Response;
+            response.StatusCode = StatusCodes.Status200OK;
+            response.ContentType = contentType;
+            response.ContentLength = body.Length;
+            return response.Body.WriteAsync(body, http.RequestAborted).AsTask();
+        }
+    }
 
     private readonly ConcurrentDictionary<string, Entry> entries = new(StringComparer.Ordinal);
 
@@ -31,14 +44,14 @@ public sealed class ReplyCache(Database db, TimeProvider time)
         if (db.DataVersion() is not { } version) return await make();
         var now = time.GetUtcNow();
         if (entries.TryGetValue(key, out var kept) && kept.Version == version && now - kept.Made < MaxAge)
-            return Results.Bytes(kept.Body, kept.ContentType);
+            return kept.Reply;
         var result = await make();
         if (result is ContentHttpResult { StatusCode: null or StatusCodes.Status200OK, ResponseContent: { } text } content)
         {
             if (entries.Count >= MaxEntries) entries.Clear();
-            var entry = new Entry(Encoding.UTF8.GetBytes(text), content.ContentType ?? "text/plain; charset=utf-8", version, now);
+            var entry = new Entry(new KeptReply(Encoding.UTF8.GetBytes(text), content.ContentType ?? "text/plain; charset=utf-8"), version, now);
             entries[key] = entry;
-            return Results.Bytes(entry.Body, entry.ContentType);
+            return entry.Reply;
         }
         return result;
     }
