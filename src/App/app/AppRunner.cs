@@ -62,9 +62,11 @@ public static class AppRunner
     /// Composes the scene on a worker thread while this thread opens the window (the window and its OpenGL objects
     /// belong to the thread that draws): the two take about as long as each other, and neither needs the other until
     /// the first frame, where the start-up sequence runs as before. Composing touches no window and no OpenGL.
+    /// Beside both, <see cref="StartWarmUp"/> does ahead what composing and the first replies would wait for.
     /// </summary>
     public static Scene OpenWhileComposing(WindowHost host, AppSettings settings)
     {
+        StartWarmUp.Begin();
         var composing = Task.Run(() => CampusApp.Compose(settings));
         try { host.Open(); }
         catch

@@ -9,6 +9,7 @@ namespace Campus.App;
 public static class CampusApp
 {
     private static bool _fontsLoaded;
+    private static readonly Lock FontsLock = new();
 
     /// <summary>Builds the scene on the given platform services; the caller's host then runs its frames.</summary>
     public static Scene Compose(AppSettings settings, IWebView? webView = null, ISystemBars? bars = null, IDeviceInfo? device = null)
@@ -62,8 +63,16 @@ public static class CampusApp
         });
     }
 
-    /// <summary>Loads the three Poppins faces once per process (their metrics lay text out in every host).</summary>
+    /// <summary>
+    /// Loads the three Poppins faces once per process (their metrics lay text out in every host); a call while
+    /// another thread loads them waits for that load.
+    /// </summary>
     public static void LoadFonts()
+    {
+        lock (FontsLock) LoadFontsOnce();
+    }
+
+    private static void LoadFontsOnce()
     {
         if (_fontsLoaded) return;
         var regular = PackedResources.Read("Poppins-Regular.ttf");

@@ -26,8 +26,16 @@ public static class CampusDesign
         ClickControl.ResetState();
         MoveCamera.ResetState();
         OrbitCamera.ResetState();
-        new CampusBuilder(scene, LoadPlaces()).Build();
+        new CampusBuilder(scene, TakePlaces()).Build();
     }
+
+    private static Task<CampusPlaces>? _placesAhead;
+
+    /// <summary>Starts reading the campus places file on the thread pool; the next <see cref="Build"/> takes what it read.</summary>
+    public static void ReadPlacesAhead() => Interlocked.Exchange(ref _placesAhead, Task.Run(LoadPlaces));
+
+    private static CampusPlaces TakePlaces() =>
+        Interlocked.Exchange(ref _placesAhead, null) is { } ahead ? ahead.GetAwaiter().GetResult() : LoadPlaces();
 
     /// <summary>The campus places file; an unreadable file gives a campus without rooms, never a crash.</summary>
     public static CampusPlaces LoadPlaces()

@@ -58,6 +58,25 @@ public static class Records
         return true;
     }
 
+    /// <summary>
+    /// Makes the reading metadata of the record types and of the types they hold, which the first reply of each
+    /// type would otherwise make on the thread that reads it. Safe on any thread, beside readers.
+    /// </summary>
+    public static void Prepare(params Type[] types)
+    {
+        var seen = new HashSet<Type>();
+        var next = new Stack<Type>(types);
+        while (next.Count > 0)
+        {
+            var type = next.Pop();
+            if (!seen.Add(type)) continue;
+            var info = Options.GetTypeInfo(type);
+            if (info.ElementType is { } element) next.Push(element);
+            if (info.KeyType is { } key) next.Push(key);
+            foreach (var property in info.Properties) next.Push(property.PropertyType);
+        }
+    }
+
     /// <summary>The record, or null when the body cannot be read as one.</summary>
     public static T? Read<T>(string? body) where T : class => TryRead<T>(body, out var record) ? record : null;
 

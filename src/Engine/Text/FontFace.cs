@@ -130,11 +130,14 @@ public static class Fonts
         _ => Regular ?? (_fallback ??= FontFace.Fallback()),
     };
 
-    /// <summary>Loads the three faces from TTF files.</summary>
+    /// <summary>Loads the three faces from TTF files, side by side (each reads every glyph's advance).</summary>
     public static void Load(byte[] regular, byte[] semiBold, byte[] bold)
     {
-        Regular = FontFace.Load(regular);
-        SemiBold = FontFace.Load(semiBold);
-        Bold = FontFace.Load(bold);
+        var semiBoldFace = Task.Run(() => FontFace.Load(semiBold));
+        var boldFace = Task.Run(() => FontFace.Load(bold));
+        var regularFace = FontFace.Load(regular);
+        Regular = regularFace;
+        SemiBold = semiBoldFace.GetAwaiter().GetResult();
+        Bold = boldFace.GetAwaiter().GetResult();
     }
 }
