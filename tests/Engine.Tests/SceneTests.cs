@@ -200,6 +200,31 @@ public class SceneTests
     }
 
     [Fact]
+    public void Transfers_ended_together_spread_over_frames_within_the_budget_in_their_order()
+    {
+        var log = new List<string>();
+        var c = _scene.Create("Owner").AddComponent<Probe>();
+        IEnumerator Slow(Task t, string name)
+        {
+            yield return t;
+            log.Add(name);
+            // Each handler alone takes longer than a frame's share.
+            Thread.Sleep((int)Math.Ceiling(TaskRunner.TransferBudgetMs) + 1);
+        }
+        var names = new[] { "a", "b", "c" };
+        var gates = names.Select(_ => new TaskCompletionSource()).ToArray();
+        for (int i = 0; i < names.Length; i++) c.StartTask(Slow(gates[i].Task, names[i]));
+        foreach (var g in gates) g.SetResult();
+
+        _host.Step();
+        Assert.Equal(new[] { "a" }, log);
+        Assert.Equal(2, _scene.Tasks.TransfersEnded);
+        _host.Step(2);
+        Assert.Equal(names, log);
+        Assert.Equal(0, _scene.Tasks.TransfersEnded);
+    }
+
+    [Fact]
     public void Tasks_stop_when_their_element_is_hidden()
     {
         var log = new List<string>();

@@ -25,9 +25,14 @@ public sealed class TaskHandle
 /// <summary>
 /// Runs the tasks of the scene on the main thread. A task waiting for a transfer (a .NET Task) is queued when the
 /// transfer ends, from whatever thread ends it, and resumed by the next frame in the order the transfers ended.
+/// A frame resumes ended transfers for at most <see cref="TransferBudgetMs"/> (the first always): when many replies
+/// land together, as at start, their handlers spread over the next frames instead of making one long frame.
 /// </summary>
 public sealed class TaskRunner
 {
+    /// <summary>Milliseconds of a frame spent resuming tasks whose transfers ended.</summary>
+    public const double TransferBudgetMs = 4;
+
     private readonly Scene _scene;
     private readonly List<TaskHandle> _waiting = new();
     // The tasks being resumed this frame (kept to avoid a new list each frame).
@@ -72,7 +77,7 @@ public sealed class TaskRunner
         if (any) _waiting.RemoveAll(h => h.IsDone);
     }
 
-    /// <summary>Resumes every task whose wait is over: frame and time waits in start order, then ended transfers.</summary>
+    /// <summary>Resumes every task whose wait is over: frame and time waits in start order, then ended transfers (within the budget).</summary>
     internal void Resume()
     {
         var now = Time.Now;
@@ -93,8 +98,10 @@ public sealed class TaskRunner
             Advance(h);
         }
         _batch.Clear();
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
         int n = _transfersEnded.Count;
-        for (int i = 0; i < n && _transfersEnded.TryDequeue(out var t); i++)
+        for (int i = 0; i < n && (i == 0 || System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds < TransferBudgetMs)
+            && _transfersEnded.TryDequeue(out var t); i++)
         {
             Interlocked.Decrement(ref _transfersInFlight);
             t.WaitingTransfer = false;

@@ -7,11 +7,11 @@ namespace Campus.Servers.Infrastructure;
 
 /// <summary>
 /// The encoded replies of the read endpoints (lists, details, searches), kept per address, query, language and
-/// origin (the pictures' addresses carry it). Any committed write to the database drops them all, whoever wrote
-/// (this process, another server process, the push command line, another program), since the database's own data
-/// version changes (<see cref="Database.DataVersion"/>); so no
-/// reply outlives the data it was made from. Replies that follow the clock (the "hot" order, upcoming events) are
-/// made again after <see cref="MaxAge"/> at the latest.
+/// origin (the pictures' addresses carry it). Any committed write to the database drops them all, whoever wrote,
+/// since the database's data version changes (<see cref="Database.DataVersion"/>): a write of this process before
+/// the next request is never answered from an older reply; on SQLite, a write of another process (the push
+/// command line, another program) is seen within a millisecond. Replies that follow the clock (the "hot" order,
+/// upcoming events) are made again after <see cref="MaxAge"/> at the latest.
 /// </summary>
 public sealed class ReplyCache(Database db, TimeProvider time)
 {
