@@ -68,7 +68,7 @@ internal static class AppProbe
         public readonly Dictionary<string, double> Figures = new();
 
         private readonly Probe.Frames _frames = new();
-        private (double, double, double, double) _last;
+        private int _lastNumber, _countFrom;
         private long _phaseStart;
         private int _phase;
         private bool _filled;
@@ -110,7 +110,7 @@ internal static class AppProbe
                     Next(now);
                     break;
                 case 2 when inPhase > 2:
-                    _frames.Clear();
+                    ClearFrames();
                     Next(now);
                     break;
                 case 3 when inPhase > Seconds / 2:
@@ -120,12 +120,12 @@ internal static class AppProbe
                 case 4:
                     // A frame of its own: the figures above are not the app's work.
                     FillNews(_replies[1]);
-                    _frames.Clear();
+                    ClearFrames();
                     Next(now);
                     break;
                 case 5 when inPhase > 4:
                     Figures["buildMaxFrame"] = _frames.Summary("")["frameMax"];
-                    _frames.Clear();
+                    ClearFrames();
                     Next(now);
                     break;
                 case 6 when inPhase > Seconds / 2:
@@ -148,15 +148,25 @@ internal static class AppProbe
             Figures[$"elements{news}"] = Element.Scene.AllElements.Count;
         }
 
-        // The host records a frame's times when the next one starts; each new record is one frame.
+        /// <summary>Starts the figures afresh with the frame in progress (the frames before it are recorded later).</summary>
+        private void ClearFrames()
+        {
+            _frames.Clear();
+            _countFrom = Time.FrameCount;
+        }
+
+        // The host records a frame's times when the one after it ends; each new record is one frame, counted when it
+        // is not older than the last clearing (so the probe's own work in the frames before is not counted).
         private void Collect()
         {
             var last = Host.Stats.Last;
-            if (last == _last || last == default) return;
-            _last = last;
+            int number = Host.Stats.LastNumber;
+            if (number == _lastNumber || number == 0) return;
+            _lastNumber = number;
+            if (Trace) TraceFrame(last, number);
+            if (number < _countFrom) return;
             _frames.AddFrame(last.Frame);
             _frames.AddWork(last.Work);
-            if (Trace) TraceFrame(last);
         }
 
         // With CAMPUS_RATIO_TRACE set, every frame over the budget is printed with its parts and the collections in it.
@@ -164,13 +174,13 @@ internal static class AppProbe
         private (int, int, int) _gcCounts;
         private TimeSpan _gcPause;
 
-        private void TraceFrame((double Work, double Step, double Draw, double Frame) last)
+        private void TraceFrame((double Work, double Step, double Draw, double Frame) last, int number)
         {
             var counts = (GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2));
             var pause = GC.GetTotalPauseDuration();
             if (last.Frame > Probe.Budget + 0.3)
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"trace {Mode} phase {_phase} t {Probe.SinceProcessStart():0} frame {last.Frame:0.0} work {last.Work:0.0} step {last.Step:0.0} draw {last.Draw:0.0} " +
+                    $"trace {Mode} phase {_phase} frame #{number} t {Probe.SinceProcessStart():0} frame {last.Frame:0.0} work {last.Work:0.0} step {last.Step:0.0} draw {last.Draw:0.0} " +
                     $"gc {counts.Item1 - _gcCounts.Item1}/{counts.Item2 - _gcCounts.Item2}/{counts.Item3 - _gcCounts.Item3} pause {(pause - _gcPause).TotalMilliseconds:0.0}"));
             _gcCounts = counts;
             _gcPause = pause;

@@ -89,9 +89,17 @@ public static class RatiosCommand
         }
     }
 
+    /// <summary>
+    /// The app's garbage collection settings (its runtime configuration, from src/App/App.csproj), given to the
+    /// children that run the app, since they run it in this program's process.
+    /// </summary>
+    private static readonly (string, string)[] AppGcEnvironment =
+        [("DOTNET_gcServer", "1"), ("DOTNET_gcConcurrent", "1"), ("DOTNET_GCDynamicAdaptationMode", "0"), ("DOTNET_GCHeapCount", "4")];
+
     private static Dictionary<string, double>? RunChild(string mode, string url, string seconds)
     {
-        using var child = Child.Start("dotnet", [typeof(RatiosCommand).Assembly.Location, "ratios-child", mode, url, seconds]);
+        using var child = Child.Start("dotnet", [typeof(RatiosCommand).Assembly.Location, "ratios-child", mode, url, seconds],
+            mode == "peer" ? [] : AppGcEnvironment);
         if (!child.WaitForExit(TimeSpan.FromMinutes(3)))
         {
             Console.Error.WriteLine($"{mode} did not finish:\n{child.Output}");
@@ -157,10 +165,11 @@ public static class RatiosCommand
 
         public string Output { get { lock (_output) return _output.ToString(); } }
 
-        public static Child Start(string file, string[] args)
+        public static Child Start(string file, string[] args, (string Name, string Value)[]? environment = null)
         {
             var info = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = true, UseShellExecute = false };
             foreach (var a in args) info.ArgumentList.Add(a);
+            foreach (var (name, value) in environment ?? []) info.Environment[name] = value;
             var process = Process.Start(info) ?? throw new InvalidOperationException("could not start " + file);
             var child = new Child(process);
             process.OutputDataReceived += (_, e) => { if (e.Data != null) lock (child._output) child._output.AppendLine(e.Data); };

@@ -8,14 +8,20 @@ namespace Campus.App;
 /// <summary>
 /// A container whose children are copies of one template, one per record: <see cref="Rebuild{T}"/> destroys the
 /// old children, instantiates the template for each record, places and fills it, and arranges the page it is on.
-/// Used for the dashboard's strips and every list screen. A long list is built over several frames: the first
-/// <see cref="ItemsAtOnce"/> items at once, then as many as fit in <see cref="FrameBudgetMs"/> per frame, in order,
-/// so the items on screen come first and no frame is lost to a long reply.
+/// Used for the dashboard's strips and every list screen. A list of up to <see cref="ItemsAtOnce"/> items (every
+/// reply of the servers) is built at once; a longer one is built over several frames: the first
+/// <see cref="ItemsFirstOfLong"/> items at once, then as many as fit in <see cref="FrameBudgetMs"/> per frame, in
+/// order, so the items on screen come first and no frame is lost to a long reply.
 /// </summary>
 public sealed class ItemList
 {
     /// <summary>Items built in the frame of the rebuild whatever they cost (every reply of the servers fits).</summary>
     public const int ItemsAtOnce = 32;
+    /// <summary>
+    /// Items of a longer list built in the frame of the rebuild: more than a screen shows, and no more, since that
+    /// frame also carries the reply's handling and the new items' first draw.
+    /// </summary>
+    public const int ItemsFirstOfLong = 16;
     /// <summary>Milliseconds of a frame spent building the rest of a long list.</summary>
     public const double FrameBudgetMs = 4;
 
@@ -79,18 +85,19 @@ public sealed class ItemList
                 fill(item, record, _items.Count - 1);
             });
         }
-        BuildSome(ItemsAtOnce);
+        if (_pending.Count <= ItemsAtOnce) BuildSome(ItemsAtOnce);
+        else BuildSome(ItemsFirstOfLong, budgetMs: 0);
         _rebuiltInFrame = Time.FrameCount;
         if (_pending.Count > 0 && (Container.GetComponent<ListBuilder>() ?? Container.AddComponent<ListBuilder>()) is var builder && !builder.Lists.Contains(this))
             builder.Lists.Add(this);
         return _items;
     }
 
-    /// <summary>Builds at least <paramref name="atLeast"/> pending items, then more while the frame's budget lasts.</summary>
-    private void BuildSome(int atLeast)
+    /// <summary>Builds at least <paramref name="atLeast"/> pending items, then more while <paramref name="budgetMs"/> lasts.</summary>
+    private void BuildSome(int atLeast, double budgetMs = FrameBudgetMs)
     {
         long start = Stopwatch.GetTimestamp();
-        for (int built = 0; _pending.Count > 0 && (built < atLeast || Stopwatch.GetElapsedTime(start).TotalMilliseconds < FrameBudgetMs); built++)
+        for (int built = 0; _pending.Count > 0 && (built < atLeast || Stopwatch.GetElapsedTime(start).TotalMilliseconds < budgetMs); built++)
             _pending.Dequeue()();
         Page?.Arrange(true);
     }

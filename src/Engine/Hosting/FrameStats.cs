@@ -36,6 +36,12 @@ public sealed class FrameStats
     /// <summary>The last frame's work, step and full time, in milliseconds.</summary>
     public (double Work, double Step, double Draw, double Frame) Last { get; private set; }
 
+    /// <summary>
+    /// The number (<see cref="Time.FrameCount"/> in its step) of the frame <see cref="Last"/> describes: a frame is
+    /// recorded when the next one ends, so a probe that changes something in a frame counts from that number on.
+    /// </summary>
+    public int LastNumber { get; private set; }
+
     /// <summary>Forgets every frame so far (a benchmark skipping its warm-up).</summary>
     public void Reset()
     {
@@ -43,9 +49,10 @@ public sealed class FrameStats
         _total.Clear();
     }
 
-    internal void Add(double workMs, double stepMs, double drawMs, double frameMs)
+    internal void Add(double workMs, double stepMs, double drawMs, double frameMs, int number)
     {
         Last = (workMs, stepMs, drawMs, frameMs);
+        LastNumber = number;
         _period.Add(workMs, stepMs, drawMs, frameMs);
         _total.Add(workMs, stepMs, drawMs, frameMs);
     }

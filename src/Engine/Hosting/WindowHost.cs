@@ -184,6 +184,7 @@ public sealed class WindowHost : IDisposable
             _pendingWork = Stopwatch.GetElapsedTime(start, done).TotalMilliseconds;
             _pendingStep = Stopwatch.GetElapsedTime(start, stepped).TotalMilliseconds;
             _pendingDraw = Stopwatch.GetElapsedTime(stepped, drawn).TotalMilliseconds;
+            _pendingNumber = Time.FrameCount;
         }
         if (Options.FrameStats && Stopwatch.GetElapsedTime(_lastReport).TotalSeconds >= Options.FrameStatsInterval)
         {
@@ -197,12 +198,13 @@ public sealed class WindowHost : IDisposable
     }
 
     private double _pendingWork = -1, _pendingStep, _pendingDraw;
+    private int _pendingNumber;
 
     // A frame's full time is known when the next one starts; its work was measured when it ended.
     private void RecordPrevious(double frameMs)
     {
         if (_pendingWork < 0) return;
-        Stats.Add(_pendingWork, _pendingStep, _pendingDraw, frameMs);
+        Stats.Add(_pendingWork, _pendingStep, _pendingDraw, frameMs, _pendingNumber);
         _pendingWork = -1;
     }
 

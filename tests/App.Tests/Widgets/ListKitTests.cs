@@ -63,13 +63,26 @@ public sealed class ListKitTests : IDisposable
         Assert.Equal(new[] { "0: x", "1: y", "group" }, Titles());
     }
 
+    [Theory]
+    [InlineData(ItemList.ItemsAtOnce, ItemList.ItemsAtOnce)]
+    [InlineData(ItemList.ItemsAtOnce + 1, ItemList.ItemsFirstOfLong)]
+    public void A_reply_sized_list_is_built_at_once_and_a_longer_one_from_its_first_screenful(int count, int builtAtOnce)
+    {
+        var list = List();
+        var posts = Enumerable.Range(0, count).Select(i => new ServerPostItem { name = "p" + i }).ToArray();
+        Assert.Equal(builtAtOnce, list.Rebuild(posts, FillTitle).Count);
+        Assert.Equal(count > builtAtOnce, list.IsBuilding);
+        _host.Step();
+        Assert.Equal(count, list.Items.Count);
+    }
+
     [Fact]
     public void A_long_list_is_built_over_frames_in_order_and_a_new_rebuild_drops_the_rest_of_the_old()
     {
         var list = List();
         var posts = Enumerable.Range(0, 3000).Select(i => new ServerPostItem { name = "p" + i }).ToArray();
         list.Rebuild(posts, FillTitle);
-        Assert.InRange(list.Items.Count, ItemList.ItemsAtOnce, posts.Length - 1);
+        Assert.Equal(ItemList.ItemsFirstOfLong, list.Items.Count);
         Assert.True(list.IsBuilding);
         for (int frame = 0; frame < 3000 && list.IsBuilding; frame++) _host.Step();
         Assert.False(list.IsBuilding);

@@ -184,6 +184,37 @@ public sealed partial class WindowTests : IDisposable
         Assert.True(shot.DarkPixels(label.X - 20 * s, label.Y - 10 * s, label.X + 20 * s, label.Y + 10 * s) > 10, "the label's text is missing");
     }
 
+    /// <summary>Sleeps in the step of one frame and notes the frame statistics each frame sees.</summary>
+    private sealed class SlowFrame : Component
+    {
+        public int Frame;
+        public WindowHost? Host;
+        public readonly List<(int Number, double Step)> Seen = new();
+
+        protected override void Update()
+        {
+            if (Seen.Count == 0 || Seen[^1].Number != Host!.Stats.LastNumber) Seen.Add((Host!.Stats.LastNumber, Host.Stats.Last.Step));
+            if (Time.FrameCount == Frame) Thread.Sleep(40);
+        }
+    }
+
+    [WindowFact]
+    public void The_frame_statistics_name_the_frame_whose_times_they_hold()
+    {
+        // The times of a frame are known only after it; a probe that changed something in frame 8 must find that
+        // frame's times under its number, not under the frame in which they arrived.
+        var scene = new Scene();
+        ProbeScene.Canvas(scene, "Canvas");
+        var slow = scene.Create("Slow").AddComponent<SlowFrame>();
+        slow.Frame = 8;
+        using var host = new WindowHost(scene, new WindowHostOptions { Width = 200, Height = 200, Resizable = false, Sound = false });
+        slow.Host = host;
+        host.Run(14);
+        var slowest = slow.Seen.MaxBy(s => s.Step);
+        Assert.True(slowest.Step >= 40, $"no slow frame seen: {string.Join(", ", slow.Seen)}");
+        Assert.Equal(8, slowest.Number);
+    }
+
     [WindowTheory]
     [InlineData(10)]
     [InlineData(1000)]
