@@ -1,5 +1,6 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
 
 namespace GameUtils;
 
@@ -10,8 +11,11 @@ namespace GameUtils;
 /// </summary>
 public static class Records
 {
+    // The resolver is named so that the metadata can be asked for before the first reply is read (by the start's
+    // warm-up, on the pool); options without one get it only when the serializer first uses them.
     private static readonly JsonSerializerOptions Options = new()
     {
+        TypeInfoResolver = new DefaultJsonTypeInfoResolver(),
         IncludeFields = true,
         PropertyNameCaseInsensitive = false,
         AllowTrailingCommas = false,

@@ -46,6 +46,11 @@ public sealed class ItemList
     public Func<int, Vector3>? Place { get; init; }
     /// <summary>The name the copies get; none keeps the template's.</summary>
     public string? ItemName { get; init; }
+    /// <summary>
+    /// Items built in the frame of a rebuild: <see cref="ItemsAtOnce"/>, or fewer for a list whose container holds
+    /// nothing else and shows only a few of its items (a strip of cards), so that its reply's frame stays short.
+    /// </summary>
+    public int AtOnce { get; init; } = ItemsAtOnce;
 
     /// <summary>The items of the last rebuild that still exist.</summary>
     public IReadOnlyList<Element> Items
@@ -85,8 +90,8 @@ public sealed class ItemList
                 fill(item, record, _items.Count - 1);
             });
         }
-        if (_pending.Count <= ItemsAtOnce) BuildSome(ItemsAtOnce);
-        else BuildSome(ItemsFirstOfLong, budgetMs: 0);
+        if (_pending.Count <= AtOnce) BuildSome(AtOnce);
+        else BuildSome(Math.Min(AtOnce, ItemsFirstOfLong), budgetMs: 0);
         _rebuiltInFrame = Time.FrameCount;
         if (_pending.Count > 0 && (Container.GetComponent<ListBuilder>() ?? Container.AddComponent<ListBuilder>()) is var builder && !builder.Lists.Contains(this))
             builder.Lists.Add(this);

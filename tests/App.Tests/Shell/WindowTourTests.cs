@@ -57,6 +57,8 @@ public sealed class WindowTourTests : IDisposable
             Assert.Fail("the tour did not end:\n" + output.Result);
         }
         Assert.True(app.ExitCode == 0, $"exit code {app.ExitCode}\n{output.Result}\n{errors.Result}");
+        // What the start does ahead on the pool did its work in a fresh process (a failure there is only logged).
+        Assert.DoesNotContain("start warm-up:", output.Result + errors.Result);
 
         foreach (var step in TourRunner.AllSteps())
         {

@@ -77,6 +77,19 @@ public sealed class ListKitTests : IDisposable
     }
 
     [Fact]
+    public void A_strip_that_shows_a_few_builds_those_in_its_frame_and_the_rest_after()
+    {
+        var list = new ItemList(_container, _template) { AtOnce = 4 };
+        var posts = Enumerable.Range(0, 30).Select(i => new ServerPostItem { name = "p" + i }).ToArray();
+        Assert.Equal(4, list.Rebuild(posts, FillTitle).Count);
+        Assert.Equal(4, list.Rebuild(posts.Take(4), FillTitle).Count);
+        Assert.False(list.IsBuilding);
+        list.Rebuild(posts, FillTitle);
+        _host.Step();
+        Assert.Equal(posts.Select((p, i) => i + ": " + p.name), Titles());
+    }
+
+    [Fact]
     public void A_long_list_is_built_over_frames_in_order_and_a_new_rebuild_drops_the_rest_of_the_old()
     {
         var list = List();

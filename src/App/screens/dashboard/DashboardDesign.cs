@@ -110,7 +110,8 @@ public static class MainMenuDesign
         // Shown until the first reply replaces it (and kept when no reply comes).
         var waiting = ui.Node("Placeholder Card", strip, Center, Center, CardPivot, Vector2.Zero, V(CardWidth, cardHeight));
         ui.Fill(waiting, Color.Rgb(228, 232, 242), 20);
-        return new ItemList(strip, template) { Place = ControllerMainMenu.CardPlace };
+        // A strip shows a card and a bit of the next: its reply's frame builds four, the rest follow a frame or two later.
+        return new ItemList(strip, template) { Place = ControllerMainMenu.CardPlace, AtOnce = 4 };
     }
 
     private static Element SectionTitle(UiKit ui, Element bg, string name, string title)
