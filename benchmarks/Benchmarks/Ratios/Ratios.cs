@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text;
+using System.Text.Json.Nodes;
 
 namespace Campus.Benchmarks.Ratios;
 
@@ -46,11 +47,12 @@ public static class RatiosCommand
             if (url == null) { Console.Error.WriteLine("servers did not start:\n" + servers.Output); return 1; }
             Console.WriteLine($"servers at {url}; {rounds} rounds of {seconds} s per window run");
 
+            var appConfig = AppRuntimeConfig(data);
             var runs = new Dictionary<string, List<Dictionary<string, double>>>();
             for (int r = 1; r <= rounds; r++)
                 foreach (var mode in new[] { "peer", "dashboard", "map", "news" }.Where(parts.Contains))
                 {
-                    var figures = RunChild(mode, url, seconds);
+                    var figures = RunChild(mode, url, seconds, mode == "peer" ? null : appConfig);
                     if (figures == null) return 1;
                     (runs.TryGetValue(mode, out var list) ? list : runs[mode] = new()).Add(figures);
                     Console.WriteLine($"  round {r} {mode}: " + string.Join(", ", figures.Select(f => $"{f.Key} {f.Value:0.##}")));
@@ -90,16 +92,30 @@ public static class RatiosCommand
     }
 
     /// <summary>
-    /// The app's garbage collection settings (its runtime configuration, from src/App/App.csproj), given to the
-    /// children that run the app, since they run it in this program's process.
+    /// A runtime configuration for the children that run the app in this program's process: this program's own (its
+    /// frameworks) with the app's garbage collection settings from the app's own configuration, so that the app is
+    /// measured as it runs. Written into <paramref name="folder"/>.
     /// </summary>
-    private static readonly (string, string)[] AppGcEnvironment =
-        [("DOTNET_gcServer", "1"), ("DOTNET_gcConcurrent", "1"), ("DOTNET_GCDynamicAdaptationMode", "0"), ("DOTNET_GCHeapCount", "4")];
-
-    private static Dictionary<string, double>? RunChild(string mode, string url, string seconds)
+    private static string AppRuntimeConfig(string folder)
     {
-        using var child = Child.Start("dotnet", [typeof(RatiosCommand).Assembly.Location, "ratios-child", mode, url, seconds],
-            mode == "peer" ? [] : AppGcEnvironment);
+        static JsonObject Properties(JsonNode config) =>
+            config["runtimeOptions"]!["configProperties"] as JsonObject ?? throw new InvalidDataException("a runtime configuration without properties");
+        var own = JsonNode.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Campus.Benchmarks.runtimeconfig.json")))!;
+        var app = JsonNode.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Campus.App.runtimeconfig.json")))!;
+        var properties = Properties(own);
+        foreach (var (name, value) in Properties(app))
+            if (name.StartsWith("System.GC.", StringComparison.Ordinal)) properties[name] = value?.DeepClone();
+        var path = Path.Combine(folder, "app-probe.runtimeconfig.json");
+        File.WriteAllText(path, own.ToJsonString());
+        return path;
+    }
+
+    private static Dictionary<string, double>? RunChild(string mode, string url, string seconds, string? runtimeConfig)
+    {
+        var program = typeof(RatiosCommand).Assembly.Location;
+        string[] host = runtimeConfig == null ? [program]
+            : ["exec", "--runtimeconfig", runtimeConfig, "--depsfile", Path.ChangeExtension(program, ".deps.json"), program];
+        using var child = Child.Start("dotnet", [.. host, "ratios-child", mode, url, seconds]);
         if (!child.WaitForExit(TimeSpan.FromMinutes(3)))
         {
             Console.Error.WriteLine($"{mode} did not finish:\n{child.Output}");
@@ -165,11 +181,10 @@ public static class RatiosCommand
 
         public string Output { get { lock (_output) return _output.ToString(); } }
 
-        public static Child Start(string file, string[] args, (string Name, string Value)[]? environment = null)
+        public static Child Start(string file, string[] args)
         {
             var info = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = true, UseShellExecute = false };
             foreach (var a in args) info.ArgumentList.Add(a);
-            foreach (var (name, value) in environment ?? []) info.Environment[name] = value;
             var process = Process.Start(info) ?? throw new InvalidOperationException("could not start " + file);
             var child = new Child(process);
             process.OutputDataReceived += (_, e) => { if (e.Data != null) lock (child._output) child._output.AppendLine(e.Data); };

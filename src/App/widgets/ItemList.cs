@@ -90,11 +90,14 @@ public sealed class ItemList
                 fill(item, record, _items.Count - 1);
             });
         }
-        if (_pending.Count <= AtOnce) BuildSome(AtOnce);
-        else BuildSome(Math.Min(AtOnce, ItemsFirstOfLong), budgetMs: 0);
+        // The rebuild's frame builds its share and no more; a longer list goes on in the next frames.
+        BuildSome(_pending.Count <= AtOnce ? AtOnce : Math.Min(AtOnce, ItemsFirstOfLong), budgetMs: 0);
         _rebuiltInFrame = Time.FrameCount;
-        if (_pending.Count > 0 && (Container.GetComponent<ListBuilder>() ?? Container.AddComponent<ListBuilder>()) is var builder && !builder.Lists.Contains(this))
-            builder.Lists.Add(this);
+        if (_pending.Count > 0)
+        {
+            var builder = Container.GetComponent<ListBuilder>() ?? Container.AddComponent<ListBuilder>();
+            if (!builder.Lists.Contains(this)) builder.Lists.Add(this);
+        }
         return _items;
     }
 
