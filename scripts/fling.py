@@ -1,10 +1,11 @@
 #!/usr/bin/env python3
 """Flings a window up and down with real pointer events (the XTEST extension of the X server, as Xvfb has).
 
-Usage: fling.py WIDTH HEIGHT SECONDS
+Usage: fling.py WIDTH HEIGHT SECONDS [wheel]
 Waits for a top-level window of WIDTH x HEIGHT pixels, then, for SECONDS, repeats: a fast upward flick
 over the window's middle, a pause while it coasts, a fast downward flick, a pause; every third round also
-flicks a strip sideways. Nothing but libX11 and libXtst through ctypes.
+flicks a strip sideways. With "wheel", turns the mouse wheel towards the page's end instead, 60 notches a
+second over the window's middle, so a long list is flung to its end. Nothing but libX11 and libXtst through ctypes.
 """
 import ctypes, sys, time
 
@@ -75,6 +76,17 @@ def main():
 
     cx, top, bottom = width / 2, height * 0.25, height * 0.75
     end, rounds = time.time() + seconds, 0
+    if len(sys.argv) > 4 and sys.argv[4] == "wheel":
+        move(cx, height / 2)
+        notches = 0
+        while time.time() < end:
+            xtst.XTestFakeButtonEvent(display, 5, 1, 0)  # button 5: the wheel turned towards the user
+            xtst.XTestFakeButtonEvent(display, 5, 0, 0)
+            x11.XSync(display, 0)
+            notches += 1
+            time.sleep(1 / 60)
+        print("fling: %d wheel notches" % notches)
+        return
     while time.time() < end:
         flick(cx, bottom, cx, top)   # the page up: coasts towards the timetable
         time.sleep(0.5)

@@ -13,7 +13,7 @@ trap 'kill $junk 2>/dev/null || true; wait $junk 2>/dev/null || true; rm -rf "$w
 for _ in $(seq 1 100); do curl -s -o /dev/null "http://127.0.0.1:$port/api/fetch-news" && break; sleep 0.1; done
 start=$(date +%s)
 status=0
-xvfb-run -a -s "-screen 0 1280x1024x24" /usr/bin/time -v -o "$work/time" \
+xvfb-run -a -s "-screen 0 1280x1024x24 -noreset" /usr/bin/time -v -o "$work/time" \
   dotnet src/App/bin/Release/net10.0/Campus.App.dll --tour "$work/tour" --Storage "$work/storage" \
   --Servers "http://127.0.0.1:$port" >"$work/app.log" 2>&1 || status=$?
 end=$(date +%s)

@@ -2,7 +2,8 @@
 # Memory of the local servers under parallel picture uploads: starts them on a free port with a fresh data
 # folder, sends ROUNDS rounds of PARALLEL uploads at once (default 3 rounds of 16) of a 4096 x 4096 PNG (the
 # largest picture taken) and then of an 8000 x 8000 PNG (refused from its header), samples the servers'
-# resident memory meanwhile, and prints the baseline, the peak and the answers.
+# resident memory meanwhile, and prints the baseline, the peak, the answers and how many pictures were decoded and
+# stored. It signs in first, as the app does: an upload without its user's token is refused before it is read.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 rounds="${1:-3}"
@@ -36,9 +37,18 @@ EOF
 
 secret="campus-app-secret-1"
 auth="$(printf '%s%s' "$(date +%F)" "$secret" | md5sum | cut -c1-32 | tr a-f A-F)"
-# The user to upload for: the first demo account.
-user="$(curl -s -u campus:campus-demo -H "appAuth: $auth" "$url/app/server/backend.php?command=getPosts&order=new" \
-  | python3 -c 'import json,sys; print(json.load(sys.stdin)["items"][0]["user"]["id"])')"
+# Uploads need the sign-in token of the user they change: sign in as a demo account on the real sign-in page
+# (its answer hands the token over in the "login_ready" address) and upload for that account's own profile.
+token="$(curl -s -X POST --data-urlencode username=anna --data-urlencode password=anna-demo "$url/app/saml/www/?login=1" | python3 -c '
+import json, re, sys, urllib.parse
+page = sys.stdin.read()
+address = json.loads(re.search(r"location\.replace\((\".*?\")\);", page).group(1))
+attr = urllib.parse.parse_qs(urllib.parse.urlparse(address).query)["attr"][0]
+print(json.loads(attr)["userToken"])')"
+user="$(curl -s -u campus:campus-demo -H "appAuth: $auth" -H "userToken: $token" \
+  "$url/app/server/backend.php?command=updateStudent&studentId=QX7K2M&name=&language=hu&email=&affiliation=&classes=&deviceId=measure" \
+  | python3 -c 'import json,sys; print(json.load(sys.stdin)["id"])')"
+stored() { find "$data" -path '*uploads*' -type f ! -name '*-t.jpg' 2>/dev/null | wc -l; }
 
 rss() { awk '/VmRSS/ {print int($2/1024)}' "/proc/$servers/status"; }
 peak=0
@@ -50,10 +60,11 @@ run() {
   local sampler=$!
   local answers="$data/answers-$name"
   : >"$answers"
+  local before; before=$(stored)
   local start; start=$(date +%s.%N)
   for _ in $(seq 1 "$rounds"); do
     for _ in $(seq 1 "$parallel"); do
-      curl -s -o /dev/null -w '%{http_code}\n' -u campus:campus-demo -H "appAuth: $auth" \
+      curl -s -o /dev/null -w '%{http_code}\n' -u campus:campus-demo -H "appAuth: $auth" -H "userToken: $token" \
         -F "file=@$file;type=image/png" -F command=profileImage -F "id=$user" "$url/app/server/upload.php" >>"$answers" &
     done
     wait $(jobs -p | grep -v "^$sampler\$" | grep -v "^$servers\$") 2>/dev/null || true
@@ -63,7 +74,8 @@ run() {
   wait "$sampler" 2>/dev/null || true
   local top; top="$(sort -n "$data/samples-$name" | tail -n 1)"
   echo "$name ($(stat -c %s "$file") bytes): $rounds x $parallel uploads in $(python3 -c "print(round($end - $start, 1))") s," \
-       "answers $(sort "$answers" | uniq -c | awk '{printf "%s x %s ", $1, $2}')- peak resident memory $top MB"
+       "answers $(sort "$answers" | uniq -c | awk '{printf "%s x %s ", $1, $2}')- pictures decoded and stored $(( $(stored) - before ))" \
+       "- peak resident memory $top MB"
 }
 
 sleep 1

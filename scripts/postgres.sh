@@ -3,6 +3,8 @@
 #   scripts/postgres.sh start DIR   creates a cluster in DIR on a free loopback port, starts it and prints
 #                                   its Npgsql connection string (database "postgres", user "campus")
 #   scripts/postgres.sh stop DIR    stops it (the caller removes DIR)
+#   scripts/postgres.sh pause DIR   stops it, keeping its data (an outage)
+#   scripts/postgres.sh resume DIR  starts a paused one again on its port
 # With CAMPUS_PG_FAST=1 the cluster does not wait for the disk (fsync off): for test runs only, never for figures.
 # PostgreSQL refuses to run as root, so under root the cluster belongs to the "postgres" system user.
 # The cluster listens on 127.0.0.1 only and trusts local connections: it lives as long as one test run.
@@ -29,8 +31,9 @@ start)
   for _ in 1 2 3 4 5; do
     port=$((20000 + RANDOM % 40000))
     (exec 3<>"/dev/tcp/127.0.0.1/$port") 2>/dev/null && continue
-    if "${as_owner[@]}" "$bin/pg_ctl" -D "$dir/data" -l "$dir/server.log" -w -t 60 \
-        -o "-p $port -k $dir -c listen_addresses=127.0.0.1 -c max_connections=600 $fast" start >/dev/null; then
+    options="-p $port -k $dir -c listen_addresses=127.0.0.1 -c max_connections=600 $fast"
+    if "${as_owner[@]}" "$bin/pg_ctl" -D "$dir/data" -l "$dir/server.log" -w -t 60 -o "$options" start >/dev/null; then
+      echo "$options" >"$dir/options"
       echo "Host=127.0.0.1;Port=$port;Username=campus;Database=postgres"
       exit 0
     fi
@@ -38,8 +41,14 @@ start)
   cat "$dir/server.log" >&2
   exit 1
   ;;
+pause)
+  "${as_owner[@]}" "$bin/pg_ctl" -D "$dir/data" -m fast -w stop >/dev/null
+  ;;
+resume)
+  "${as_owner[@]}" "$bin/pg_ctl" -D "$dir/data" -l "$dir/server.log" -w -t 60 -o "$(cat "$dir/options")" start >/dev/null
+  ;;
 stop)
   [ -d "$dir/data" ] && "${as_owner[@]}" "$bin/pg_ctl" -D "$dir/data" -m fast -w stop >/dev/null 2>&1 || true
   ;;
-*) echo "usage: $0 start|stop DIR" >&2; exit 2 ;;
+*) echo "usage: $0 start|stop|pause|resume DIR" >&2; exit 2 ;;
 esac

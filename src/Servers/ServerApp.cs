@@ -8,6 +8,7 @@ using Campus.Servers.Push;
 using Campus.Servers.Seed;
 using Campus.Servers.SignIn;
 using Campus.Servers.Website;
+using Microsoft.AspNetCore.Diagnostics.HealthChecks;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.Options;
@@ -50,8 +51,9 @@ public static class ServerApp
         builder.Services.AddSingleton(services =>
         {
             var settings = services.GetRequiredService<IOptions<ServerSettings>>().Value;
-            if (settings.Reset) Database.Reset(settings.DataDir, settings.StoreKind, settings.Postgres);
-            return new Database(settings.DataDir, settings.StoreKind, settings.Postgres);
+            if (settings.Reset && settings.StoreKind == StoreKind.Sqlite) Database.Reset(settings.DataDir);
+            return new Database(settings.DataDir, settings.StoreKind, settings.Postgres, settings.Reset,
+                services.GetRequiredService<ILoggerFactory>().CreateLogger<Database>(), TimeSpan.FromSeconds(Math.Max(0, settings.DatabaseWaitSeconds)));
         });
         builder.Services.AddSingleton<PictureStore>();
         builder.Services.AddSingleton<ReplyCache>();
@@ -61,14 +63,25 @@ public static class ServerApp
         builder.Services.AddSingleton<SignInThrottle>();
         builder.Services.AddPublicRateLimits();
         builder.Services.AddHostedService(services => services.GetRequiredService<PushHub>());
+        // A background service that fails (it should not: the push listener retries) never stops the servers.
+        builder.Services.Configure<HostOptions>(o => o.BackgroundServiceExceptionBehavior = BackgroundServiceExceptionBehavior.Ignore);
+        builder.Services.AddHealthChecks().AddCheck<DatabaseHealth>("database", tags: [DatabaseHealth.Ready]);
+        builder.Services.AddOptions<ForwardedHeadersOptions>().Configure<IOptions<ServerSettings>>((o, s) => Proxies.Configure(o, s.Value));
         configure?.Invoke(builder);
 
         var app = builder.Build();
+        var settings = app.Services.GetRequiredService<IOptions<ServerSettings>>().Value;
+        if (settings.StartupProblem() is { } problem) throw new StartupRefusedException(problem);
         var db = app.Services.GetRequiredService<Database>();
-        DemoSeed.EnsureSeeded(db, app.Services.GetRequiredService<PictureStore>(), app.Services.GetRequiredService<TimeProvider>(),
-            app.Services.GetRequiredService<IOptions<ServerSettings>>().Value);
+        KeepThreadsReady(settings, db);
+        PictureFiles.ImportOldFolders(db, settings.DataDir, app.Services.GetRequiredService<ILoggerFactory>().CreateLogger<Database>());
+        DemoSeed.EnsureSeeded(db, app.Services.GetRequiredService<TimeProvider>(), settings);
 
+        app.UseForwardedHeaders();
         app.UseMiddleware<ErrorShield>();
+        // Live: the process answers; ready: it also reaches its database (the load balancer's check).
+        app.MapHealthChecks("/health/live", new HealthCheckOptions { Predicate = _ => false });
+        app.MapHealthChecks("/health/ready", new HealthCheckOptions { Predicate = check => check.Tags.Contains(DatabaseHealth.Ready) });
         // Only the public requests have budgets; every other request passes by the limiter's partition lookup.
         app.UseWhen(http => RateLimits.Kind(http) != null, limited => limited.UseRateLimiter());
         app.MapGet("/", (HttpRequest request) => StatusPage.Render(request, db));
@@ -82,34 +95,28 @@ public static class ServerApp
         return app;
     }
 
+    private static void KeepThreadsReady(ServerSettings settings, Database db)
+    {
+        var wanted = settings.MinWorkerThreads > 0 ? settings.MinWorkerThreads
+            : db.Postgres is { } source ? 4 * new Npgsql.NpgsqlConnectionStringBuilder(source.ConnectionString).MaxPoolSize : 0;
+        ThreadPool.GetMinThreads(out var workers, out var io);
+        if (wanted > workers) ThreadPool.SetMinThreads(wanted, io);
+    }
+
     /// <summary>The addresses Kestrel listens on, once started.</summary>
     public static IReadOnlyList<string> Addresses(WebApplication app) =>
         app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.ToList() ?? [];
 
-    private static (string[] Remaining, string? DataDir, bool Reset, string? SeedPosts) ReadOwnArguments(string[] args)
-    {
-        var rest = new List<string>();
-        string? dataDir = null, seedPosts = null;
-        var reset = false;
-        for (var i = 0; i < args.Length; i++)
-        {
-            if (args[i] == "--reset") reset = true;
-            else if (args[i] == "--seed-posts" && i + 1 < args.Length)
-            {
-                if (!int.TryParse(args[++i], NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n > DemoSeed.MaxExtraPosts)
-                    throw new ArgumentException("--seed-posts takes a number from 0 to " + DemoSeed.MaxExtraPosts);
-                seedPosts = n.ToString(CultureInfo.InvariantCulture);
-            }
-            else if (args[i] == "--data" && i + 1 < args.Length) dataDir = args[++i];
-            else if (args[i].StartsWith("--data=", StringComparison.Ordinal)) dataDir = args[i]["--data=".Length..];
-            else rest.Add(args[i]);
-        }
-        return (rest.ToArray(), dataDir, reset, seedPosts);
-    }
+    private static (string[] Remaining, string? DataDir, bool Reset, string? SeedPosts) ReadOwnArguments(string[] args) =>
+        ServerCommandLine.Read(args);
 }
 
-/// <summary>Turns any unhandled failure into a bare 500 "error": no stack trace ever leaves the server.</summary>
-public sealed class ErrorShield(RequestDelegate next, ILogger<ErrorShield> log)
+/// <summary>
+/// Turns any unhandled failure into a bare "error": 503 with "Retry-After" while the database cannot be reached or
+/// a write met conflicts on every attempt, 500 for anything else. No stack trace ever leaves the server; the log
+/// has one line per failed request with its id.
+/// </summary>
+public sealed class ErrorShield(RequestDelegate next, ILogger<ErrorShield> log, Database db)
 {
     public async Task InvokeAsync(HttpContext context)
     {
@@ -124,9 +131,25 @@ public sealed class ErrorShield(RequestDelegate next, ILogger<ErrorShield> log)
             context.Response.StatusCode = e.StatusCode;
             await context.Response.WriteAsync(Replies.Error);
         }
+        catch (Exception e) when (!context.RequestAborted.IsCancellationRequested && Database.IsUnavailable(e))
+        {
+            // Connections of the pool may be dead ones from before an outage: a fresh start serves at once when the database is back.
+            // A busy pool or a conflict leaves them be: dropping sound connections under load would only add to it.
+            if (Database.IsConnectionLost(e)) db.ForgetIdleConnections();
+            log.LogWarning("Request answered 503, the database is unavailable: {Method} {Path}: {Reason}", context.Request.Method, context.Request.Path, e.Message);
+            if (context.Response.HasStarted) return;
+            context.Response.Clear();
+            context.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
+            context.Response.Headers.RetryAfter = "1";
+            context.Response.ContentType = "text/plain; charset=utf-8";
+            await context.Response.WriteAsync(Replies.Error);
+        }
         catch (Exception e) when (!context.RequestAborted.IsCancellationRequested)
         {
-            log.LogError(e, "Request failed: {Method} {Path}", context.Request.Method, context.Request.Path);
+            // One line per failure; the stack trace only at the debug level, so a burst of failures stays readable.
+            log.LogError("Request {RequestId} failed: {Method} {Path}: {Error}: {Message}",
+                context.TraceIdentifier, context.Request.Method, context.Request.Path, e.GetType().Name, e.Message);
+            log.LogDebug(e, "Request {RequestId} stack trace", context.TraceIdentifier);
             if (context.Response.HasStarted) return;
             context.Response.Clear();
             context.Response.StatusCode = StatusCodes.Status500InternalServerError;
@@ -135,3 +158,6 @@ public sealed class ErrorShield(RequestDelegate next, ILogger<ErrorShield> log)
         }
     }
 }
+
+/// <summary>Settings the servers must not serve with; the message is the one line the operator sees.</summary>
+public sealed class StartupRefusedException(string message) : Exception(message);

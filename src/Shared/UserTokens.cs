@@ -13,6 +13,15 @@ public static class UserTokens
     /// <summary>The extra sign-in attribute of "login_ready" that carries a new token.</summary>
     public const string Attribute = "userToken";
 
+    /// <summary>
+    /// The request header in which the app's web view names its device to the sign-in page, so that a new sign-in
+    /// replaces the token the device held before.
+    /// </summary>
+    public const string DeviceHeader = "deviceId";
+
+    /// <summary>The longest device id the sign-in page records.</summary>
+    public const int MaxDevice = 128;
+
     /// <summary>A token is 64 upper-case hexadecimal digits (32 random bytes).</summary>
     public const int Length = 64;
 

@@ -1,2 +1,2 @@
-// The app keeps its shared state in static classes, as designed; tests run one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Each test has its own scene and its own app state in its flow of work, so the tests run in parallel; the real
+// window's tests, the live servers' and the browsers', and the profile's seams run one at a time (their collections).

@@ -36,6 +36,26 @@ public class UiTests
     }
 
     [Fact]
+    public void The_headless_host_counts_a_press_released_within_its_frame_and_holds_a_held_key_until_its_release()
+    {
+        _host.PressKey(Key.Enter);
+        _host.Step();
+        Assert.True(Input.GetKeyDown(Key.Enter));
+        Assert.False(Input.GetKey(Key.Enter));
+        _host.Step();
+        Assert.False(Input.GetKeyDown(Key.Enter));
+
+        _host.HoldKey(Key.Shift);
+        _host.Step();
+        Assert.True(Input.GetKeyDown(Key.Shift) && Input.GetKey(Key.Shift));
+        _host.Step(3);
+        Assert.True(!Input.GetKeyDown(Key.Shift) && Input.GetKey(Key.Shift));
+        _host.ReleaseKey(Key.Shift);
+        _host.Step();
+        Assert.False(Input.GetKey(Key.Shift));
+    }
+
+    [Fact]
     public void Offsets_set_insets_of_a_stretched_rectangle()
     {
         var bg = _scene.CreateUI("Background", _canvas).RectTransform!;
@@ -199,6 +219,26 @@ public class UiTests
         Assert.True(layout.Width <= width + 0.01f);
     }
 
+    [Theory]
+    [InlineData("short name", 300, false, 20, false, 1)]
+    [InlineData("a_very_long_file_name_of_a_picture_taken_today.png", 120, false, 20, true, 1)]
+    [InlineData("Anatomy lecture: the upper limb\nRoom 2", 100, false, 40, true, 2)]
+    [InlineData("many words that wrap onto more lines than the rectangle holds", 90, true, 42, true, 2)]
+    [InlineData("two lines that fit", 90, true, 60, false, 2)]
+    public void An_ellipsis_ends_a_text_cut_by_its_rectangle(string text, float width, bool wrap, float height, bool cut, int lines)
+    {
+        var s = new TextLayout.Settings(14, FontStyle.Regular, Color.Black, false, 1, TextAnchor.UpperLeft, wrap, Ellipsis: true);
+        var layout = TextLayout.Build(text, s, width, height);
+        Assert.Equal(cut, layout.Cut);
+        Assert.Equal(lines, layout.LineCount);
+        Assert.True(layout.Width <= width + 0.01f, $"{layout.Width} > {width}");
+        Assert.Equal(cut, layout.Glyphs.Any(g => g.Codepoint == '…'));
+        var plain = TextLayout.Build(text, s with { Ellipsis = false }, width, height);
+        if (!cut) Assert.Equal(plain.Glyphs, layout.Glyphs);
+        // The ellipsis stands after the first characters of its line, as the text has them.
+        else Assert.Equal(plain.Glyphs[0], layout.Glyphs[0]);
+    }
+
     [Fact]
     public void Markup_sets_bold_colour_and_size_and_leaves_unknown_tags_as_text()
     {
@@ -209,6 +249,33 @@ public class UiTests
         Assert.Equal(Color.Grey, g[1].Color);
         Assert.Equal(10, g[2].Size);
         Assert.Equal("<x>", new string(g.Skip(3).Select(x => (char)x.Codepoint).ToArray()));
+    }
+
+    [Theory]
+    [InlineData("<size=90><color=red>Big</color></size>")]
+    [InlineData("Ben</b>\nValid<size=1>")]
+    [InlineData("<lit=2>x<b>")]
+    public void Outside_text_inside_markup_is_drawn_as_it_is(string outside)
+    {
+        var s = new TextLayout.Settings(14, FontStyle.Regular, Color.Black, true, 1, TextAnchor.UpperLeft, false);
+        var layout = TextLayout.Build("<b>" + TextMarkup.Literal(outside) + "</b> rest", s, 1000, 100);
+        var drawn = new string(layout.Glyphs.Select(g => (char)g.Codepoint).ToArray());
+        Assert.Equal(outside.Replace("\n", "") + "rest", drawn.Replace(" ", ""));
+        // The app's own tag around it still holds, and nothing inside changes size or colour.
+        Assert.All(layout.Glyphs.Take(outside.Replace("\n", "").Length), g => Assert.Equal((FontStyle.Bold, 14f, Color.Black), (g.Style, g.Size, g.Color)));
+    }
+
+    [Fact]
+    public void A_text_element_reads_no_markup_unless_told_to()
+    {
+        var e = _scene.CreateUI("T", _canvas);
+        e.RectTransform!.SizeDelta = new Vector2(400, 40);
+        var t = e.AddComponent<Text>();
+        t.Value = "<size=90>x</size>";
+        Assert.Equal("<size=90>x</size>", new string(t.Layout.Glyphs.Select(g => (char)g.Codepoint).ToArray()));
+        t.RichText = true;
+        Assert.Equal((1, 90f), (t.Layout.Glyphs.Count, t.Layout.Glyphs[0].Size));
+        Assert.Equal("a b", TextMarkup.OneLine("a\nb"));
     }
 
     [Fact]

@@ -4,8 +4,11 @@ using System.Text;
 
 namespace Campus.Servers.Tests;
 
-public sealed class HeaderCheckTests(ServerFixture server) : IClassFixture<ServerFixture>
+public sealed class HeaderCheckTests(ClockedServer server) : IClassFixture<ClockedServer>
 {
+    // The servers' day: a test run that passes midnight never sends yesterday's value as today's.
+    private DateTime Today => server.Clock.GetUtcNow().UtcDateTime;
+
     public static TheoryData<string, string, string, int> WrongHeaders => new()
     {
         // user, password, secret, day offset
@@ -23,7 +26,7 @@ public sealed class HeaderCheckTests(ServerFixture server) : IClassFixture<Serve
         foreach (var path in new[] { "/api/fetch-news", "/app/server/backend.php?command=getPosts&order=new" })
         {
             using var request = new HttpRequestMessage(HttpMethod.Get, path);
-            ServerFixture.AddAppHeaders(request.Headers, DateTime.Now.AddDays(days), user, password, secret);
+            ServerFixture.AddAppHeaders(request.Headers, Today.AddDays(days), user, password, secret);
             using var response = await server.Plain.SendAsync(request);
             Assert.Equal(HttpStatusCode.Unauthorized, response.StatusCode);
             Assert.Equal("error", await response.Content.ReadAsStringAsync());
@@ -37,7 +40,7 @@ public sealed class HeaderCheckTests(ServerFixture server) : IClassFixture<Serve
     public async Task The_daily_value_of_yesterday_today_and_tomorrow_is_accepted(int days)
     {
         using var request = new HttpRequestMessage(HttpMethod.Get, "/api/fetch-news");
-        ServerFixture.AddAppHeaders(request.Headers, DateTime.Now.AddDays(days));
+        ServerFixture.AddAppHeaders(request.Headers, Today.AddDays(days));
         using var response = await server.Plain.SendAsync(request);
         Assert.Equal(HttpStatusCode.OK, response.StatusCode);
     }
@@ -62,7 +65,7 @@ public sealed class HeaderCheckTests(ServerFixture server) : IClassFixture<Serve
         Assert.Equal(HttpStatusCode.Unauthorized, (await server.Plain.SendAsync(onlyCredentials)).StatusCode);
         using var malformed = new HttpRequestMessage(HttpMethod.Get, "/api/fetch-news");
         malformed.Headers.TryAddWithoutValidation("Authorization", "Basic %%%not-base64");
-        malformed.Headers.Add("appAuth", Campus.Servers.Infrastructure.AppAuth.CheckValue(DateTime.Now, ServerFixture.Secret));
+        malformed.Headers.Add("appAuth", Campus.Servers.Infrastructure.AppAuth.CheckValue(Today, ServerFixture.Secret));
         Assert.Equal(HttpStatusCode.Unauthorized, (await server.Plain.SendAsync(malformed)).StatusCode);
     }
 

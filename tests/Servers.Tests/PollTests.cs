@@ -29,6 +29,22 @@ public sealed class PollTests(ServerFixture server) : IClassFixture<ServerFixtur
     }
 
     [Fact]
+    public async Task Whether_a_user_has_voted_is_told_only_to_that_users_token()
+    {
+        var user = await server.NewUser("VOTER-4");
+        var poll = (await server.CommandJson($"getPoll&userId={user}")).GetProperty("id").GetInt32();
+        Assert.Equal("ok", await server.Word($"pollVote&userId={user}&studentId=VOTER-4&pollId={poll}&answer=1"));
+        await server.NewUser("VOTER-5");
+        var stranger = await server.TokenFor("VOTER-5");
+        foreach (var token in new[] { null, stranger, "0123456789ABCDEF0123456789ABCDEF0123456789ABCDEF0123456789ABCDEF" })
+        {
+            var (_, body) = await server.CommandAs($"getPoll&userId={user}", token);
+            Assert.StartsWith("{", body);
+        }
+        Assert.Equal("error_already_voted", (await server.CommandAs($"getPoll&userId={user}", await server.TokenFor("VOTER-4"))).Body);
+    }
+
+    [Fact]
     public async Task Simultaneous_votes_of_one_user_count_once()
     {
         var user = await server.NewUser("VOTER-2");

@@ -59,7 +59,7 @@ public sealed class RateLimitTests(SmallBudgetServer server) : IClassFixture<Sma
 }
 
 /// <summary>A server that lets an account fail twice before it must wait.</summary>
-public sealed class StrictSignInServer : ServerFixture
+public sealed class StrictSignInServer : ClockedServer
 {
     protected override string[] Settings => ["--Campus:SignInFreeFailures=2"];
 }
@@ -86,18 +86,50 @@ public sealed class SignInThrottleTests(StrictSignInServer server) : IClassFixtu
         Assert.DoesNotContain("login_ready", body);
         Assert.Contains("login_ready", (await SignIn("clara", "clara-demo")).Body);
 
-        await Task.Delay(1300);
+        server.Clock.Advance(TimeSpan.FromMilliseconds(1300));
         Assert.Equal(HttpStatusCode.OK, (await SignIn("ben", "guess-3")).Status);
         // The fourth failure doubles the wait.
         Assert.Equal(HttpStatusCode.TooManyRequests, (await SignIn("ben", "ben-demo")).Status);
-        await Task.Delay(1300);
+        server.Clock.Advance(TimeSpan.FromMilliseconds(1300));
         Assert.Equal(HttpStatusCode.TooManyRequests, (await SignIn("ben", "ben-demo")).Status);
-        await Task.Delay(1000);
+        server.Clock.Advance(TimeSpan.FromMilliseconds(1000));
         Assert.Contains("login_ready", (await SignIn("ben", "ben-demo")).Body);
 
         // A success clears the account.
         Assert.Equal(HttpStatusCode.OK, (await SignIn("ben", "guess-5")).Status);
         Assert.Contains("login_ready", (await SignIn("ben", "ben-demo")).Body);
+    }
+
+    [Fact]
+    public async Task A_burst_of_parallel_guesses_is_checked_no_more_often_than_guesses_one_by_one()
+    {
+        // Two free failures and the one that starts the wait: no more than three of the burst reach the password check.
+        var replies = await Task.WhenAll(Enumerable.Range(0, 80).Select(i => SignIn("peter", "guess-" + i)));
+
+        var checkedCount = replies.Count(r => r.Status == HttpStatusCode.OK);
+        Assert.InRange(checkedCount, 1, 3);
+        Assert.Equal(80 - checkedCount, replies.Count(r => r.Status == HttpStatusCode.TooManyRequests));
+        var (status, body) = await SignIn("peter", "peter-demo");
+        Assert.Equal(HttpStatusCode.TooManyRequests, status);
+        Assert.DoesNotContain("login_ready", body);
+    }
+
+    [Fact]
+    public async Task Doorman_key_guesses_from_one_address_wait_as_sign_ins_do_and_the_right_key_clears_them()
+    {
+        const string query = "checkTicket&hash=00000000000000000000000000000000";
+        var statuses = new List<HttpStatusCode>();
+        for (int i = 0; i < 6; i++) statuses.Add((await server.Command(query, doormanKey: "guess-" + i)).Status);
+
+        Assert.Equal([HttpStatusCode.Forbidden, HttpStatusCode.Forbidden, HttpStatusCode.Forbidden,
+            HttpStatusCode.TooManyRequests, HttpStatusCode.TooManyRequests, HttpStatusCode.TooManyRequests], statuses);
+        Assert.Equal(HttpStatusCode.TooManyRequests, (await server.Command(query, doormanKey: ServerFixture.DoormanKey)).Status);
+        // Without a key nothing is guessed: the student's app is refused at once, not made to wait.
+        Assert.Equal(HttpStatusCode.Forbidden, (await server.Command(query)).Status);
+
+        server.Clock.Advance(TimeSpan.FromMilliseconds(1300));
+        Assert.Equal(HttpStatusCode.OK, (await server.Command(query, doormanKey: ServerFixture.DoormanKey)).Status);
+        Assert.Equal(HttpStatusCode.Forbidden, (await server.Command(query, doormanKey: "guess-again")).Status);
     }
 
     [Fact]
@@ -124,5 +156,42 @@ public sealed class SignInThrottleTests(StrictSignInServer server) : IClassFixtu
         Assert.NotEqual(token, again);
         Assert.Equal(1, server.Count("SELECT COUNT(*) FROM push_devices WHERE token = $t AND device_id = 'owner-1' AND student_id = 'QX7K2M'", ("$t", token)));
         Assert.Equal(JsonDocument.Parse(await server.App.GetStringAsync("/push/register?deviceId=owner-1&token=" + token)).RootElement.GetProperty("token").GetString(), token);
+    }
+}
+
+/// <summary>A server behind a load balancer on 127.0.0.1, which it trusts to name the client in "X-Forwarded-For".</summary>
+public sealed class BehindProxyServer : ServerFixture
+{
+    protected override string[] Settings => ["--Campus:RateWindowSeconds=60", $"--Campus:TokenPerWindow={SmallBudgetServer.Budget}", "--Campus:KnownProxies=127.0.0.1"];
+}
+
+/// <summary>The client address the budgets count under: the forwarded one only from a known proxy.</summary>
+public sealed class ProxyAddressTests(BehindProxyServer proxied, SmallBudgetServer direct) : IClassFixture<BehindProxyServer>, IClassFixture<SmallBudgetServer>
+{
+    private static async Task<HttpStatusCode> Token(ServerFixture server, string forwardedFor, int i)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Get,
+            $"/app/server/backend.php?command=token&app=qorapp&deviceId=proxy-{i}&deviceName=PC&token=proxy-token-{i:D4}&studentId=&language=en");
+        request.Headers.Add("X-Forwarded-For", forwardedFor);
+        using var response = await server.Plain.SendAsync(request);
+        return response.StatusCode;
+    }
+
+    [Fact]
+    public async Task Behind_a_known_proxy_each_forwarded_client_has_a_budget_of_its_own()
+    {
+        var first = new List<HttpStatusCode>();
+        for (var i = 0; i <= SmallBudgetServer.Budget; i++) first.Add(await Token(proxied, "203.0.113.7", i));
+        Assert.Equal(HttpStatusCode.TooManyRequests, first[^1]);
+        Assert.Equal(HttpStatusCode.OK, await Token(proxied, "203.0.113.8", 100));
+    }
+
+    [Fact]
+    public async Task From_an_address_that_is_no_known_proxy_the_forwarded_header_changes_nothing()
+    {
+        // Loopback is trusted by ASP.NET Core's defaults; here nothing is trusted unless configured.
+        var statuses = new List<HttpStatusCode>();
+        for (var i = 0; i <= 3 * SmallBudgetServer.Budget; i++) statuses.Add(await Token(direct, "198.51.100." + i, 200 + i));
+        Assert.Contains(HttpStatusCode.TooManyRequests, statuses);
     }
 }

@@ -47,14 +47,18 @@ public sealed class ReactionTests(ServerFixture server) : IClassFixture<ServerFi
         var post = int.Parse(await server.Word($"submitPost&userId={users[0]}&name=Crowd&description=x"));
         var random = new Random(7);
         var presses = Enumerable.Range(0, 240).Select(_ => (User: users[random.Next(users.Count)], Like: random.Next(2) == 0)).ToList();
+        // Comments on the post at the same time add to its counts too.
         await Parallel.ForEachAsync(presses, new ParallelOptions { MaxDegreeOfParallelism = 32 }, async (p, _) =>
-            await server.Word($"{(p.Like ? "submitLike" : "submitDislike")}&userId={p.User}&postId={post}"));
+            await server.Word(p.User % 3 == 0 && p.Like
+                ? $"submitComment&userId={p.User}&postId={post}&comment=crowd"
+                : $"{(p.Like ? "submitLike" : "submitDislike")}&userId={p.User}&postId={post}"));
 
         var likes = server.Count("SELECT COUNT(*) FROM reactions WHERE post_id = $p AND value = 1", ("$p", post));
         var dislikes = server.Count("SELECT COUNT(*) FROM reactions WHERE post_id = $p AND value = -1", ("$p", post));
         var shown = (await server.CommandJson($"getPosts&order=new&postId={post}")).GetProperty("items")[0];
         Assert.Equal(likes, shown.GetProperty("likeCount").GetInt32());
         Assert.Equal(dislikes, shown.GetProperty("dislikeCount").GetInt32());
+        Assert.Equal(server.Count("SELECT COUNT(*) FROM comments WHERE post_id = $p", ("$p", post)), shown.GetProperty("commentCount").GetInt32());
         Assert.True(likes + dislikes <= users.Count);
     }
 

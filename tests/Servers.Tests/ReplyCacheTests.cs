@@ -1,10 +1,12 @@
 using System.Net;
 using Campus.Servers.Data;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace Campus.Servers.Tests;
 
-/// <summary>Kept replies of the read endpoints: never older than the data, per language, and only behind the header check.</summary>
-public sealed class ReplyCacheTests(ServerFixture server) : IClassFixture<ServerFixture>
+/// <summary>Kept replies of the read endpoints: never older than the data, per language, and only behind the header check.
+/// The servers' clock stands still, so that no reply outlives its age limit while a slow machine answers.</summary>
+public sealed class ReplyCacheTests(ClockedServer server) : IClassFixture<ClockedServer>
 {
     private Task<string> Get(string path, string language = "en") => server.Read(path, language);
 
@@ -40,6 +42,23 @@ public sealed class ReplyCacheTests(ServerFixture server) : IClassFixture<Server
             await server.Word($"submitComment&userId={author}&postId={post}&comment={text}");
             Assert.All(await Task.WhenAll(Enumerable.Range(0, 4 + 3 * round).Select(_ => Get(comments))), r => Assert.Contains(text, r));
         }
+    }
+
+    [Fact]
+    public async Task Readers_that_miss_together_make_the_reply_once()
+    {
+        var cache = server.Services.GetRequiredService<Campus.Servers.Infrastructure.ReplyCache>();
+        var author = server.UserId("QX7K2M");
+        var post = await server.Word($"submitPost&userId={author}&name=Egyszerre&description=x");
+        var comments = $"/app/server/backend.php?command=getComments&postId={post}";
+        // On PostgreSQL nothing is kept until the listener of other processes' changes is connected.
+        for (var i = 0; i < 600 && !server.Db.Changes.Known; i++) await Task.Delay(100);
+        var before = cache.Made;
+
+        var replies = await Task.WhenAll(Enumerable.Range(0, 24).Select(_ => Get(comments)));
+
+        Assert.Single(replies.Distinct());
+        Assert.Equal(before + 1, cache.Made);
     }
 
     [Fact]
@@ -90,6 +109,44 @@ public sealed class ReplyCacheTests(ServerFixture server) : IClassFixture<Server
         string reply;
         while (!(reply = await Get(details)).Contains("Von draussen") && DateTime.UtcNow < deadline) await Task.Delay(5);
         Assert.Contains("Von draussen", reply);
+    }
+
+    public static TheoryData<string, string[], string[]> WritesAndTheRepliesTheyDrop => new()
+    {
+        // A comment changes its post's comments and the feed (the post's count), not the news, events or polls.
+        { "submitComment&userId={user}&postId={post}&comment=valami", ["getComments&postId={post}", "getPosts&order=new"], ["/api/fetch-news", "/api/fetch-event-details/1"] },
+        // A like changes the feed, not the post's comments.
+        { "submitLike&userId={user}&postId={post}", ["getPosts&order=new"], ["getComments&postId={post}", "/api/fetch-news"] },
+        // An idea touches none of the kept lists.
+        { "submitIdea&userId={user}&description=otlet", [], ["getPosts&order=new", "getComments&postId={post}", "/api/fetch-news"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(WritesAndTheRepliesTheyDrop))]
+    public async Task A_write_drops_only_the_kept_replies_read_from_what_it_changed(string write, string[] dropped, string[] kept)
+    {
+        var cache = server.Services.GetRequiredService<Campus.Servers.Infrastructure.ReplyCache>();
+        var user = server.UserId("QX7K2M");
+        var post = await server.Word($"submitPost&userId={user}&name=Csak%20ez&description=x");
+        string Path(string p) => (p.StartsWith('/') ? p : "/app/server/backend.php?command=" + p).Replace("{post}", post);
+        foreach (var path in dropped.Concat(kept)) await Get(Path(path));
+        var before = new Dictionary<string, string>();
+        foreach (var path in dropped.Concat(kept)) before[path] = await Get(Path(path));
+
+        Assert.NotEqual("error", await server.Word(write.Replace("{user}", user.ToString()).Replace("{post}", post)));
+
+        foreach (var path in kept)
+        {
+            var made = cache.Made;
+            Assert.Equal(before[path], await Get(Path(path)));
+            Assert.True(made == cache.Made, path + " was made again");
+        }
+        foreach (var path in dropped)
+        {
+            var made = cache.Made;
+            Assert.NotEqual(before[path], await Get(Path(path)));
+            Assert.True(made + 1 == cache.Made, path + " was served as kept");
+        }
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.DependencyInjection;
 using System.Text.Json;
 using Campus.Servers.Seed;
 using Microsoft.AspNetCore.Builder;
@@ -15,7 +16,8 @@ public sealed class SeedPostsTests
         try
         {
             using var client = new HttpClient { BaseAddress = new Uri(ServerApp.Addresses(app).Single()) };
-            ServerFixture.AddAppHeaders(client.DefaultRequestHeaders, DateTime.Now);
+            ServerFixture.AddAppHeaders(client.DefaultRequestHeaders,
+                Campus.Servers.Infrastructure.Clock.LocalDay(app.Services.GetRequiredService<TimeProvider>()));
             foreach (var order in new[] { "new", "hot" })
             {
                 using var doc = JsonDocument.Parse(await client.GetStringAsync("/app/server/backend.php?command=getPosts&order=" + order));
@@ -23,7 +25,7 @@ public sealed class SeedPostsTests
                 Assert.Equal(DemoContent.Load().Posts.Count + 40, posts.Count);
                 Assert.All(posts, p => Assert.Equal(1, p.GetProperty("gallery").GetArrayLength()));
                 // The seeded posts are older than the demo's own: in "new" the demo's come first.
-                var demo = DemoContent.Load().Posts.Select(p => p.Name).ToHashSet();
+                var demo = DemoContent.Load().Posts.Select(p => (string?)p.Name).ToHashSet();
                 if (order == "new") Assert.All(posts.Take(demo.Count), p => Assert.Contains(p.GetProperty("name").GetString(), demo));
             }
         }

@@ -11,6 +11,7 @@ using Campus.Servers.SignIn;
 using Campus.Shared;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Time.Testing;
 
 namespace Campus.Servers.Tests;
 
@@ -38,8 +39,14 @@ public class ServerFixture : IAsyncLifetime
     public Database Db => app!.Services.GetRequiredService<Database>();
     public IServiceProvider Services => app!.Services;
 
+    /// <summary>The local demo's settings the tests run on: the demo's published doorman key, allowed as a demo.</summary>
+    public static readonly string[] DemoArguments = ["--Campus:DoormanKey=" + DoormanKey, "--Campus:Demo=true"];
+
     /// <summary>Settings of this server ("--Campus:Name=value"), for fixtures that need other than the defaults.</summary>
     protected virtual string[] Settings => [];
+
+    /// <summary>The servers' clock, for fixtures whose tests move time themselves; null for the system clock.</summary>
+    protected virtual TimeProvider? Time => null;
 
     /// <summary>The PostgreSQL server of this test run, or null when the run is on SQLite.</summary>
     public static string? PostgresServer => Environment.GetEnvironmentVariable("CAMPUS_TEST_POSTGRES") is { Length: > 0 } s ? s : null;
@@ -65,20 +72,26 @@ public class ServerFixture : IAsyncLifetime
     public async Task InitializeAsync()
     {
         if (PostgresServer is { } server) PostgresDatabase = await PostgresTestDatabase.Create(server);
-        app = ServerApp.Build(["--urls", "http://127.0.0.1:0", "--data", DataDir, .. StoreArguments, .. Settings]);
+        app = ServerApp.Build(["--urls", "http://127.0.0.1:0", "--data", DataDir, .. DemoArguments, .. StoreArguments, .. Settings],
+            builder => { if (Time is { } time) builder.Services.AddSingleton(time); });
         await app.StartAsync();
         Origin = new Uri(ServerApp.Addresses(app).Single());
         App = NewClient(withHeaders: true);
         Plain = NewClient(withHeaders: false);
     }
 
-    public HttpClient NewClient(bool withHeaders, string language = "hu") => NewClient(Origin, withHeaders, language);
+    public HttpClient NewClient(bool withHeaders, string language = "hu")
+    {
+        return NewClient(Origin, withHeaders, language, Services.GetRequiredService<TimeProvider>());
+    }
 
-    public static HttpClient NewClient(Uri origin, bool withHeaders, string language = "hu")
+    /// <summary>A client of the servers at the origin; with the app's headers of the day of the servers' clock.</summary>
+    public static HttpClient NewClient(Uri origin, bool withHeaders, string language = "hu", TimeProvider? time = null)
     {
         var client = new HttpClient(new SocketsHttpHandler { AllowAutoRedirect = false, MaxConnectionsPerServer = 256 }) { BaseAddress = origin };
         client.DefaultRequestHeaders.AcceptLanguage.ParseAdd(language);
-        if (withHeaders) AddAppHeaders(client.DefaultRequestHeaders, DateTime.Now);
+        // Servers started without a clock of their own run on the system's.
+        if (withHeaders) AddAppHeaders(client.DefaultRequestHeaders, Clock.LocalDay(time ?? TimeProvider.System));
         return client;
     }
 
@@ -130,7 +143,7 @@ public class ServerFixture : IAsyncLifetime
 
     /// <summary>A sign-in token of the student, issued once per fixture as a sign-in would.</summary>
     public Task<string> TokenFor(string studentId) =>
-        tokens.GetOrAdd(studentId, s => SignInTokens.IssueAsync(Db, s, Clock.Now(TimeProvider.System)));
+        tokens.GetOrAdd(studentId, s => SignInTokens.IssueAsync(Db, s, Clock.Now(Services.GetRequiredService<TimeProvider>())));
 
     /// <summary>The sign-in token of the user a command names, or null when it names nobody.</summary>
     private async Task<string?> TokenOfNamedUser(string query)
@@ -152,10 +165,16 @@ public class ServerFixture : IAsyncLifetime
     }
 
     /// <summary>Signs in on the real sign-in page and returns the attributes its "login_ready" message hands over.</summary>
-    public async Task<JsonElement> SignIn(string login, string password)
+    public async Task<JsonElement> SignIn(string login, string password, string? device = null, string? token = null)
     {
-        using var form = new FormUrlEncodedContent([new("username", login), new("password", password)]);
-        using var response = await Plain.PostAsync("/app/saml/www/?login=1", form);
+        using var request = new HttpRequestMessage(HttpMethod.Post, "/app/saml/www/?login=1")
+        {
+            Content = new FormUrlEncodedContent([new("username", login), new("password", password)]),
+        };
+        // As the app's web view sends them: the device it runs on and the token it still holds.
+        if (device is not null) request.Headers.Add(UserTokens.DeviceHeader, device);
+        if (token is not null) request.Headers.Add(UserTokens.Header, token);
+        using var response = await Plain.SendAsync(request);
         var page = await response.Content.ReadAsStringAsync();
         var start = page.IndexOf("location.replace(", StringComparison.Ordinal);
         Assert.True(start >= 0, "the sign-in did not succeed: " + page);
@@ -209,4 +228,11 @@ public class ServerFixture : IAsyncLifetime
         if (PostgresDatabase is not null) await PostgresTestDatabase.Drop(PostgresServer!, PostgresDatabase);
         try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
+}
+
+/// <summary>Servers on a clock the tests move: time passes when a test says so, never while a slow machine answers.</summary>
+public class ClockedServer : ServerFixture
+{
+    public FakeTimeProvider Clock { get; } = new(new DateTimeOffset(2027, 3, 10, 9, 0, 0, TimeSpan.Zero));
+    protected override TimeProvider Time => Clock;
 }

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.DependencyInjection;
 using System.Net;
 using System.Net.Http.Headers;
 using System.Text.Json;
@@ -16,6 +17,16 @@ public sealed class UploadTests(ServerFixture server) : IClassFixture<ServerFixt
         return image.Encode(SKEncodedImageFormat.Png, 100).ToArray();
     }
 
+    // Waits for the server's "100 Continue" (or its early refusal) however slow a loaded machine makes it: past the
+    // default second the client would send the body anyway and meet the refusal's closed connection.
+    private readonly Lazy<HttpClient> patientApp = new(() =>
+    {
+        var client = new HttpClient(new SocketsHttpHandler { Expect100ContinueTimeout = TimeSpan.FromSeconds(60) }) { BaseAddress = server.Origin };
+        ServerFixture.AddAppHeaders(client.DefaultRequestHeaders,
+            Campus.Servers.Infrastructure.Clock.LocalDay(server.Services.GetRequiredService<TimeProvider>()));
+        return client;
+    });
+
     private async Task<(HttpStatusCode Status, string Body)> Upload(byte[] file, string fileName, string command, int id, bool withHeaders = true)
     {
         using var request = new HttpRequestMessage(HttpMethod.Post, "/app/server/upload.php");
@@ -29,11 +40,11 @@ public sealed class UploadTests(ServerFixture server) : IClassFixture<ServerFixt
         form.Add(new StringContent(id.ToString()), "id");
         request.Content = form;
         if (await server.TokenOfUpload(command, id) is { } token) request.Headers.Add(Campus.Shared.UserTokens.Header, token);
-        using var response = await (withHeaders ? server.App : server.Plain).SendAsync(request);
+        using var response = await (withHeaders ? patientApp.Value : server.Plain).SendAsync(request);
         return (response.StatusCode, await response.Content.ReadAsStringAsync());
     }
 
-    private long StoredFiles() => Directory.GetFiles(Path.Combine(server.DataDir, "uploads")).Length;
+    private long StoredFiles() => server.Count("SELECT COUNT(*) FROM picture_files WHERE name LIKE 'uploads/%'");
 
     [Fact]
     public async Task A_profile_picture_upload_answers_the_user_with_the_picture_which_loads_without_headers()

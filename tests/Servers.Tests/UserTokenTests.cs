@@ -4,6 +4,7 @@ using System.Text.Json;
 using Campus.Servers.Backend;
 using Campus.Servers.Pictures;
 using Campus.Shared;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace Campus.Servers.Tests;
 
@@ -128,6 +129,25 @@ public sealed class UserTokenTests(ServerFixture server) : IClassFixture<ServerF
             Assert.Equal((HttpStatusCode.Unauthorized, "error"), await Upload(command, target, token));
         Assert.Equal(images, server.Count("SELECT COUNT(*) FROM images"));
         Assert.Equal(HttpStatusCode.OK, (await Upload(command, target, benToken)).Status);
+    }
+
+    [Theory]
+    [InlineData("postImage", 0)]
+    [InlineData("profileImage", 0)]
+    [InlineData("postImage", 999999)]
+    [InlineData("profileImage", 999999)]
+    public async Task Uploads_that_name_nobody_are_refused_with_or_without_a_token_and_never_decoded(string command, long id)
+    {
+        var pictures = server.Services.GetRequiredService<Campus.Servers.Pictures.PictureStore>();
+        var decoded = pictures.UploadsDecoded;
+        var images = server.Count("SELECT COUNT(*) FROM images");
+        Assert.Equal((HttpStatusCode.Unauthorized, "error"), await Upload(command, id, null));
+        Assert.Equal("error", (await Upload(command, id, await server.TokenFor(Ben))).Body);
+        Assert.Equal(decoded, pictures.UploadsDecoded);
+        Assert.Equal(images, server.Count("SELECT COUNT(*) FROM images"));
+        // The right token for a real target is decoded and stored: the counter does count.
+        Assert.Equal(HttpStatusCode.OK, (await Upload("profileImage", BenId, await server.TokenFor(Ben))).Status);
+        Assert.Equal(decoded + 1, pictures.UploadsDecoded);
     }
 
     [Fact]

@@ -6,6 +6,16 @@ namespace Campus.Tests;
 
 // Shared by the engine's and the app's test projects (linked into both).
 
+/// <summary>
+/// The tests that open the real window or send X input: a process has one OpenGL context and the display one
+/// pointer and keyboard, so these run one at a time, after the tests that run in parallel.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class RealWindow
+{
+    public const string Name = "real window";
+}
+
 /// <summary>A test that opens a real window; skipped where no display is set (the test script runs under xvfb-run).</summary>
 public sealed class WindowFactAttribute : FactAttribute
 {

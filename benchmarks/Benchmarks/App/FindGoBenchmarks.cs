@@ -1,7 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using Campus.App.Design;
+using Campus.App;
 using Campus.Engine;
-using GameUtils;
 
 namespace Campus.Benchmarks.App;
 

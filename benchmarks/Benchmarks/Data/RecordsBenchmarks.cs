@@ -1,6 +1,6 @@
 using System.Text;
 using BenchmarkDotNet.Attributes;
-using GameUtils;
+using Campus.App.Net;
 
 namespace Campus.Benchmarks.Data;
 

@@ -1,5 +1,6 @@
 using System.Diagnostics;
-using GameUtils;
+using Campus.App.Data;
+using Campus.App.Net;
 
 namespace Campus.Benchmarks.Data;
 

@@ -1,7 +1,7 @@
 using BenchmarkDotNet.Attributes;
+using Campus.App.Data;
 using Campus.App.Design;
 using Campus.Engine;
-using GameUtils;
 
 namespace Campus.Benchmarks.Data;
 

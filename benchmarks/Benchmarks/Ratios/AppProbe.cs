@@ -1,10 +1,12 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json.Nodes;
-using Campus.App;
+using Campus.App.Data;
+using Campus.App.Net;
 using Campus.App.Platform;
+using Campus.App.Screens.Dashboard;
+using Campus.App;
 using Campus.Engine;
-using GameUtils;
 
 namespace Campus.Benchmarks.Ratios;
 
@@ -12,11 +14,14 @@ namespace Campus.Benchmarks.Ratios;
 /// The app itself, composed and started the way its program starts it (settings, scene, shared web view, window),
 /// with a probe component that watches its frames: "dashboard" (frames from the first one on, and the time from
 /// process start to the dashboard filled from the servers), "map" (the map screen opened at start, its opening
-/// flight included) and "news" (the news strip rebuilt from a reply of 10 items and then of 1000).
+/// flight included, and the frames of the flight alone), "feed" (the community feed opened at start) and "news"
+/// (the news strip rebuilt from a reply of 10 items and then of 1000). The screens' runs report the process's CPU
+/// time per frame beside the main thread's work, and write what their last frame drew (<see cref="FrameScript"/>)
+/// for the peer that is compared with them.
 /// </summary>
 internal static class AppProbe
 {
-    public static Dictionary<string, double> Run(string mode, string servers, double seconds)
+    public static Dictionary<string, double> Run(string mode, string servers, double seconds, string? scriptPath = null)
     {
         var storage = Directory.CreateTempSubdirectory("campus-ratio-app-").FullName;
         try
@@ -27,12 +32,14 @@ internal static class AppProbe
             var scene = AppRunner.OpenWhileComposing(host, settings);
             var webView = SharedWebView.AttachToScene(scene, settings);
             if (mode == "map") AppRunner.OpenAfterStart(scene, "Canvas Map");
+            if (mode == "feed") AppRunner.OpenAfterStart(scene, "Canvas Social");
             var probeElement = scene.Create("Ratio Probe");
             probeElement.Internal = true;
             var probe = probeElement.AddComponent<ProbeDriver>();
             probe.Mode = mode;
             probe.Seconds = seconds;
             probe.Host = host;
+            probe.ScriptPath = scriptPath;
             try
             {
                 host.Run();
@@ -65,7 +72,12 @@ internal static class AppProbe
         public string Mode = "";
         public double Seconds;
         public WindowHost Host = null!;
+        public string? ScriptPath;
         public readonly Dictionary<string, double> Figures = new();
+        private readonly Probe.Frames _flight = new();
+        private readonly Probe.Frames _landed = new();
+        private TimeSpan _cpuAtBegin;
+        private int _framesAtBegin;
 
         private readonly Probe.Frames _frames = new();
         private int _lastNumber, _countFrom;
@@ -75,23 +87,41 @@ internal static class AppProbe
         private long _begin;
         private Task<string>? _newsReply;
         private Reply<ServerNews>[] _replies = [];
+        private Task<Reply<ServerNews>[]>? _reading;
 
         protected override void Update()
         {
             long now = Stopwatch.GetTimestamp();
-            if (_begin == 0) _begin = now;
+            if (_begin == 0)
+            {
+                _begin = now;
+                _cpuAtBegin = Process.GetCurrentProcess().TotalProcessorTime;
+                _framesAtBegin = Time.FrameCount;
+                Host.Census(take: true);
+            }
             Collect();
             if (!_filled && DashboardFilled())
             {
                 _filled = true;
                 Figures["startToFilled"] = Probe.SinceProcessStart();
-                _newsReply = Utils.FetchText(Settings.ContentApiBase + "/fetch-news", Utils.GetLanguage(), Utils.LocalClock(), Utils.Limits);
+                _newsReply = Utils.FetchText(Settings.ContentApiBase + "/fetch-news", Utils.GetLanguage(), AppClock.LocalNow, Utils.Limits);
             }
             double elapsed = Stopwatch.GetElapsedTime(_begin, now).TotalSeconds;
-            if (Mode is "dashboard" or "map")
+            if (Mode is "dashboard" or "map" or "feed")
             {
                 if (elapsed < Seconds) return;
                 foreach (var (k, v) in _frames.Summary("")) Figures[k] = v;
+                Figures["cpuPerFrame"] = (Process.GetCurrentProcess().TotalProcessorTime - _cpuAtBegin).TotalMilliseconds / Math.Max(1, Time.FrameCount - _framesAtBegin);
+                if (Mode == "map")
+                {
+                    var flight = _flight.Summary("");
+                    Figures["flightP99"] = flight["frameP99"];
+                    Figures["flightWorkAvg"] = flight["workAvg"];
+                    Figures["flightWorkP99"] = flight["workP99"];
+                    Figures["landedWorkP99"] = _landed.Summary("")["workP99"];
+                    Figures["flightFrames"] = _flight.Count;
+                }
+                if (ScriptPath != null) WriteScript(ScriptPath);
                 Figures["elements"] = Element.Scene.AllElements.Count;
                 Figures["drawCalls"] = Host.LastFrame.DrawCalls;
                 Host.RequestExit();
@@ -101,34 +131,39 @@ internal static class AppProbe
             switch (_phase)
             {
                 case 0 when _filled && _newsReply is { IsCompleted: true } && elapsed > 3:
-                    // Read as the request layer reads a reply, on the pool before it hands it over.
-                    _replies = [Reply<ServerNews>.Read(MakeReply(10)), Reply<ServerNews>.Read(MakeReply(1000))];
+                    // Made and read on the pool, as the request layer reads a reply before it hands it over: the
+                    // main thread only builds the cards.
+                    _reading = Task.Run(() => new[] { Reply<ServerNews>.Read(MakeReply(10)), Reply<ServerNews>.Read(MakeReply(1000)) });
                     Next(now);
                     break;
-                case 1:
+                case 1 when _reading is { IsCompleted: true }:
+                    _replies = _reading.Result;
+                    Next(now);
+                    break;
+                case 2:
                     FillNews(_replies[0]);
                     Next(now);
                     break;
-                case 2 when inPhase > 2:
+                case 3 when inPhase > 2:
                     ClearFrames();
                     Next(now);
                     break;
-                case 3 when inPhase > Seconds / 2:
+                case 4 when inPhase > Seconds / 2:
                     Take(10);
                     Next(now);
                     break;
-                case 4:
+                case 5:
                     // A frame of its own: the figures above are not the app's work.
                     FillNews(_replies[1]);
                     ClearFrames();
                     Next(now);
                     break;
-                case 5 when inPhase > 4:
+                case 6 when inPhase > 4:
                     Figures["buildMaxFrame"] = _frames.Summary("")["frameMax"];
                     ClearFrames();
                     Next(now);
                     break;
-                case 6 when inPhase > Seconds / 2:
+                case 7 when inPhase > Seconds / 2:
                     Take(1000);
                     Host.RequestExit();
                     break;
@@ -167,6 +202,51 @@ internal static class AppProbe
             if (number < _countFrom) return;
             _frames.AddFrame(last.Frame);
             _frames.AddWork(last.Work);
+            // The opening flight's frames: from the first frame the camera moves to its landing.
+            if (Mode == "map" && Campus.App.Map.MoveCamera.IsMoving())
+            {
+                _flight.AddFrame(last.Frame);
+                _flight.AddWork(last.Work);
+            }
+            else if (Mode == "map" && _flight.Count > 0) _landed.AddWork(last.Work);
+        }
+
+        /// <summary>What the last frame drew, the 3D boxes shown and the camera, for the peer.</summary>
+        private void WriteScript(string path)
+        {
+            var census = Host.Census(take: false) ?? new FrameCensus();
+            var boxes = new List<(System.Numerics.Matrix4x4, Raylib_cs.Color)>();
+            var camera = Camera.Main;
+            if (camera != null && census.Boxes > 0)
+                foreach (var e in Element.Scene.AllElements)
+                    if (e.ActiveInHierarchy && e.GetComponent<BoxMesh>() is { Enabled: true, Filled: true } box)
+                    {
+                        var t = e.Transform;
+                        var world = System.Numerics.Matrix4x4.CreateScale(box.Size) * System.Numerics.Matrix4x4.CreateTranslation(box.Center)
+                            * System.Numerics.Matrix4x4.CreateScale(t.LossyScale) * System.Numerics.Matrix4x4.CreateFromQuaternion(t.Rotation)
+                            * System.Numerics.Matrix4x4.CreateTranslation(t.Position);
+                        var c = box.Color;
+                        boxes.Add((world, new Raylib_cs.Color((byte)(c.R * 255), (byte)(c.G * 255), (byte)(c.B * 255), (byte)(c.A * 255))));
+                    }
+            Figures["census.rectangles"] = census.Rectangles;
+            Figures["census.rounded"] = census.RoundedRectangles;
+            Figures["census.shadows"] = census.Shadows;
+            Figures["census.pictures"] = census.Pictures;
+            Figures["census.sprites"] = census.Sprites;
+            Figures["census.texts"] = census.Texts;
+            for (int f = 0; f < 3; f++) Figures["census.glyphs." + (FontStyle)f] = census.Glyphs[f];
+            Figures["census.boxes"] = census.Boxes;
+            var script = new FrameScript { Census = census, Boxes = boxes };
+            if (camera != null && census.Boxes > 0)
+            {
+                var ct = camera.Element.Transform;
+                script = new FrameScript
+                {
+                    Census = census, Boxes = boxes, CameraPosition = ct.Position,
+                    CameraTarget = ct.Position + Quat.Rotate(ct.Rotation, System.Numerics.Vector3.UnitZ) * 100, FieldOfView = camera.FieldOfView,
+                };
+            }
+            script.Write(path);
         }
 
         // With CAMPUS_RATIO_TRACE set, every frame over the budget is printed with its parts and the collections in it.

@@ -1,7 +1,4 @@
 using System.Diagnostics;
-using System.Net.Http.Headers;
-using System.Security.Cryptography;
-using System.Text;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
@@ -10,25 +7,85 @@ using Microsoft.Extensions.Logging;
 namespace Campus.Benchmarks.Ratios;
 
 /// <summary>
-/// The bare ASP.NET Core minimal API the servers are compared with: one GET that answers the body the servers gave
-/// for the news list, with the same content type, on Kestrel's defaults. And the load that is sent to both.
+/// The bare ASP.NET Core minimal API the servers are compared with: GETs that answer the bodies the servers gave for
+/// the news list (a reply they keep) and for a place search (one that reaches their database every time), with the
+/// same content type, on Kestrel's defaults. And the loads that are sent to both: <c>wrk</c> (a client in C that is
+/// not the bottleneck), or this program's own client where wrk is missing.
 /// </summary>
 internal static class PeerApi
 {
-    /// <summary>Serves <paramref name="bodyFile"/> at "/api/fetch-news" on a free port, prints the address, runs until stdin closes.</summary>
-    public static int Serve(string bodyFile)
+    /// <summary>The uncached read measured: a place search, answered from the database on every request.</summary>
+    public const string SearchPath = "/app/server/backend.php?command=searchLocation&keyword=lab";
+
+    /// <summary>
+    /// Serves <paramref name="bodyFile"/> at "/api/fetch-news" and <paramref name="searchFile"/> at the backend's
+    /// address on a free port, prints the address, runs until stdin closes.
+    /// </summary>
+    public static int Serve(string bodyFile, string searchFile)
     {
         var body = File.ReadAllBytes(bodyFile);
+        var search = File.ReadAllBytes(searchFile);
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.SetMinimumLevel(LogLevel.Warning);
         builder.WebHost.UseUrls("http://127.0.0.1:0");
         var app = builder.Build();
         app.MapGet("/api/fetch-news", () => Results.Bytes(body, "application/json; charset=utf-8"));
+        app.MapGet("/app/server/backend.php", () => Results.Bytes(search, "application/json; charset=utf-8"));
         app.StartAsync().GetAwaiter().GetResult();
         Console.WriteLine("peer api listening on " + app.Urls.First());
         Console.In.ReadToEnd();
         app.StopAsync().GetAwaiter().GetResult();
         return 0;
+    }
+
+    /// <summary>The app's headers (the peer ignores them), made by the app's own request code on its clock.</summary>
+    public static (string Name, string Value)[] Headers()
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Get, "http://127.0.0.1/");
+        Campus.App.Utils.AddAppHeaders(request, "en", Campus.App.Data.AppClock.LocalNow);
+        return request.Headers.Select(h => (h.Key, string.Join(", ", h.Value))).ToArray();
+    }
+
+    /// <summary>
+    /// Loads <paramref name="url"/> with wrk (two threads, <paramref name="connections"/> connections) for
+    /// <paramref name="seconds"/>: requests per second, p99 latency and the non-2xx answers; null when wrk is missing.
+    /// </summary>
+    public static (double Rps, double P99Ms, int Failures)? Wrk(string url, int connections, double seconds)
+    {
+        var info = new ProcessStartInfo("wrk") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "-t2", "-c" + connections, "-d" + Math.Max(1, (int)Math.Round(seconds)) + "s", "--latency" }) info.ArgumentList.Add(a);
+        foreach (var (name, value) in Headers()) { info.ArgumentList.Add("-H"); info.ArgumentList.Add(name + ": " + value); }
+        info.ArgumentList.Add(url);
+        Process? wrk;
+        try { wrk = Process.Start(info); }
+        catch (System.ComponentModel.Win32Exception) { return null; }
+        if (wrk == null) return null;
+        var output = wrk.StandardOutput.ReadToEnd();
+        wrk.WaitForExit();
+        double rps = double.NaN, p99 = double.NaN;
+        int failures = 0;
+        foreach (var raw in output.Split('\n'))
+        {
+            var line = raw.Trim();
+            var parts = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            if (line.StartsWith("Requests/sec:", StringComparison.Ordinal)) rps = double.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture);
+            else if (parts.Length == 2 && parts[0] == "99%") p99 = Milliseconds(parts[1]);
+            else if (line.StartsWith("Non-2xx or 3xx responses:", StringComparison.Ordinal)) failures += int.Parse(parts[^1], System.Globalization.CultureInfo.InvariantCulture);
+            else if (line.StartsWith("Socket errors:", StringComparison.Ordinal))
+                failures += line.Split(',').Sum(p => int.TryParse(p.Trim().Split(' ')[^1], out var n) ? n : 0);
+        }
+        return (rps, p99, failures);
+    }
+
+    /// <summary>A wrk latency ("812.00us", "1.23ms", "2.01s") in milliseconds.</summary>
+    private static double Milliseconds(string text)
+    {
+        double Number(int suffix) => double.Parse(text[..^suffix], System.Globalization.CultureInfo.InvariantCulture);
+        if (text.EndsWith("us", StringComparison.Ordinal)) return Number(2) / 1000;
+        if (text.EndsWith("ms", StringComparison.Ordinal)) return Number(2);
+        if (text.EndsWith("m", StringComparison.Ordinal)) return Number(1) * 60000;
+        if (text.EndsWith("s", StringComparison.Ordinal)) return Number(1) * 1000;
+        return double.NaN;
     }
 
     /// <summary>A client with the app's headers (the peer ignores them), as many connections as <paramref name="connections"/>.</summary>
@@ -38,10 +95,7 @@ internal static class PeerApi
         {
             Timeout = TimeSpan.FromSeconds(30),
         };
-        client.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Basic", Convert.ToBase64String("campus:campus-demo"u8.ToArray()));
-        client.DefaultRequestHeaders.Add("appAuth", Convert.ToHexString(MD5.HashData(Encoding.ASCII.GetBytes(
-            DateTime.Now.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture) + "campus-app-secret-1"))));
-        client.DefaultRequestHeaders.AcceptLanguage.ParseAdd("en");
+        foreach (var (name, value) in Headers()) client.DefaultRequestHeaders.TryAddWithoutValidation(name, value);
         return client;
     }
 

@@ -1,7 +1,7 @@
 #pragma warning disable SYSLIB0011 // the classic serializer, only as the yardstick of the profile load; the app never uses it
 using System.Diagnostics;
 using System.Runtime.Serialization.Formatters.Binary;
-using GameUtils;
+using Campus.App.Data;
 
 namespace Campus.Benchmarks.Ratios;
 

@@ -7,12 +7,13 @@ namespace Campus.Benchmarks.Ratios;
 
 /// <summary>
 /// "ratios": one interleaved run that prints the app's figures as ratios against its peers. It starts the local
-/// servers on a free port with a fresh data folder, then for each round runs, one process after the other, the
-/// bare raylib peer, the app on its dashboard, the app on its map and the app rebuilding its news strip
-/// (10 and 1000 items); then the profile load against the classic serializer, and the servers' news list against a
-/// bare minimal API with the same body, in alternating bursts. Medians of the rounds are printed.
+/// servers on a free port with a fresh data folder, then for each round runs, one process after the other, the app
+/// on its dashboard, on its map and on its feed, each followed by the bare raylib peer drawing what that screen's
+/// last frame drew (with "peer" among the parts), and the app rebuilding its news strip (10 and 1000 items); then
+/// the profile load against the classic serializer, and the servers' news list against a bare minimal API with the
+/// same body, in alternating bursts. Medians of the rounds are printed.
 /// Usage: ratios --servers-dll PATH [--rounds 3] [--seconds 8] [--connections 64] [--http-seconds 3]
-/// [--parts peer,dashboard,map,news,profile,http] (under xvfb-run: the window children need a display).
+/// [--parts peer,dashboard,map,feed,news,profile,http] (under xvfb-run: the window children need a display).
 /// </summary>
 public static class RatiosCommand
 {
@@ -20,7 +21,7 @@ public static class RatiosCommand
     {
         var options = new Dictionary<string, string>
         {
-            ["--rounds"] = "3", ["--seconds"] = "8", ["--connections"] = "64", ["--http-seconds"] = "3", ["--parts"] = "peer,dashboard,map,news,profile,http",
+            ["--rounds"] = "3", ["--seconds"] = "8", ["--connections"] = "64", ["--http-seconds"] = "3", ["--parts"] = "peer,dashboard,map,feed,news,profile,http",
         };
         for (int i = 0; i + 1 < args.Length; i += 2) options[args[i]] = args[i + 1];
         if (!options.TryGetValue("--servers-dll", out var serversDll) || !File.Exists(serversDll))
@@ -49,10 +50,19 @@ public static class RatiosCommand
 
             var appConfig = AppRuntimeConfig(data);
             var runs = new Dictionary<string, List<Dictionary<string, double>>>();
+            var modes = new List<string>();
+            foreach (var screen in new[] { "dashboard", "map", "feed" }.Where(parts.Contains))
+            {
+                modes.Add(screen);
+                if (parts.Contains("peer")) modes.Add("peer-" + screen);
+            }
+            if (parts.Contains("news")) modes.Add("news");
             for (int r = 1; r <= rounds; r++)
-                foreach (var mode in new[] { "peer", "dashboard", "map", "news" }.Where(parts.Contains))
+                foreach (var mode in modes)
                 {
-                    var figures = RunChild(mode, url, seconds, mode == "peer" ? null : appConfig);
+                    var screen = mode.StartsWith("peer-", StringComparison.Ordinal) ? mode["peer-".Length..] : mode;
+                    var script = Path.Combine(data, screen + ".frame.json");
+                    var figures = mode == screen ? RunChild([mode, url, seconds, script], appConfig) : RunChild(["peer", script, seconds], null);
                     if (figures == null) return 1;
                     (runs.TryGetValue(mode, out var list) ? list : runs[mode] = new()).Add(figures);
                     Console.WriteLine($"  round {r} {mode}: " + string.Join(", ", figures.Select(f => $"{f.Key} {f.Value:0.##}")));
@@ -60,7 +70,7 @@ public static class RatiosCommand
             double M(string mode, string key) => runs.TryGetValue(mode, out var list) ? Probe.Median(list.Select(f => f.TryGetValue(key, out var v) ? v : double.NaN)) : double.NaN;
 
             var profile = parts.Contains("profile") ? ProfileRatio.Run() : new() { ["profileLoad"] = double.NaN, ["classicLoad"] = double.NaN };
-            var http = parts.Contains("http") ? HttpRatio(url, connections, httpSeconds, rounds) : (ServersRps: double.NaN, ServersP99: double.NaN, PeerRps: double.NaN, PeerP99: double.NaN);
+            var http = parts.Contains("http") ? HttpRatio(url, connections, httpSeconds, rounds) : new();
 
             var table = new StringBuilder();
             table.AppendLine();
@@ -69,18 +79,28 @@ public static class RatiosCommand
                 table.AppendLine(string.Create(CultureInfo.InvariantCulture, $"{what,-46} {app,9:0.00} {peer,9:0.00} {app / peer,8:0.00}  {goal}  ({unit})"));
             Row("dashboard frame p99 / 16.7 ms (first 5 s in)", M("dashboard", "frameP99"), Probe.Budget, "<= 1.0");
             Row("map frame p99 / 16.7 ms (opening flight in)", M("map", "frameP99"), Probe.Budget, "<= 1.0");
-            Row("dashboard work avg / bare program work avg", M("dashboard", "workAvg"), M("peer", "workAvg"), "<= 1.2");
-            Row("dashboard work p99 / bare program work p99", M("dashboard", "workP99"), M("peer", "workP99"), "<= 1.2");
+            Row("map frame p99 during the opening flight / 16.7", M("map", "flightP99"), Probe.Budget, "<= 1.0");
+            foreach (var screen in new[] { "dashboard", "map", "feed" })
+            {
+                Row($"{screen} work avg / like-for-like peer work avg", M(screen, "workAvg"), M("peer-" + screen, "workAvg"), "<= 1.2");
+                Row($"{screen} work p99 / like-for-like peer work p99", M(screen, "workP99"), M("peer-" + screen, "workP99"), "<= 1.2");
+                Row($"{screen} process CPU per frame / peer's", M(screen, "cpuPerFrame"), M("peer-" + screen, "cpuPerFrame"), "");
+            }
             Row("work avg with 1000 news / with 10", M("news", "news1000.workAvg"), M("news", "news10.workAvg"), "<= 1.2");
             Row("work p99 with 1000 news / with 10", M("news", "news1000.workP99"), M("news", "news10.workP99"), "<= 1.2");
             Row("longest frame while 1000 news built / 16.7", M("news", "buildMaxFrame"), Probe.Budget, "<= 1.0");
-            Row("start to filled dashboard / bare first frame", M("dashboard", "startToFilled"), M("peer", "firstFrame"), "<= 3");
+            Row("start to filled dashboard / bare first frame", M("dashboard", "startToFilled"), M("peer-dashboard", "firstFrame"), "<= 3");
             Row("profile load / classic serializer", profile["profileLoad"], profile["classicLoad"], "<= 1.0");
-            Row("servers news list req/s / bare minimal API", http.ServersRps, http.PeerRps, ">= 0.6", "req/s");
-            Row("servers news list p99 / bare minimal API", http.ServersP99, http.PeerP99, "", "ms");
+            foreach (var (name, what) in new[] { ("news", "news list (kept reply)"), ("search", "place search (database)") })
+            {
+                var h = http.TryGetValue(name, out var v) ? v : (ServersRps: double.NaN, ServersP99: double.NaN, PeerRps: double.NaN, PeerP99: double.NaN);
+                Row($"servers {what} req/s / bare API", h.ServersRps, h.PeerRps, ">= 0.6", "req/s");
+                Row($"servers {what} p99 / bare API", h.ServersP99, h.PeerP99, "", "ms");
+            }
             table.AppendLine(string.Create(CultureInfo.InvariantCulture,
                 $"elements: dashboard {M("dashboard", "elements"):0}, with 10 news {M("news", "elements10"):0}, with 1000 news {M("news", "elements1000"):0}; " +
-                $"dashboard draw calls {M("dashboard", "drawCalls"):0}, map draw calls {M("map", "drawCalls"):0}"));
+                $"draw calls: dashboard {M("dashboard", "drawCalls"):0}, map {M("map", "drawCalls"):0}, feed {M("feed", "drawCalls"):0}; " +
+                $"map frames in its opening flight {M("map", "flightFrames"):0}"));
             Console.Write(table);
             return 0;
         }
@@ -110,12 +130,13 @@ public static class RatiosCommand
         return path;
     }
 
-    private static Dictionary<string, double>? RunChild(string mode, string url, string seconds, string? runtimeConfig)
+    private static Dictionary<string, double>? RunChild(string[] args, string? runtimeConfig)
     {
+        var mode = args[0];
         var program = typeof(RatiosCommand).Assembly.Location;
         string[] host = runtimeConfig == null ? [program]
             : ["exec", "--runtimeconfig", runtimeConfig, "--depsfile", Path.ChangeExtension(program, ".deps.json"), program];
-        using var child = Child.Start("dotnet", [.. host, "ratios-child", mode, url, seconds]);
+        using var child = Child.Start("dotnet", [.. host, "ratios-child", .. args]);
         if (!child.WaitForExit(TimeSpan.FromMinutes(3)))
         {
             Console.Error.WriteLine($"{mode} did not finish:\n{child.Output}");
@@ -126,37 +147,49 @@ public static class RatiosCommand
         return figures;
     }
 
-    private static (double ServersRps, double ServersP99, double PeerRps, double PeerP99) HttpRatio(string url, int connections, double seconds, int rounds)
+    /// <summary>The servers and the bare API under the same load, in alternating bursts, for each read; medians of the rounds.</summary>
+    private static Dictionary<string, (double ServersRps, double ServersP99, double PeerRps, double PeerP99)> HttpRatio(string url, int connections, double seconds, int rounds)
     {
         using var client = PeerApi.Client(connections);
-        var newsUrl = url.TrimEnd('/') + "/api/fetch-news";
-        var body = client.GetStringAsync(newsUrl).GetAwaiter().GetResult();
-        var bodyFile = Path.GetTempFileName();
-        File.WriteAllText(bodyFile, body);
-        using var peer = Child.Start("dotnet", [typeof(RatiosCommand).Assembly.Location, "ratios-child", "api", bodyFile]);
+        var reads = new Dictionary<string, string> { ["news"] = "/api/fetch-news", ["search"] = PeerApi.SearchPath };
+        var files = new Dictionary<string, string>();
+        foreach (var (name, path) in reads)
+        {
+            files[name] = Path.GetTempFileName();
+            File.WriteAllText(files[name], client.GetStringAsync(url.TrimEnd('/') + path).GetAwaiter().GetResult());
+        }
+        using var peer = Child.Start("dotnet", [typeof(RatiosCommand).Assembly.Location, "ratios-child", "api", files["news"], files["search"]]);
         try
         {
             var peerUrl = peer.WaitForLine("peer api listening on ", TimeSpan.FromSeconds(30)) ?? throw new InvalidOperationException("peer api did not start:\n" + peer.Output);
-            var peerNews = peerUrl.TrimEnd('/') + "/api/fetch-news";
-            Console.WriteLine($"  news list body {Encoding.UTF8.GetByteCount(body)} bytes; {connections} connections, {seconds} s bursts");
-            PeerApi.Load(client, newsUrl, connections, 1).GetAwaiter().GetResult();
-            PeerApi.Load(client, peerNews, connections, 1).GetAwaiter().GetResult();
-            var s = new List<(double, double)>();
-            var p = new List<(double, double)>();
-            for (int r = 0; r < rounds; r++)
+            bool wrk = PeerApi.Wrk(url.TrimEnd('/') + reads["news"], 1, 1) is not null;
+            Console.WriteLine($"  {connections} connections, {seconds} s bursts, client: {(wrk ? "wrk" : "this program's own (wrk is missing)")}");
+            (double Rps, double P99Ms, int Failures) Load(string target) => wrk
+                ? PeerApi.Wrk(target, connections, seconds)!.Value
+                : PeerApi.Load(client, target, connections, seconds).GetAwaiter().GetResult();
+            var result = new Dictionary<string, (double ServersRps, double ServersP99, double PeerRps, double PeerP99)>();
+            foreach (var (name, path) in reads)
             {
-                var a = PeerApi.Load(client, newsUrl, connections, seconds).GetAwaiter().GetResult();
-                var b = PeerApi.Load(client, peerNews, connections, seconds).GetAwaiter().GetResult();
-                Console.WriteLine($"  round {r + 1} http: servers {a.Rps:0} req/s p99 {a.P99Ms:0.0} ms ({a.Failures} failed), peer {b.Rps:0} req/s p99 {b.P99Ms:0.0} ms ({b.Failures} failed)");
-                s.Add((a.Rps, a.P99Ms));
-                p.Add((b.Rps, b.P99Ms));
+                string servers = url.TrimEnd('/') + path, bare = peerUrl.TrimEnd('/') + path;
+                Console.WriteLine($"  {name}: body {new FileInfo(files[name]).Length} bytes");
+                var s = new List<(double, double)>();
+                var p = new List<(double, double)>();
+                for (int r = 0; r < rounds; r++)
+                {
+                    var a = Load(servers);
+                    var b = Load(bare);
+                    Console.WriteLine($"  round {r + 1} http {name}: servers {a.Rps:0} req/s p99 {a.P99Ms:0.0} ms ({a.Failures} failed), peer {b.Rps:0} req/s p99 {b.P99Ms:0.0} ms ({b.Failures} failed)");
+                    s.Add((a.Rps, a.P99Ms));
+                    p.Add((b.Rps, b.P99Ms));
+                }
+                result[name] = (Probe.Median(s.Select(x => x.Item1)), Probe.Median(s.Select(x => x.Item2)), Probe.Median(p.Select(x => x.Item1)), Probe.Median(p.Select(x => x.Item2)));
             }
-            return (Probe.Median(s.Select(x => x.Item1)), Probe.Median(s.Select(x => x.Item2)), Probe.Median(p.Select(x => x.Item1)), Probe.Median(p.Select(x => x.Item2)));
+            return result;
         }
         finally
         {
             peer.Stop();
-            File.Delete(bodyFile);
+            foreach (var f in files.Values) File.Delete(f);
         }
     }
 
@@ -164,9 +197,11 @@ public static class RatiosCommand
     public static int RunChild(string[] args)
     {
         var mode = args[0];
-        if (mode == "api") return PeerApi.Serve(args[1]);
-        double seconds = double.Parse(args[^1], CultureInfo.InvariantCulture);
-        var figures = mode == "peer" ? PeerScene.Run(seconds) : AppProbe.Run(mode, args[1], seconds);
+        if (mode == "api") return PeerApi.Serve(args[1], args[2]);
+        // peer SCRIPT SECONDS, or MODE SERVERS SECONDS [SCRIPT]
+        var figures = mode == "peer"
+            ? PeerScene.Run(FrameScript.Read(args[1]), double.Parse(args[2], CultureInfo.InvariantCulture))
+            : AppProbe.Run(mode, args[1], double.Parse(args[2], CultureInfo.InvariantCulture), args.Length > 3 ? args[3] : null);
         Probe.Report(figures);
         return 0;
     }

@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Campus.App.Platform;
 using Campus.Engine;
-using GameUtils;
 
 namespace Campus.App;
 
@@ -38,9 +37,17 @@ public static class AppRunner
             Height = settings.WindowHeight,
             Title = settings.ProductName,
             FrameStats = options.FrameStats,
+            // The window comes back where the user left it; the tour's pictures keep the settings' size.
+            PlacementFile = options.TourDir is null ? Path.Combine(settings.PrivateStorage, "window.json") : null,
+            RestoreSize = !settings.WindowSizeGiven,
+            // A run of a given number of frames counts frames: it draws every one.
+            WaitWhenIdle = settings.WaitWhenIdle && options.MaxFrames <= 0,
         });
         SharedWebView? webView = null;
         using var signals = EndOnSignals(host.RequestExit);
+        // Push messages that come while the window is behind others show on the desktop too (not during the tour).
+        using var notifier = options.TourDir is null ? new FreedesktopNotifier(appName: settings.ProductName) : null;
+        if (notifier != null) AppPlatform.Notifier = notifier;
         try
         {
             var scene = OpenWhileComposing(host, settings);
@@ -48,10 +55,12 @@ public static class AppRunner
             var tour = options.TourDir is { } dir ? AddTour(scene, dir, () => host.RequestExit()) : null;
             if (options.Screen is { } screen) OpenAfterStart(scene, screen);
             host.Run(options.MaxFrames);
-            return TourResult(tour, drawn: true);
+            host.WaitForScreenshots();
+            return TourResult(tour, drawn: true, Console.Error);
         }
         finally
         {
+            AppPlatform.Notifier = new NoDesktopNotifier();
             webView?.Dispose();
             host.Dispose();
             PlatformLog.CloseFile();
@@ -66,6 +75,8 @@ public static class AppRunner
     /// </summary>
     public static Scene OpenWhileComposing(WindowHost host, AppSettings settings)
     {
+        // The platform services, the profile and the log that composing sets are this flow's, shared with the worker.
+        Flow.Own();
         StartWarmUp.Begin();
         var composing = Task.Run(() => CampusApp.Compose(settings));
         try { host.Open(); }
@@ -75,6 +86,7 @@ public static class AppRunner
             throw;
         }
         var scene = composing.GetAwaiter().GetResult();
+        scene.MakeCurrent();
         host.SetScene(scene);
         return scene;
     }
@@ -93,7 +105,7 @@ public static class AppRunner
             host.Step();
         }
         PlatformLog.CloseFile();
-        return TourResult(tour, drawn: false);
+        return TourResult(tour, drawn: false, Console.Error);
     }
 
     /// <summary>
@@ -152,21 +164,33 @@ public static class AppRunner
         }
     }
 
-    private static int TourResult(TourRunner? tour, bool drawn)
+    /// <summary>
+    /// The tour's exit code: 0 when every step showed its picture (and, in the window, every picture was saved); 1,
+    /// with a line on <paramref name="error"/> per failed step naming it, otherwise.
+    /// </summary>
+    internal static int TourResult(TourRunner? tour, bool drawn, TextWriter error)
     {
         if (tour == null) return 0;
-        if (tour.Done)
+        if (!tour.Done)
         {
-            var line = drawn
-                ? $"tour: {tour.Written.Count} pictures in {Path.GetFullPath(tour.Folder)}"
-                : $"tour: {tour.Written.Count} screens visited; the headless host draws nothing, so no pictures were saved";
-            PlatformLog.Info(line);
-            // The tour's result is the command's answer: shown even when the console shows only errors.
-            if (!PlatformLog.Console && PlatformLog.ConsoleErrors) Console.WriteLine(line);
-            return 0;
+            error.WriteLine("error: the tour did not finish (the window was closed or the frame limit reached)");
+            return 1;
         }
-        Console.Error.WriteLine("error: the tour did not finish (the window was closed or the frame limit reached)");
-        return 1;
+        var failures = new List<string>(tour.Failures);
+        if (drawn) failures.AddRange(tour.Written.Where(p => !File.Exists(p)).Select(p => Path.GetFileName(p) + ": the picture was not saved"));
+        if (failures.Count > 0)
+        {
+            foreach (var f in failures) error.WriteLine("error: tour step " + f);
+            error.WriteLine($"error: the tour failed: {failures.Count} of {tour.Written.Count} steps");
+            return 1;
+        }
+        var line = drawn
+            ? $"tour: {tour.Written.Count} pictures in {Path.GetFullPath(tour.Folder)}"
+            : $"tour: {tour.Written.Count} screens visited; the headless host draws nothing, so no pictures were saved";
+        PlatformLog.Info(line);
+        // The tour's result is the command's answer: shown even when the console shows only errors.
+        if (!PlatformLog.Console && PlatformLog.ConsoleErrors) Console.WriteLine(line);
+        return 0;
     }
 
     /// <summary>Starts this program again under xvfb-run and waits for it; null when xvfb-run is not installed.</summary>
@@ -205,10 +229,4 @@ public static class AppRunner
         }
         return null;
     }
-}
-
-/// <summary>The "profile show PATH" command.</summary>
-public static class ProfileCli
-{
-    public static int Run(string[] args, TextWriter output, TextWriter error) => GameUtils.ProfileCommand.Run(args, output, error);
 }

@@ -1,7 +1,9 @@
+using Campus.App.Data;
 using Campus.App.Design;
+using Campus.App.Net;
 using Campus.App.Platform;
+using Campus.App.Widgets;
 using Campus.Engine;
-using GameUtils;
 
 namespace Campus.App;
 
@@ -15,7 +17,7 @@ public static class CampusApp
     public static Scene Compose(AppSettings settings, IWebView? webView = null, ISystemBars? bars = null, IDeviceInfo? device = null)
     {
         var storage = settings.PrivateStorage;
-        Directory.CreateDirectory(storage);
+        OwnerOnly.Folder(storage);
         AppPlatform.Settings = settings;
         AppPlatform.PersistentDataPath = storage;
         AppPlatform.Device = device ?? new DesktopDeviceInfo(storage, settings.Language);
@@ -26,13 +28,22 @@ public static class CampusApp
             PlatformLog.Console = false;
             PlatformLog.ConsoleErrors = true;
         }
-        try { PlatformLog.OpenFile(Path.Combine(storage, "campus.log")); }
+        PlatformLog.Clock = AppClock.Time;
+        try
+        {
+            PlatformLog.OpenFile(Path.Combine(storage, "campus.log"), settings.FileLogLevel);
+            OwnerOnly.File(Path.Combine(storage, "campus.log"));
+        }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { PlatformLog.Info("no log file: " + ex.Message); }
         PlatformLog.Info("settings: " + settings);
         TapSlop.Pixels = settings.TapSlop;
+        PictureCache.Shared = PictureCache.For(settings.PictureMemoryBytes, ReplyStore.Pictures);
         LoadFonts();
 
         Time.Reset();
+        // A new app: the servers count as answering and no screen shows kept lists yet.
+        Campus.App.Net.ConnectionState.Reset();
+        ConnectionLine.ResetMarks();
         InputField.ResetFocus();
         Utils.ResetNavigation();
         var scene = new Scene();
@@ -40,7 +51,7 @@ public static class CampusApp
         AppPlatform.WebView = view;
         AppScene.Build(scene);
         AttachPush(scene, settings);
-        if (view is RecordingWebView rec && rec.Element == null) rec.Element = scene.Find(Main.WebViewElementName);
+        if (view is RecordingWebView rec && rec.Element == null) rec.Element = Navigation.Of(scene).WebViewElement;
         return scene;
     }
 

@@ -1,10 +1,16 @@
+using Campus.App.Map;
+using Campus.App.Screens.Community;
+using Campus.App.Screens.Dashboard;
+using Campus.App.Screens.Search;
 using Campus.Engine;
-using GameUtils;
 
 namespace Campus.App;
 
-/// <summary>The modal dialog: a message with one OK button, or OK and Cancel, answering a callback.</summary>
-public sealed class ControllerModalDialog : Component
+/// <summary>
+/// The modal dialog: a message with one OK button, or OK and Cancel, answering a callback. Enter answers OK, Escape
+/// Cancel (OK where there is no Cancel).
+/// </summary>
+public sealed class ControllerModalDialog : Screen<ModalDialogParts>
 {
     public ModalEndedCallback? modalCallback;
 
@@ -12,11 +18,15 @@ public sealed class ControllerModalDialog : Component
     {
         modalCallback = callback;
         Element.SetActive(true);
-        var message = Utils.FindGo("Floating Panel/Modal Message")?.GetComponent<Text>();
-        if (message != null) message.Value = title;
-        Utils.FindGo("Floating Panel/Ok Button")?.SetActive(mode == "OK");
-        Utils.FindGo("Floating Panel/Ok Button Small")?.SetActive(mode == "OKCANCEL");
-        Utils.FindGo("Floating Panel/Cancel Button Small")?.SetActive(mode == "OKCANCEL");
+        parts.Message.Value = title;
+        parts.Ok.SetActive(mode == "OK");
+        parts.OkSmall.SetActive(mode == "OKCANCEL");
+        parts.CancelSmall.SetActive(mode == "OKCANCEL");
+        if (Element.GetComponent<FocusScope>() is { } keys)
+        {
+            keys.Submit = OkButton;
+            keys.Cancel = mode == "OKCANCEL" ? CancelButton : OkButton;
+        }
     }
 
     public void OkButton()
@@ -32,14 +42,20 @@ public sealed class ControllerModalDialog : Component
     }
 }
 
+/// <summary>The parts of the modal dialog, in its "Floating Panel".</summary>
+/// <param name="Message">"Modal Message".</param>
+/// <param name="Ok">"Ok Button": the one button of an "OK" dialog.</param>
+/// <param name="OkSmall">"Ok Button Small" and <paramref name="CancelSmall"/> "Cancel Button Small": the buttons of an "OKCANCEL" dialog.</param>
+public sealed record ModalDialogParts(Text Message, Element Ok, Element OkSmall, Element CancelSmall);
+
 /// <summary>The progress overlay: its icon turns clockwise a quarter turn per second while shown.</summary>
 public sealed class ControllerProgress : Component
 {
-    private Element? _icon;
+    /// <summary>"Progress Icon", set by the design.</summary>
+    public Element? icon;
 
     protected override void Update()
     {
-        var icon = _icon ??= Utils.FindGo("Progress Icon");
         if (icon == null) return;
         // Clockwise on the screen is a negative angle about the axis facing the viewer.
         icon.Transform.LocalRotation = Quat.AngleAxis(Time.Now * -90f, System.Numerics.Vector3.UnitZ);
@@ -49,19 +65,16 @@ public sealed class ControllerProgress : Component
 /// <summary>The bottom navigation bar: one button per screen with a bar button in the screen table.</summary>
 public sealed class ControllerFloatingMenu : Component
 {
-    public void MainMenuButton() => Open("Canvas Main Menu");
-    public void MapButton() => Open("Canvas Map");
+    public void MainMenuButton() => Open<ControllerMainMenu>();
+    public void MapButton() => Open<ControllerMap>();
     /// <summary>The whole feed, no single post.</summary>
-    public void SocialButton() => Open("Canvas Social");
-    public void SearchButton() => Open("Canvas Search");
+    public void SocialButton() => Open<ControllerSocial>();
+    public void SearchButton() => Open<ControllerSearch>();
     /// <summary>The user's own classes when there are any, else all.</summary>
-    public void ClassSearchButton() => Open("Canvas Class Search");
+    public void ClassSearchButton() => Open<ControllerClassSearch>();
 
     /// <summary>Opens the screen as a screen, with the mode its bar button gives.</summary>
     public void Open(ScreenEntry screen) => Utils.ActivateMenu(screen.Name, screen.BarMode(), false, "");
 
-    private void Open(string canvasName)
-    {
-        if (ScreenTable.Find(canvasName) is { } screen) Open(screen);
-    }
+    private void Open<T>() where T : Component => Open(ScreenTable.EntryOf<T>());
 }

@@ -1,7 +1,11 @@
 using System.Numerics;
+using Campus.App.Data;
+using Campus.App.Map;
 using Campus.App.Platform;
+using Campus.App.Screens.Dashboard;
+using Campus.App.Screens.Doorman;
+using Campus.App.Widgets;
 using Campus.Engine;
-using GameUtils;
 
 namespace Campus.App;
 
@@ -42,29 +46,30 @@ public sealed class Main : Component
         foreach (var f in PackedFiles) Utils.CopyResourceToPersistent(f);
         ConfigWebView();
         Language.Translate();
-        Utils.FindGo("Header Menu Sub")?.SetActive(false);
+        var navigation = Navigation.Of(Element.Scene);
+        navigation.Get<ControllerMainMenu>()?.CloseSubHeader();
         LevelSettings.Init();
         MoveCamera.Init();
         if (AppPlatform.Settings.Doorman) DoormanMode.Start();
-        else Utils.ActivateMenu("Canvas Main Menu", "", false, "");
+        else ScreenTable.Open<ControllerMainMenu>();
         Time.TargetFrameRate = 60;
 
         foreach (var entry in ScreenTable.All)
         {
-            if (!entry.Inset || Utils.FindGo(entry.Name + "/Background") is not { RectTransform: { } page } background) continue;
+            if (!entry.Inset || navigation.Page(entry.Name) is not { RectTransform: { } page } background) continue;
             var panel = entry.PageY.HasValue ? background.GetComponent<ScrollPanelVertical>() : null;
             insetPages.Add((page, panel, entry.PageY ?? 0));
         }
-        floatingMenuRect = Utils.FindGo("Floating Menu")?.RectTransform;
-        statusNavigation = Utils.FindGo("Safe Zone")?.GetComponent<SystemBarComponent>();
-        Utils.FindGo("Fps")?.SetActive(false);
+        floatingMenuRect = navigation.FloatingMenu?.RectTransform;
+        statusNavigation = navigation.SystemBars;
+        navigation.Fps?.SetActive(false);
     }
 
     /// <summary>Configures the shared web view once at start-up: placement, logging, toolbar, user agent, close handling.</summary>
     public void ConfigWebView()
     {
         webView = AppPlatform.WebView;
-        var reference = Utils.FindGo("Canvas Main Menu/Background/WebView Reference Panel");
+        var reference = Navigation.Of(Element.Scene).Get<ControllerMainMenu>()?.WebViewPanel;
         if (reference != null) webView.SetReferenceRectangle(reference);
         webView.SetVerboseLogging();
         HideToolbar();
@@ -161,16 +166,11 @@ public sealed class SystemBarComponent : Component
 {
     public const string StatusBandName = "Status Bar Band", NavigationBandName = "Navigation Bar Band";
 
-    private RectTransform? statusBand, navigationBand;
+    /// <summary>The two bands, set by the design.</summary>
+    internal RectTransform? statusBand, navigationBand;
 
     public float StatusBarHeight => AppPlatform.Bars.StatusBarHeight;
     public float NavigationBarHeight => AppPlatform.Bars.NavigationBarHeight;
-
-    protected override void Start()
-    {
-        statusBand = Utils.FindGo("Safe Zone/" + StatusBandName)?.RectTransform;
-        navigationBand = Utils.FindGo("Safe Zone/" + NavigationBandName)?.RectTransform;
-    }
 
     public void ShowBars()
     {

@@ -1,9 +1,29 @@
 using System.Globalization;
+using Campus.App.Data;
 using Campus.App.Design;
+using Campus.App.Map;
+using Campus.App.Screens.Community;
+using Campus.App.Screens.Dashboard;
+using Campus.App.Screens.Doorman;
+using Campus.App.Screens.Profile;
+using Campus.App.Screens.Push;
+using Campus.App.Screens.Search;
 using Campus.Engine;
-using GameUtils;
 
 namespace Campus.App;
+
+/// <summary>How an entry of the screen table opens and what navigation does with it.</summary>
+public enum ScreenKind
+{
+    /// <summary>Replaces the current screen; navigation hides it when another screen opens.</summary>
+    Screen,
+    /// <summary>Opens over the current screen (the dialog flag of <c>ActivateMenu</c>); navigation hides it.</summary>
+    Dialog,
+    /// <summary>Opens over whatever is shown and answers its opener (the modal dialog, the picture chooser, the push banner).</summary>
+    Overlay,
+    /// <summary>One of a set of screens that switch among themselves outside navigation (the doorman's).</summary>
+    Switching,
+}
 
 /// <summary>
 /// One screen or dialog of the app: its canvas name, its controller, how it is built and activated, where it sits
@@ -12,11 +32,11 @@ namespace Campus.App;
 /// </summary>
 public sealed record ScreenEntry
 {
-    private ScreenEntry(string name, Type controller, bool isDialog, Action<UiKit> build, Action<Component, string, string> activate)
+    private ScreenEntry(string name, Type controller, ScreenKind kind, Action<UiKit> build, Action<Component, string, string> activate)
     {
         Name = name;
         Controller = controller;
-        IsDialog = isDialog;
+        Kind = kind;
         Build = build;
         Activate = activate;
     }
@@ -25,8 +45,10 @@ public sealed record ScreenEntry
     public string Name { get; }
     /// <summary>The controller component the canvas carries.</summary>
     public Type Controller { get; }
-    /// <summary>A dialog opens over the current screen (the dialog flag of <c>ActivateMenu</c>); a screen replaces it.</summary>
-    public bool IsDialog { get; }
+    /// <summary>How it opens and what navigation does with it.</summary>
+    public ScreenKind Kind { get; }
+    /// <summary>A dialog or overlay opens over the current screen (the dialog flag of <c>ActivateMenu</c>); a screen replaces it.</summary>
+    public bool IsDialog => Kind is ScreenKind.Dialog or ScreenKind.Overlay;
     /// <summary>Builds the canvas and everything under it.</summary>
     public Action<UiKit> Build { get; }
     /// <summary>The controller's activation call, given the mode and title of <c>ActivateMenu</c>.</summary>
@@ -60,17 +82,28 @@ public sealed record ScreenEntry
 
     /// <summary>A screen with controller <typeparamref name="T"/>.</summary>
     public static ScreenEntry Screen<T>(string name, Action<UiKit> build, Action<T, string, string> activate) where T : Component =>
-        new(name, typeof(T), false, build, (c, mode, title) => activate((T)c, mode, title));
+        new(name, typeof(T), ScreenKind.Screen, build, (c, mode, title) => activate((T)c, mode, title));
 
     /// <summary>A dialog with controller <typeparamref name="T"/>; dialogs take no insets by default.</summary>
     public static ScreenEntry Dialog<T>(string name, Action<UiKit> build, Action<T, string, string> activate) where T : Component =>
-        new(name, typeof(T), true, build, (c, mode, title) => activate((T)c, mode, title)) { Inset = false };
+        new(name, typeof(T), ScreenKind.Dialog, build, (c, mode, title) => activate((T)c, mode, title)) { Inset = false };
+
+    /// <summary>An overlay with controller <typeparamref name="T"/>: no insets and no plain tour picture by default.</summary>
+    public static ScreenEntry Overlay<T>(string name, Action<UiKit> build, Action<T, string, string> activate) where T : Component =>
+        new(name, typeof(T), ScreenKind.Overlay, build, (c, mode, title) => activate((T)c, mode, title)) { Inset = false, InTour = false };
+
+    /// <summary>
+    /// A screen with controller <typeparamref name="T"/> of a set that switches among itself: navigation neither
+    /// hides it nor gives it a tour picture; opening it shows its canvas.
+    /// </summary>
+    public static ScreenEntry Switching<T>(string name, Action<UiKit> build) where T : Component =>
+        new(name, typeof(T), ScreenKind.Switching, build, (c, _, _) => c.Element.SetActive(true)) { HiddenByNavigation = false, InTour = false };
 
     /// <summary>The back key's operation on controller <typeparamref name="T"/>.</summary>
     public static Action<Component> BackOf<T>(Action<T> back) where T : Component => c => back((T)c);
 
     /// <summary>The controller of this entry in the current scene, or none.</summary>
-    public Component? FindController() => Utils.FindGo(Name)?.GetComponents<Component>().FirstOrDefault(Controller.IsInstanceOfType);
+    public Component? FindController() => Navigation.Current.Get(Controller);
 }
 
 /// <summary>
@@ -84,68 +117,62 @@ public static class ScreenTable
 
     public static readonly IReadOnlyList<ScreenEntry> All = new[]
     {
-        ScreenEntry.Screen<ControllerMainMenu>("Canvas Main Menu", MainMenuDesign.Build, (c, _, _) => c.Activate()) with
+        ScreenEntry.Screen<ControllerMainMenu>(Canvases.MainMenu, DashboardDesign.Build, (c, _, _) => c.Activate()) with
         {
             BarIcon = () => Icons.Home, BarSlot = 0, PageY = 322, Back = ScreenEntry.BackOf<ControllerMainMenu>(c => c.BackButton()),
         },
-        ScreenEntry.Screen<ControllerClassSearch>("Canvas Class Search", SearchDesign.BuildClassSearch, (c, mode, _) => c.Activate(mode)) with
+        ScreenEntry.Screen<ControllerClassSearch>(Canvases.ClassSearch, ClassSearchDesign.Build, (c, mode, _) => c.Activate(mode)) with
         {
             BarIcon = () => Icons.Classes, BarSlot = 4, BarMode = ClassSearchMode, PageY = 164, TourOver = "all",
             Back = ScreenEntry.BackOf<ControllerClassSearch>(c => c.BackButton()),
         },
-        ScreenEntry.Screen<ControllerSocial>("Canvas Social", SocialDesign.Build, (c, mode, _) => c.Activate(PostId(mode))) with
+        ScreenEntry.Screen<ControllerSocial>(Canvases.Social, SocialDesign.Build, (c, mode, _) => c.Activate(PostId(mode))) with
         {
             BarIcon = () => Icons.Community, BarSlot = 2, BarMode = () => "-1", PageY = 238,
             Back = ScreenEntry.BackOf<ControllerSocial>(c => c.BackButton()),
         },
-        ScreenEntry.Dialog<ControllerCommentDialog>("Canvas Comment Dialog", CommentDialogDesign.Build, (c, mode, title) => c.Activate(mode, title)) with
+        ScreenEntry.Dialog<ControllerCommentDialog>(Canvases.CommentDialog, CommentDialogDesign.Build, (c, mode, title) => c.Activate(mode, title)) with
         {
-            Inset = true, TourOver = "Canvas Social",
+            Inset = true, TourOver = Canvases.Social,
         },
-        ScreenEntry.Dialog<ControllerPostDialog>("Canvas Post Dialog", PostDialogDesign.Build, (c, _, _) => c.Activate()) with
+        ScreenEntry.Dialog<ControllerPostDialog>(Canvases.PostDialog, PostDialogDesign.Build, (c, _, _) => c.Activate()) with
         {
-            Inset = true, TourOver = "Canvas Social",
+            Inset = true, TourOver = Canvases.Social,
         },
-        ScreenEntry.Screen<ControllerMap>("Canvas Map", MapDesign.Build, (c, mode, _) => c.Activate(mode)) with
+        ScreenEntry.Screen<ControllerMap>(Canvases.Map, MapDesign.Build, (c, mode, _) => c.Activate(mode)) with
         {
             BarIcon = () => Icons.Map, BarSlot = 1, Back = ScreenEntry.BackOf<ControllerMap>(c => c.BackButton()),
         },
-        ScreenEntry.Screen<ControllerSearch>("Canvas Search", SearchDesign.Build, (c, _, _) => c.Activate()) with
+        ScreenEntry.Screen<ControllerSearch>(Canvases.Search, SearchDesign.Build, (c, _, _) => c.Activate()) with
         {
             BarIcon = () => Icons.Search, BarSlot = 3, PageY = 252, Back = ScreenEntry.BackOf<ControllerSearch>(c => c.BackButton()),
         },
-        ScreenEntry.Screen<ControllerProfile>("Canvas Profile", ProfileDesign.Build, (c, mode, _) => c.Activate(mode)) with
+        ScreenEntry.Screen<ControllerProfile>(Canvases.Profile, ProfileDesign.Build, (c, mode, _) => c.Activate(mode)) with
         {
             PageY = 302, Back = ScreenEntry.BackOf<ControllerProfile>(c => c.BackButton()),
         },
-        ScreenEntry.Dialog<ControllerModalDialog>("Canvas Modal Dialog", ModalDialogDesign.Build, (c, mode, title) => c.Activate(mode, title, Utils.modalCallback)) with
+        // The modal dialog has its own tour picture, over the dashboard; its page keeps the whole window. Navigation
+        // closes it.
+        ScreenEntry.Overlay<ControllerModalDialog>(Canvases.ModalDialog, ModalDialogDesign.Build, (c, mode, title) => c.Activate(mode, title, Utils.modalCallback)),
+        ScreenEntry.Dialog<ControllerIdeaBoxDialog>(Canvases.IdeaBoxDialog, IdeaBoxDialogDesign.Build, (c, _, _) => c.Activate()) with
         {
-            // The modal dialog has its own tour picture, over the dashboard; its page keeps the whole window.
-            InTour = false,
+            Inset = true, TourOver = Canvases.Search,
         },
-        ScreenEntry.Dialog<ControllerIdeaBoxDialog>("Canvas Idea Box Dialog", IdeaBoxDialogDesign.Build, (c, _, _) => c.Activate()) with
-        {
-            Inset = true, TourOver = "Canvas Search",
-        },
-        ScreenEntry.Dialog<Platform.ControllerPictureChooser>("Canvas Picture Chooser", Platform.PictureChooserDesign.Build, (c, _, _) => c.Activate()) with
+        ScreenEntry.Overlay<Platform.ControllerPictureChooser>(Canvases.PictureChooser, Platform.PictureChooserDesign.Build, (c, _, _) => c.Activate()) with
         {
             // The desktop's gallery opens over a dialog and answers it; navigation does not close it, and the
             // community's tour shows it with pictures to choose from.
-            Inset = true, HiddenByNavigation = false, InTour = false,
+            Inset = true, HiddenByNavigation = false,
             Back = ScreenEntry.BackOf<Platform.ControllerPictureChooser>(c => c.CancelButton()),
         },
         // The doorman's screens switch among themselves and are reached only in doorman mode (DoormanMode).
-        ScreenEntry.Screen<ControllerDoormanLogin>(DoormanDesign.Login, DoormanDesign.BuildLogin, (c, _, _) => c.Element.SetActive(true)) with
+        ScreenEntry.Switching<ControllerDoormanLogin>(Canvases.DoormanLogin, DoormanDesign.BuildLogin),
+        ScreenEntry.Switching<ControllerDoormanScan>(Canvases.DoormanScan, DoormanDesign.BuildScan),
+        ScreenEntry.Switching<ControllerDoormanResult>(Canvases.DoormanResult, DoormanDesign.BuildResult),
+        // A push message's banner slides in over any screen; the push messages show it, navigation leaves it.
+        ScreenEntry.Overlay<PushBanner>(Canvases.PushBanner, ui => PushBanner.Build(ui), (_, _, _) => { }) with
         {
-            HiddenByNavigation = false, InTour = false,
-        },
-        ScreenEntry.Screen<ControllerDoormanScan>(DoormanDesign.Scan, DoormanDesign.BuildScan, (c, _, _) => c.Element.SetActive(true)) with
-        {
-            HiddenByNavigation = false, InTour = false,
-        },
-        ScreenEntry.Screen<ControllerDoormanResult>(DoormanDesign.Result, DoormanDesign.BuildResult, (c, _, _) => c.Element.SetActive(true)) with
-        {
-            HiddenByNavigation = false, InTour = false,
+            HiddenByNavigation = false,
         },
     };
 
@@ -172,7 +199,36 @@ public static class ScreenTable
     /// <see cref="Utils.currentMenu"/>, which names a dialog once one has been opened, this is always a screen.
     /// </summary>
     public static void OpenProfileFrom(Component controller) =>
-        Utils.ActivateMenu("Canvas Profile", Of(controller)?.Name ?? "", false, "");
+        Utils.ActivateMenu(Canvases.Profile, Of(controller)?.Name ?? "", false, "");
+
+    /// <summary>The entry of controller type <typeparamref name="T"/>.</summary>
+    public static ScreenEntry EntryOf<T>() where T : Component =>
+        All.FirstOrDefault(e => e.Controller == typeof(T)) ?? throw new InvalidOperationException(typeof(T).Name + " has no entry in the screen table");
+
+    /// <summary>The controller of type <typeparamref name="T"/> in the current scene, or none when its screen is not built.</summary>
+    public static T? Get<T>() where T : Component => Navigation.Current.Get<T>();
+
+    /// <summary>
+    /// Switches from one of the screens that switch among themselves to another (<see cref="ScreenKind.Switching"/>):
+    /// hides <paramref name="from"/>'s canvas and shows <typeparamref name="T"/>'s, outside navigation; its controller.
+    /// </summary>
+    public static T? SwitchTo<T>(Component from) where T : Component
+    {
+        from.Element.SetActive(false);
+        var to = Get<T>();
+        to?.Element.SetActive(true);
+        return to;
+    }
+
+    /// <summary>The same with the mode given as a number (−1 gives "-1").</summary>
+    public static void Open<T>(int id) where T : Component => Open<T>(id.ToString(CultureInfo.InvariantCulture));
+
+    /// <summary>Opens the screen or dialog whose controller is <typeparamref name="T"/> with <paramref name="mode"/>, as navigation does.</summary>
+    public static void Open<T>(string mode = "", string title = "") where T : Component
+    {
+        var entry = EntryOf<T>();
+        Utils.ActivateMenu(entry.Name, mode, entry.IsDialog, title);
+    }
 
     /// <summary>Runs the back key's operation of the current screen or dialog; none for entries without one.</summary>
     public static void Back()

@@ -1,9 +1,8 @@
 using System.Net.Http.Headers;
 using System.Text;
-using Campus.App.Design;
-using Campus.App.Platform;
+using Campus.App.Map;
+using Campus.App.Net;
 using Campus.Engine;
-using GameUtils;
 
 namespace Campus.App;
 

@@ -1,6 +1,6 @@
 using System.Collections;
+using Campus.App.Data;
 using Campus.Engine;
-using GameUtils;
 
 namespace Campus.App;
 
@@ -29,6 +29,27 @@ public sealed class TourRunner : Component
     public List<string> Written { get; } = new();
     /// <summary>Whether every picture has been requested.</summary>
     public bool Done { get; private set; }
+    /// <summary>The steps that failed, each "FILE: reason"; the tour goes on past them and its run fails at the end.</summary>
+    public List<string> Failures { get; } = new();
+    /// <summary>The steps to take (every feature's, unless a test gives its own).</summary>
+    public IEnumerable<TourStep>? Steps;
+
+    /// <summary>The tour under way in the current scene, to which its steps report their failures.</summary>
+    public static TourRunner? Current => Scene.Current?.Kept<UnderWay>()?.tour;
+
+    /// <summary>The scene's tour under way, kept with the scene.</summary>
+    private sealed class UnderWay { public TourRunner? tour; }
+    private string currentStep = "";
+
+    /// <summary>
+    /// Marks the step under way as failed (such as a page whose picture never came): the line is logged, the tour
+    /// takes its remaining pictures, and then ends with a non-zero exit naming the step.
+    /// </summary>
+    public static void StepFailed(string reason)
+    {
+        PlatformLog.Error("tour: " + reason);
+        if (Current is { } tour) tour.Failures.Add(tour.currentStep + ": " + reason);
+    }
 
     public static IEnumerable<TourStep> AllSteps() =>
         typeof(TourRunner).Assembly.GetTypes()
@@ -41,14 +62,17 @@ public sealed class TourRunner : Component
 
     private IEnumerator Run()
     {
+        var underWay = Element.Scene.Kept(() => new UnderWay());
+        underWay.tour = this;
         Directory.CreateDirectory(Folder);
         // Let start-up requests land before the first picture.
         yield return new WaitSeconds(1.5f);
-        foreach (var step in AllSteps())
+        foreach (var step in Steps ?? AllSteps())
         {
+            currentStep = step.FileName;
             IEnumerator? prepare = null;
             try { prepare = step.Prepare(); }
-            catch (Exception ex) { PlatformLog.Error($"tour step {step.FileName}: {ex.Message}"); }
+            catch (Exception ex) { StepFailed(ex.Message); }
             if (prepare != null) yield return prepare;
             yield return null;
             var path = Path.Combine(Folder, step.FileName);
@@ -58,9 +82,10 @@ public sealed class TourRunner : Component
             yield return null;
             yield return null;
             try { step.Finish?.Invoke(); }
-            catch (Exception ex) { PlatformLog.Error($"tour step {step.FileName}: {ex.Message}"); }
+            catch (Exception ex) { StepFailed(ex.Message); }
         }
         Done = true;
+        if (underWay.tour == this) underWay.tour = null;
         Finished?.Invoke();
     }
 
@@ -105,6 +130,7 @@ public sealed class ShellTourSteps : ITourSteps
         foreach (var entry in shown.Where(e => e.IsDialog))
             yield return new TourStep(entry.Name + ".png", () => Dialog(entry.TourOver, entry.Name));
         yield return new TourStep("Canvas Modal Dialog.png", () => Modal(), () => Utils.FindGo("Canvas Modal Dialog")?.SetActive(false));
+        yield return new TourStep("Canvas Modal Dialog - en.png", ModalInEnglish, CloseModalInEnglish);
         yield return new TourStep("Canvas Progress.png", () => Progress(), Utils.ProgressEnd);
     }
 
@@ -121,6 +147,27 @@ public sealed class ShellTourSteps : ITourSteps
         Utils.ActivateMenu("Canvas Main Menu", "", false, "");
         Utils.ModalDialog("OKCANCEL", "Biztosan törlöd a jegyet?", null);
         yield return new WaitSeconds(0.3f);
+    }
+
+    private string? _language;
+
+    /// <summary>The ticket's delete confirmation as it reads in the English app.</summary>
+    private IEnumerator ModalInEnglish()
+    {
+        if (UserProfile.profile.user is not { } user) yield break;
+        _language = user.language;
+        user.language = "en";
+        Language.Translate();
+        Utils.ActivateMenu("Canvas Main Menu", "", false, "");
+        Utils.ModalDialog("OKCANCEL", Language.Find("DELETE_TICKET_CONFIRM"), null);
+        yield return new WaitSeconds(0.3f);
+    }
+
+    private void CloseModalInEnglish()
+    {
+        Utils.FindGo("Canvas Modal Dialog")?.SetActive(false);
+        if (UserProfile.profile.user is { } user && _language != null) user.language = _language;
+        Language.Translate();
     }
 
     private static IEnumerator Progress()

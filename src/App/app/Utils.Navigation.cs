@@ -1,9 +1,11 @@
 using System.Globalization;
-using Campus.App;
 using Campus.App.Platform;
+using Campus.App.Screens.Community;
 using Campus.Engine;
 
-namespace GameUtils;
+// Utils is one static class of the helpers the subsystems share; each part lives beside the subsystem it serves,
+// and all parts keep the app's root namespace, since one partial class has one namespace.
+namespace Campus.App;
 
 /// <summary>A handler of the modal dialog's result, "OK" or "CANCEL".</summary>
 public delegate void ModalEndedCallback(string result);
@@ -29,19 +31,30 @@ public static partial class Utils
         "fsz", "em01", "em02", "em03", "em04",
     };
 
-    /// <summary>Name of the current screen or dialog; empty until the first activation.</summary>
-    public static string currentMenu = "";
+    /// <summary>Name of the current screen or dialog; empty until the first activation (the scene's navigation state).</summary>
+    public static string currentMenu
+    {
+        get => Navigation.Current.CurrentMenu;
+        set => Navigation.Current.CurrentMenu = value;
+    }
 
-    public static ModalEndedCallback? modalCallback;
+    /// <summary>The answer handler of the modal dialog being opened (the scene's navigation state).</summary>
+    public static ModalEndedCallback? modalCallback
+    {
+        get => Navigation.Current.ModalCallback;
+        set => Navigation.Current.ModalCallback = value;
+    }
 
-    /// <summary>Back to the state before start-up (a new scene).</summary>
+    /// <summary>Back to the state before start-up; a new scene starts with its own navigation state.</summary>
     internal static void ResetNavigation()
     {
-        currentMenu = "";
-        modalCallback = null;
+        if (Scene.OfThisFlow is not { } scene) return;
+        Navigation.Of(scene).CurrentMenu = "";
+        Navigation.Of(scene).ModalCallback = null;
     }
 
     /// <summary>Finds an element by name, or by a path of names matched against its nearest ancestors; hidden elements included.</summary>
+    /// <remarks>For tests, tours and page messages, which name what they reach; screens hold references.</remarks>
     public static Element? FindGo(string name) => Scene.Current.Find(name);
 
     public static string GetCurrentMenu() => currentMenu;
@@ -49,18 +62,19 @@ public static partial class Utils
     /// <summary>Makes <paramref name="canvasName"/> the current screen, or opens it over the current one as a dialog.</summary>
     public static void ActivateMenu(string canvasName, string mode, bool dialog, string title)
     {
-        if (canvasName == currentMenu && !dialog) return;
+        var navigation = Navigation.Current;
+        if (canvasName == navigation.CurrentMenu && !dialog) return;
         if (!dialog)
-            foreach (var m in menus) FindGo(m)?.SetActive(false);
+            foreach (var m in menus) navigation.Canvas(m)?.SetActive(false);
         ShowBuildings(false);
-        if (!dialog) FindGo("Post Items")?.SetActive(false);
+        if (!dialog) navigation.Get<ControllerSocial>()?.HideItems();
 
-        var button = FindGo(ScreenEntry.ButtonNameOf(canvasName));
-        var marker = FindGo("Current Main Menu");
+        var button = navigation.BarButton(canvasName);
+        var marker = navigation.BarMarker;
         if (button != null && marker != null) marker.Transform.SetParent(button.Transform, false);
 
         RunActivation(canvasName, mode, title);
-        currentMenu = canvasName;
+        navigation.CurrentMenu = canvasName;
     }
 
     /// <summary>The same with the mode given as a number (−1 gives "-1") and no title.</summary>
@@ -78,13 +92,13 @@ public static partial class Utils
     public static void ModalDialog(string mode, string title, ModalEndedCallback? callback)
     {
         modalCallback = callback;
-        ActivateMenu("Canvas Modal Dialog", mode, true, title);
+        ActivateMenu(Canvases.ModalDialog, mode, true, title);
     }
 
-    public static void ProgressStart() => FindGo("Canvas Progress")?.SetActive(true);
-    public static void ProgressEnd() => FindGo("Canvas Progress")?.SetActive(false);
+    public static void ProgressStart() => Navigation.Current.Progress?.SetActive(true);
+    public static void ProgressEnd() => Navigation.Current.Progress?.SetActive(false);
 
-    /// <summary>Destroys every child of the element found by name (at the end of the frame).</summary>
+    /// <summary>Destroys every child of the element found by name (at the end of the frame); for callers that name it.</summary>
     public static void DestroyChildren(string parentName)
     {
         var parent = FindGo(parentName);

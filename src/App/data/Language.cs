@@ -1,6 +1,6 @@
 using Campus.Engine;
 
-namespace GameUtils;
+namespace Campus.App.Data;
 
 /// <summary>One row of the translation table: its key (empty for rows found only by text) and its three texts.</summary>
 public readonly struct LanguageItem(string id, string hu, string en, string de)
@@ -184,12 +184,15 @@ public static partial class Language
         new("SOCIAL_EMPTY", "Még nincs poszt. Írd meg az elsőt!", "No posts yet. Write the first one!", "Noch keine Beiträge. Schreiben Sie den ersten!"),
         new("SOCIAL_FAILED", "A posztok nem tölthetők be.", "The posts could not be loaded.", "Die Beiträge konnten nicht geladen werden."),
         new("SOCIAL_RETRY", "Újra", "Try again", "Erneut versuchen"),
+        new("CONNECTION_NONE", "Nincs kapcsolat", "No connection", "Keine Verbindung"),
+        new("CONNECTION_FROM", "Mentve: {0}", "From {0}", "Stand: {0}"),
+        new("CONNECTION_RETRY", "Újra", "Retry", "Erneut"),
         new("POST_DIALOG_FAILED", "A poszt nem küldhető el. Próbáld újra!", "The post could not be sent. Please try again!", "Der Beitrag konnte nicht gesendet werden. Bitte erneut versuchen!"),
         new("POST_DIALOG_UPLOAD_FAILED", "A poszt elkészült, de a képe nem tölthető fel. Próbáld újra!", "The post was created, but its picture could not be uploaded. Please try again!", "Der Beitrag ist erstellt, aber sein Bild konnte nicht hochgeladen werden. Bitte erneut versuchen!"),
         new("COMMENT_DIALOG_FAILED", "A hozzászólás nem küldhető el. Próbáld újra!", "The comment could not be sent. Please try again!", "Der Kommentar konnte nicht gesendet werden. Bitte erneut versuchen!"),
         new("IDEABOX_FAILED", "Az ötlet nem küldhető el. Próbáld újra!", "The idea could not be sent. Please try again!", "Die Idee konnte nicht gesendet werden. Bitte erneut versuchen!"),
         new("PICKER_TITLE", "Kép kiválasztása", "Choose a picture", "Bild auswählen"),
-        new("PICKER_PATH", "Vagy írd be egy kép elérési útját...", "Or type the path of a picture...", "Oder den Pfad eines Bildes eingeben..."),
+        new("PICKER_PATH", "Vagy írd be egy kép vagy mappa elérési útját...", "Or type the path of a picture or a folder...", "Oder den Pfad eines Bildes oder Ordners eingeben..."),
         new("PICKER_EMPTY", "Nincs PNG vagy JPEG kép ebben a mappában:", "No PNG or JPEG pictures in this folder:", "Keine PNG- oder JPEG-Bilder in diesem Ordner:"),
         new("PICKER_NO_PATH", "Írd be egy kép elérési útját!", "Type the path of a picture.", "Geben Sie den Pfad eines Bildes ein."),
         new("PICKER_FOLDER", "Ez egy mappa, nem kép.", "This is a folder, not a picture.", "Das ist ein Ordner, kein Bild."),
@@ -204,6 +207,14 @@ public static partial class Language
         new("TICKET_REQUEST", "Jegyigénylés", "Request a ticket", "Ticket anfordern"),
         new("", "Főoldal panelei:", "Dashboard panels:", "Dashboard-Bereiche:"),
         new("", "Jegyeim:", "My tickets:", "Meine Tickets:"),
+        new("", "Kijelentkezés minden eszközön", "Sign out on every device", "Auf allen Geräten abmelden"),
+        // The singular and plural rows of counts (Hungarian keeps one form after a number).
+        new("SOCIAL_COMMENTS", "komment", "comments", "Kommentare"),
+        new("SOCIAL_MIN", "perce", "min", "Minute"),
+        new("SOCIAL_HOUR", "órája", "hr", "Stunde"),
+        new("SOCIAL_DAY", "napja", "day", "Tag"),
+        new("PUSH_MESSAGES", "Üzenetek", "Messages", "Nachrichten"),
+        new("PUSH_NO_MESSAGES", "Még nem érkezett üzenet.", "No messages yet.", "Noch keine Nachrichten."),
     ];
 
     private static readonly LanguageItem[] allItems = [.. items, .. addedItems];
@@ -226,17 +237,24 @@ public static partial class Language
     /// <summary>The text of the row with key <paramref name="id"/>.</summary>
     public static string Find(string? id) => Lookup(ById, id);
 
+    /// <summary>A count with its noun, "1 comment" or "4 comments": the row <paramref name="one"/> for one (or minus one), <paramref name="many"/> otherwise.</summary>
+    public static string Count(long n, string one, string many) =>
+        n.ToString(System.Globalization.CultureInfo.InvariantCulture) + " " + Find(n is 1 or -1 ? one : many);
+
     /// <summary>The text of the row whose Hungarian text is <paramref name="hu"/>.</summary>
     public static string FindHu(string? hu) => Lookup(ByHu, hu);
 
     /// <summary>The text of the first row holding <paramref name="text"/> in any of its three languages.</summary>
     public static string FindAny(string? text) => Lookup(ByAny, text);
 
-    private static string Lookup(Dictionary<string, int> index, string? key)
+    /// <summary>The text of the row with key <paramref name="id"/> in <paramref name="language"/> (the profile's when null).</summary>
+    public static string FindIn(string? id, string? language) => Lookup(ById, id, language);
+
+    private static string Lookup(Dictionary<string, int> index, string? key, string? language = null)
     {
         if (key is null || !index.TryGetValue(key, out var row)) return "";
         var item = allItems[row];
-        return UserProfile.profile?.user?.language switch
+        return (language ?? UserProfile.profile?.user?.language) switch
         {
             "hu" => item.hu,
             "en" => item.en,
@@ -273,6 +291,19 @@ public static partial class Language
             }
         }
         return changed;
+    }
+}
+
+public static partial class Language
+{
+    /// <summary>
+    /// Rewrites the texts of <paramref name="root"/> and everything under it, shown or hidden, that the table holds
+    /// in any language into <paramref name="language"/> (a part that speaks another language than the app).
+    /// </summary>
+    public static void Translate(Element root, string language)
+    {
+        foreach (var text in root.GetComponentsInChildren<Text>(includeInactive: true))
+            if (Lookup(ByAny, text.Value, language) is { Length: > 0 } translated) text.Value = translated;
     }
 }
 

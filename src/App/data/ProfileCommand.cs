@@ -1,7 +1,7 @@
 using System.Text.Encodings.Web;
 using System.Text.Json;
 
-namespace GameUtils;
+namespace Campus.App.Data;
 
 /// <summary>
 /// The command "profile show PATH": prints a save file as indented JSON with the profile's field

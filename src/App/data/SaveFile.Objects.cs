@@ -2,7 +2,7 @@ using System.Formats.Nrbf;
 using System.Reflection.Metadata;
 using System.Text;
 
-namespace GameUtils;
+namespace Campus.App.Data;
 
 /// <summary>One object of a save file as the profile reader sees it: its class name and its members by name.</summary>
 internal abstract class SaveObject

@@ -1,6 +1,7 @@
 using System.Formats.Nrbf;
+using Campus.App.Net;
 
-namespace GameUtils;
+namespace Campus.App.Data;
 
 /// <summary>A save file that is not a readable profile; the message says why.</summary>
 public sealed class SaveFileException(string message, Exception? inner = null) : Exception(message, inner);

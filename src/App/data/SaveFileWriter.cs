@@ -1,6 +1,7 @@
 using System.Text;
+using Campus.App.Net;
 
-namespace GameUtils;
+namespace Campus.App.Data;
 
 /// <summary>
 /// Writes the saved profile as one [MS-NRBF] stream, the way the classic .NET binary serializer

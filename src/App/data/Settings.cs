@@ -1,6 +1,6 @@
 using Campus.App.Platform;
 
-namespace GameUtils;
+namespace Campus.App.Data;
 
 /// <summary>
 /// Build constants, and the configured addresses, credentials and secret as the request layer

@@ -1,6 +1,9 @@
+using System.Globalization;
+using Campus.App.Net;
 using Campus.App.Platform;
+using Campus.Engine;
 
-namespace GameUtils;
+namespace Campus.App.Data;
 
 /// <summary>
 /// The one profile the app keeps between runs, its save file and its operations. Main thread only.
@@ -28,8 +31,13 @@ public static class UserProfile
     public const int ClassSlots = 1000;
     public const string SaveFileName = "/vivori.save";
 
+    private sealed class Loaded { public SavedProfile? profile; }
+
+    // The app's run has one profile; each test's flow of work has its own.
+    private static readonly FlowLocal<Loaded> PerFlow = new(() => new Loaded());
+
     /// <summary>The profile; null until <see cref="Init"/> runs when the root component is enabled.</summary>
-    public static SavedProfile profile = null!;
+    public static SavedProfile profile { get => PerFlow.Value.profile!; set => PerFlow.Own.profile = value; }
 
     // ---- Platform seams, read from the app's platform services; tests replace them ----
 
@@ -122,7 +130,7 @@ public static class UserProfile
         {
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
             var bytes = SaveFile.Write(profile);
-            using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            using (var fs = new FileStream(temp, OwnerOnly.NewFile()))
             {
                 fs.Write(bytes);
                 fs.Flush(flushToDisk: true);
@@ -147,9 +155,9 @@ public static class UserProfile
 
     private static void KeepUnreadable(string path, string reason)
     {
-        var aside = path + ".unreadable-" + DateTime.Now.ToString("yyyyMMdd-HHmmss");
+        var aside = path + ".unreadable-" + AppClock.LocalNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
         for (int n = 2; File.Exists(aside); n++)
-            aside = path + ".unreadable-" + DateTime.Now.ToString("yyyyMMdd-HHmmss") + "-" + n;
+            aside = path + ".unreadable-" + AppClock.LocalNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture) + "-" + n;
         try
         {
             File.Move(path, aside);

@@ -1,4 +1,7 @@
-namespace GameUtils;
+using Campus.App.Data;
+
+// A part of Utils (its home: app/Utils.Navigation.cs), in the app's root namespace like every part.
+namespace Campus.App;
 
 public static partial class Utils
 {

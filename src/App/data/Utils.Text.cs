@@ -1,15 +1,16 @@
 using System.Globalization;
-using System.Text;
 using System.Text.RegularExpressions;
+using System.Text;
+using Campus.App.Data;
+using Campus.App.Net;
+using Campus.Shared;
 
-namespace GameUtils;
+// A part of Utils (its home: app/Utils.Navigation.cs), in the app's root namespace like every part.
+namespace Campus.App;
 
 // Text, date and easing helpers shared by the screens.
 public static partial class Utils
 {
-    /// <summary>The device's local time; tests replace it with a clock of their own.</summary>
-    internal static Func<DateTime> LocalClock = () => DateTime.Now;
-
     // ---- Easing ----
 
     /// <summary>
@@ -105,25 +106,25 @@ public static partial class Utils
     }
 
     /// <summary>
-    /// How long ago <paramref name="date"/> was ("5 mins", "2 hrs", "3 days", rounded up), or
+    /// How long ago <paramref name="date"/> was ("5 mins", "1 hr", "3 days", rounded up), or
     /// <see cref="NiceDate"/> from 30 days on. The empty text for a date that cannot be read.
     /// </summary>
     public static string NiceDateAgo(string? date)
     {
         if (!TryReadDate(date, out var then)) return "";
-        long delta = (LocalClock() - then).Ticks;
+        long delta = (AppClock.LocalNow - then).Ticks;
         long seconds = delta / TimeSpan.TicksPerSecond;
         float minutes = seconds / 60f;
 
         float n;
-        string key;
-        if (delta <= 35_999_999_999L) { n = MathF.Ceiling(minutes); key = "SOCIAL_MINS"; }
-        else if (delta <= 863_999_999_999L) { n = MathF.Ceiling(minutes / 60f); key = "SOCIAL_HOURS"; }
-        else if (delta <= 25_919_999_999_999L) { n = MathF.Ceiling(minutes / 60f / 24f); key = "SOCIAL_DAYS"; }
+        string one, many;
+        if (delta <= 35_999_999_999L) { n = MathF.Ceiling(minutes); (one, many) = ("SOCIAL_MIN", "SOCIAL_MINS"); }
+        else if (delta <= 863_999_999_999L) { n = MathF.Ceiling(minutes / 60f); (one, many) = ("SOCIAL_HOUR", "SOCIAL_HOURS"); }
+        else if (delta <= 25_919_999_999_999L) { n = MathF.Ceiling(minutes / 60f / 24f); (one, many) = ("SOCIAL_DAY", "SOCIAL_DAYS"); }
         else return NiceDate(date);
 
         // A date in the future gives a negative count; it is written as a plain integer ("-0" never shows).
-        return ((long)n).ToString(CultureInfo.InvariantCulture) + " " + Language.Find(key);
+        return Language.Count((long)n, one, many);
     }
 
     /// <summary>"ABC{12}x" gives "ABC/12": the key up to its first "}", with "{" as "/".</summary>
@@ -139,17 +140,7 @@ public static partial class Utils
     /// autumn 2023), or the empty text in January, August and after the first instant of July 31
     /// and December 31.
     /// </summary>
-    public static string GetSemester(DateTime dt)
-    {
-        int y = dt.Year;
-        if (new DateTime(y, 2, 1) <= dt && dt <= new DateTime(y, 7, 31))
-            return (y - 1).ToString(CultureInfo.InvariantCulture) + "/" + TwoDigits(y) + "/2";
-        if (new DateTime(y, 9, 1) <= dt && dt <= new DateTime(y, 12, 31))
-            return y.ToString(CultureInfo.InvariantCulture) + "/" + TwoDigits(y + 1) + "/1";
-        return "";
-    }
-
-    private static string TwoDigits(int year) => (year % 100).ToString("00", CultureInfo.InvariantCulture);
+    public static string GetSemester(DateTime dt) => Semesters.NameOf(dt);
 
     /// <summary>
     /// The teaching week 1 to 14 of <paramref name="dt"/>, counted from the teaching-period start of

@@ -1,9 +1,8 @@
 using System.Numerics;
 using Campus.Engine;
 using Campus.Shared;
-using GameUtils;
 
-namespace Campus.App.Design;
+namespace Campus.App.Map;
 
 /// <summary>
 /// The 3D campus, built from boxes: the ground with its roads, paths, trees and landmarks ("University Model"),
@@ -57,6 +56,7 @@ internal sealed class CampusBuilder
 {
     private readonly Scene _scene;
     private readonly CampusPlaces _places;
+    private readonly CampusModel _index;
     private Element _model = null!;
     private readonly List<Element> _groups = new();
     private Element _stations = null!;
@@ -95,11 +95,14 @@ internal sealed class CampusBuilder
     {
         _scene = scene;
         _places = places;
+        _index = CampusModel.Of(scene);
     }
 
     public void Build()
     {
         var main = _scene.Create(MoveCamera.MainCameraName).AddComponent<Camera>();
+        _index.MainCamera = main;
+        _index.AddStation(main);
         main.IsMain = true;
         main.FieldOfView = 50;
         main.Background = Color.Rgb(200, 222, 242);
@@ -168,6 +171,7 @@ internal sealed class CampusBuilder
         g.AddComponent<Body>();
         g.AddComponent<T>();
         _groups.Add(g);
+        _index.AddGroup(g);
         return g;
     }
 
@@ -204,6 +208,7 @@ internal sealed class CampusBuilder
             float x = (place.X + place.W / 2 - 0.5f) * width;
             float z = (place.Z + place.D / 2 - 0.5f) * depth;
             var room = Node(place.LocationCode, slab, new Vector3(x, floorY + height, z));
+            _index.AddRoom(room);
             var mesh = room.AddComponent<BoxMesh>();
             mesh.Center = new Vector3(0, -height / 2, 0);
             mesh.Size = new Vector3(w, height, d);
@@ -237,7 +242,7 @@ internal sealed class CampusBuilder
 
     private void BuildUniversityModel()
     {
-        _model = Node("University Model", null, Vector3.Zero);
+        _model = _index.Grounds = Node("University Model", null, Vector3.Zero);
         var m = _model;
         Box("Ground", m, new Vector3(0, -0.5f, 100), new Vector3(1600, 1, 1600), Grass);
         Box("Campus Lawn", m, new Vector3(0, 0.02f, 95), new Vector3(180, 0.04f, 410), Lawn);
@@ -322,6 +327,7 @@ internal sealed class CampusBuilder
         component.buildingName = s.BuildingName;
         component.buildingNameSnail = s.Snail;
         _groups.Add(group);
+        _index.AddGroup(group);
 
         const float plate = 1.1f;
         float block = s.Storey - plate - 0.3f;
@@ -330,6 +336,7 @@ internal sealed class CampusBuilder
             float restY = ClickFlooredBuilding.RestHeights.First(r => r.slab == s.Slabs[k]).y;
             float baseY = s.SharedOrigin ? k * s.Storey : 0;
             var slab = Node(s.Slabs[k], group, new Vector3(0, restY, 0));
+            _index.AddSlab(slab);
             bool roof = k == s.Slabs.Length - 1;
             var mesh = slab.AddComponent<BoxMesh>();
             var collider = slab.AddComponent<BoxCollider>();
@@ -371,6 +378,7 @@ internal sealed class CampusBuilder
     private void RoofPlan(Element group, string floorName, float roofY, float width, float depth, float offsetX, float offsetZ, string station)
     {
         var floor = Node(floorName, group, new Vector3(offsetX, roofY, offsetZ));
+        _index.AddSlab(floor);
         Rooms(floor, floorName, 0, width * 0.96f, depth * 0.96f, 0.35f, station);
     }
 
@@ -493,7 +501,7 @@ internal sealed class CampusBuilder
     /// <summary>The room marker: a pin standing on the room's origin, its head turning, in a colour nothing else has.</summary>
     private void BuildPlaceOfInterest()
     {
-        var marker = Node(Utils.PlaceOfInterestName, null, Vector3.Zero);
+        var marker = _index.PlaceOfInterest = Node(Utils.PlaceOfInterestName, null, Vector3.Zero);
         var orange = Color.Rgb(255, 96, 40);
         Box("Marker Disc", marker, new Vector3(0, 0.15f, 0), new Vector3(5, 0.3f, 5), orange.WithAlpha(0.85f));
         Box("Marker Stem", marker, new Vector3(0, 4, 0), new Vector3(0.5f, 7.4f, 0.5f), Color.Rgb(40, 40, 48));
@@ -551,6 +559,7 @@ internal sealed class CampusBuilder
         e.Transform.LookAt(lookAt);
         var cam = e.AddComponent<Camera>();
         cam.FieldOfView = subject != null ? FitFieldOfView(position, e.Transform.Rotation, subject) : fieldOfView;
+        _index.AddStation(cam);
         return cam;
     }
 
@@ -578,7 +587,9 @@ internal sealed class CampusBuilder
         }
         var e = Node(name, _stations, position);
         e.Transform.Rotation = Quat.LookRotation(forward);
-        e.AddComponent<Camera>().FieldOfView = fov;
+        var cam = e.AddComponent<Camera>();
+        cam.FieldOfView = fov;
+        _index.AddStation(cam);
     }
 
     /// <summary>
@@ -603,7 +614,9 @@ internal sealed class CampusBuilder
                 floorCorners.Add(c + new Vector3(x, 0, z));
         var e = Node("Camera " + s.BuildingName + " Floor" + floor, _stations, position);
         e.Transform.Rotation = Quat.LookRotation(forward);
-        e.AddComponent<Camera>().FieldOfView = MathF.Min(95, FitFieldOfView(position, e.Transform.Rotation, floorCorners));
+        var cam = e.AddComponent<Camera>();
+        cam.FieldOfView = MathF.Min(95, FitFieldOfView(position, e.Transform.Rotation, floorCorners));
+        _index.AddStation(cam);
     }
 
     /// <summary>The smallest vertical field of view (degrees, with a little margin) that keeps every point inside the framing band.</summary>

@@ -1,8 +1,8 @@
 using System.Numerics;
+using Campus.App.Data;
 using Campus.Engine;
-using GameUtils;
 
-namespace Campus.App;
+namespace Campus.App.Map;
 
 /// <summary>
 /// A world label whose text follows the user's language and which is shown only in some camera states. The text
@@ -80,7 +80,7 @@ public sealed class BuildingLabel : LocalisedLabel
     // Not during the sweep in (names over moving buildings only clutter the flight), nor behind a result list.
     protected override bool Shown()
     {
-        _results ??= Utils.FindGo(ControllerMap.ItemsName);
+        _results ??= ScreenTable.Get<ControllerMap>()?.LocationItems;
         return MoveCamera.currentCamera == station && !MoveCamera.IsMoving() && (_results == null || _results.Transform.ChildCount == 0);
     }
 }

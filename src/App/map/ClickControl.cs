@@ -1,7 +1,7 @@
 using System.Numerics;
 using Campus.Engine;
 
-namespace GameUtils;
+namespace Campus.App.Map;
 
 /// <summary>
 /// Decides whether a release on the 3D campus counts as a click. Flights, tweens and orbit drags take blocks and
@@ -10,11 +10,11 @@ namespace GameUtils;
 public static class ClickControl
 {
     /// <summary>Blocks currently taken; never below 0.</summary>
-    public static int block;
+    public static int block { get => MapState.Current.Clicks.block; set => MapState.Current.Clicks.block = value; }
     /// <summary>A one-frame block is armed.</summary>
-    public static bool blockFrame;
+    public static bool blockFrame { get => MapState.Current.Clicks.blockFrame; set => MapState.Current.Clicks.blockFrame = value; }
     /// <summary>The frame the one-frame block was armed for.</summary>
-    public static int frame;
+    public static int frame { get => MapState.Current.Clicks.frame; set => MapState.Current.Clicks.frame = value; }
 
     /// <summary>Whether the current release must be ignored.</summary>
     public static bool IsBlocked()

@@ -1,7 +1,7 @@
+using Campus.App.Data;
 using Campus.Engine;
-using GameUtils;
 
-namespace Campus.App;
+namespace Campus.App.Map;
 
 /// <summary>
 /// A building that opens floor by floor. A click flies to it and shows its floor menu; choosing a floor lifts the
@@ -12,6 +12,8 @@ public sealed class ClickFlooredBuilding : Component, IMouseUpAsButtonHandler
 {
     /// <summary>Index into <see cref="floorNames"/> of the open floor; -1 when none is open.</summary>
     public int floorOpened = -1;
+    /// <summary>The room flights asked for; a reply or a landing of an earlier one names nothing.</summary>
+    private readonly Campus.App.Widgets.RequestGeneration locationFlights = new();
     /// <summary>The slabs, bottom first; the last is the roof, which cannot be opened.</summary>
     public string[] floorNames = { "fsz", "em01", "em02", "em03", "em04", "em05" };
     public string buildingName = "Main Building";
@@ -48,7 +50,7 @@ public sealed class ClickFlooredBuilding : Component, IMouseUpAsButtonHandler
         }
         if (!current.StartsWith(BuildingStation + " Floor", StringComparison.Ordinal)) return;
         if (floorOpened < 0 || floorOpened >= floorNames.Length) return;
-        var slab = Utils.FindGo(floorNames[floorOpened]);
+        var slab = CampusModel.Current.Slab(floorNames[floorOpened]);
         if (slab == null) return;
         foreach (var room in slab.Transform.Children.ToArray())
         {
@@ -124,7 +126,7 @@ public sealed class ClickFlooredBuilding : Component, IMouseUpAsButtonHandler
             return;
         }
         MoveCamera.MoveTo(BuildingStation, 2, () => Utils.ShowMapTitle(Language.Find(buildingNameSnail)), false);
-        Utils.FindGo(Utils.PlaceOfInterestName)?.SetActive(false);
+        CampusModel.Current.PlaceOfInterest?.SetActive(false);
         Utils.ActivateMapMenuButton(MenuName, -1);
         if (floorOpened < 0)
         {
@@ -152,22 +154,34 @@ public sealed class ClickFlooredBuilding : Component, IMouseUpAsButtonHandler
     /// <summary>Marks a room of the open floor, turns the floor's camera to it and flies there in 1 s; the room's name follows from the backend.</summary>
     public void TransitionToLocation(int floor, string locationCode)
     {
-        string title = "";
+        // The room's name is shown once the camera has landed and the name has come, whichever is last: a reply
+        // slower than the flight used to leave the title empty.
+        string? title = null;
+        bool landed = false;
+        int flight = locationFlights.Next();
+        var station = FloorStation(floor);
         Utils.HideMapTitle();
-        StartTask(Utils.GetRequest(Utils.BackendCommand("searchLocation") + "&locationCode=" + Utils.UrlEncode(locationCode), "hu", reply =>
+        StartTask(Utils.GetRequest(Utils.BackendCommand("searchLocation") + "&locationCode=" + Utils.UrlEncode(locationCode), "hu", locationFlights.Guard(flight, reply =>
         {
             title = Utils.SingleLocationName(reply) ?? "";
-        }));
+            // Only while the camera is still at the room's floor: the user may have flown on meanwhile.
+            if (landed && MoveCamera.currentCamera.StartsWith(station, StringComparison.Ordinal) && !MoveCamera.IsMoving()) Utils.ShowMapTitle(title);
+        })));
         Utils.PlaceMarker(locationCode);
-        var station = FloorStation(floor);
-        var stationCamera = Utils.FindGo(station);
-        var room = Utils.FindGo(locationCode);
+        var campus = CampusModel.Current;
+        var stationCamera = campus.Station(station)?.Element;
+        var room = campus.Room(locationCode);
         if (stationCamera != null && room != null)
         {
             stationCamera.Transform.LookAt(room.Transform.Position);
             MoveCamera.ReinitCamera(station);
         }
-        MoveCamera.MoveTo(station, 1, () => Utils.ShowMapTitle(title), false);
+        MoveCamera.MoveTo(station, 1, () =>
+        {
+            if (!locationFlights.IsCurrent(flight)) return;
+            landed = true;
+            if (title != null) Utils.ShowMapTitle(title);
+        }, false);
     }
 
     /// <summary>Puts every slab of both buildings back at rest and forgets the open floor, in one go.</summary>
@@ -177,7 +191,7 @@ public sealed class ClickFlooredBuilding : Component, IMouseUpAsButtonHandler
         Utils.ActivateMapMenuButton("", -1);
         foreach (var (slab, y) in RestHeights)
         {
-            var e = Utils.FindGo(slab);
+            var e = CampusModel.Current.Slab(slab);
             if (e == null) continue;
             var p = e.Transform.LocalPosition;
             e.Transform.LocalPosition = new System.Numerics.Vector3(p.X, y, p.Z);

@@ -1,15 +1,18 @@
-using System.Numerics;
+using Campus.App.Data;
+using Campus.App.Net;
 using Campus.App.Platform;
+using Campus.App.Screens.Dashboard;
+using Campus.App.Screens.Search;
+using Campus.App.Widgets;
 using Campus.Engine;
-using GameUtils;
 
-namespace Campus.App;
+namespace Campus.App.Map;
 
 /// <summary>
 /// The map screen: opens the campus with its intro flight or straight at a room, steps back out one level at a
 /// time, and searches places by keyword, listing them as rows that fly to the room or open the external map.
 /// </summary>
-public class ControllerMap : Component
+public class ControllerMap : Screen<MapParts>
 {
     /// <summary>Quiet time after the last edit of the search field before a search starts.</summary>
     public const float refreshDelay = 0.2f;
@@ -18,8 +21,6 @@ public class ControllerMap : Component
     public string lastKeyword = "";
     public bool activatedWithCode;
 
-    /// <summary>The parts of the screen the handlers use, set by the screen's design.</summary>
-    public MapParts? parts;
 
     public const string SearchInputName = "Location Search Input";
     public const string ItemsName = "Location Items";
@@ -37,11 +38,25 @@ public class ControllerMap : Component
 
     protected override void Start()
     {
-        parts?.SearchInput.AddValueChangedListener(ValueChanged);
+        parts.SearchInput.AddValueChangedListener(ValueChanged);
         Floored(NewBuildingGroup)?.ResetAll();
     }
 
-    private static ClickFlooredBuilding? Floored(string group) => Utils.FindGo(group)?.GetComponent<ClickFlooredBuilding>();
+    private static ClickFlooredBuilding? Floored(string group) => CampusModel.Current.Building<ClickFlooredBuilding>(group);
+
+    /// <summary>"Location Title" and its text, where the map names the place shown.</summary>
+    internal (Element Title, Text Text)? TitleParts => (parts.Title, parts.TitleText);
+
+    /// <summary>A floor menu row by name ("Main Building Menu", "New Building Menu"), or none.</summary>
+    internal Element? FloorMenu(string name) =>
+        name == parts.MainBuildingMenu.Element.Name ? parts.MainBuildingMenu.Element
+        : name == parts.NewBuildingMenu.Element.Name ? parts.NewBuildingMenu.Element : null;
+
+    /// <summary>"Header Menu/Back Button": shown while the camera is away from the overview.</summary>
+    internal Element? BackButtonElement => parts.BackButton;
+
+    /// <summary>"Location Items": the rows of the place search.</summary>
+    internal Element? LocationItems => parts.Locations.Container;
 
     /// <summary>Opens the map: without a code the intro flight to the overview, with one straight to the room.</summary>
     public void Activate(string locationCode)
@@ -51,19 +66,16 @@ public class ControllerMap : Component
         Utils.ShowBuildings(true);
         Element.SetActive(true);
 
-        if (parts != null)
+        var t = Utils.CanvasToScreenPosition(parts.Title.Transform);
+        var m = Utils.CanvasToScreenPosition(parts.MainBuildingMenu.Element.Transform);
+        OrbitCamera.SetFrame(0, Screen.Width, m.Y + m.Height, t.Y);
+        foreach (var menu in new[] { parts.NewBuildingMenu, parts.MainBuildingMenu })
         {
-            var t = Utils.CanvasToScreenPosition(parts.Title.Transform);
-            var m = Utils.CanvasToScreenPosition(parts.MainBuildingMenu.Element.Transform);
-            OrbitCamera.SetFrame(0, Screen.Width, m.Y + m.Height, t.Y);
-            foreach (var menu in new[] { parts.NewBuildingMenu, parts.MainBuildingMenu })
-            {
-                menu.SetBoundsAuto();
-                menu.Element.SetActive(false);
-            }
-            parts.Title.SetActive(false);
+            menu.SetBoundsAuto();
+            menu.Element.SetActive(false);
         }
-        Utils.FindGo(Utils.PlaceOfInterestName)?.SetActive(false);
+        parts.Title.SetActive(false);
+        CampusModel.Current.PlaceOfInterest?.SetActive(false);
 
         if (locationCode == "")
         {
@@ -85,13 +97,13 @@ public class ControllerMap : Component
         if (MoveCamera.IsMoving() || MoveObject.IsAnyMoved()) return;
         if (activatedWithCode)
         {
-            Utils.ActivateMenu("Canvas Class Search", "", false, "");
+            ScreenTable.Open<ControllerClassSearch>();
             return;
         }
         var current = MoveCamera.currentCamera;
         if (current == "Camera Center")
         {
-            Utils.ActivateMenu("Canvas Main Menu", "", false, "");
+            ScreenTable.Open<ControllerMainMenu>();
             return;
         }
         Utils.HideMapTitle();
@@ -107,7 +119,7 @@ public class ControllerMap : Component
             Floored(MainBuildingGroup)?.BackButton(null);
             return;
         }
-        Utils.FindGo(Utils.PlaceOfInterestName)?.SetActive(false);
+        CampusModel.Current.PlaceOfInterest?.SetActive(false);
         var row = LevelSettings.GetCamera(current);
         if (!string.IsNullOrEmpty(row.backName)) MoveCamera.MoveTo(row.backName, row.backTime, () => { }, false);
     }
@@ -128,6 +140,7 @@ public class ControllerMap : Component
             RefreshSearch(lastKeyword);
             lastChange = 0;
         }
+        else if (lastChange > 0) FrameRequests.At(lastChange + refreshDelay + 0.001f);
     }
 
     /// <summary>Searches places by keyword (three characters at least) and lists them.</summary>
@@ -141,40 +154,41 @@ public class ControllerMap : Component
             var list = Records.Read<ServerLocationList>(reply);
             var items = list?.items ?? Array.Empty<ServerLocationItem>();
             SetMessage(items.Length > 0 ? "" : Language.Find("LOCATION_SEARCH_NOT_FOUND"));
-            parts?.Locations.Rebuild(items, FillLocationRow);
+            parts.Locations.Rebuild(items, FillLocationRow);
         }));
     }
 
     public void SetMessage(string text)
     {
-        if (parts == null) return;
         parts.SearchMessage.SetActive(text != "");
         parts.SearchMessageText.Value = text;
     }
 
-    public void ResetSearch() => parts?.Locations.Clear();
+    public void ResetSearch() => parts.Locations.Clear();
 
     /// <summary>One more result row, after the rows shown; none for a missing place.</summary>
     public Element? CreateLocationItem(ServerLocationItem? locationItem)
     {
-        if (locationItem == null || parts == null) return null;
+        if (locationItem == null) return null;
         var row = parts.Locations.Add();
         FillLocationRow(row, locationItem, parts.Locations.Items.Count - 1);
-        return row;
+        return row.Element;
     }
 
     /// <summary>A result row: the name in the user's language with the code in a small font; a click goes there.</summary>
-    private void FillLocationRow(Element row, ServerLocationItem locationItem, int index)
+    private void FillLocationRow(LocationRowCard row, ServerLocationItem locationItem, int index)
     {
-        Cards.SetText(row, "Location Button/Location Name", Utils.LocationName(locationItem) + " <size=10>" + locationItem.locationCode + "</size>");
-        row.Transform.Find("Location Button")?.Element.GetComponent<Button>()?.AddListener(() => ClickLocationItem(row, locationItem));
+        // The servers' name and code are shown as they are; only the small font is the app's own mark-up.
+        row.Label.RichText = true;
+        Cards.SetText(row.Label, TextMarkup.Literal(Utils.LocationName(locationItem)) + " <size=10>" + TextMarkup.Literal(locationItem.locationCode) + "</size>");
+        row.Button.AddListener(() => ClickLocationItem(row.Element, locationItem));
     }
 
     public void ClickLocationItem(Element go, ServerLocationItem locationItem)
     {
         PlatformLog.Info("JUMP TO -> " + locationItem.name);
         ResetSearch();
-        if (parts != null) parts.SearchInput.Value = "";
+        parts.SearchInput.Value = "";
         if (locationItem.appStored)
         {
             TransitionToLocation(locationItem.locationCode ?? "");
@@ -188,7 +202,8 @@ public class ControllerMap : Component
     /// <summary>From a location code to the place: opens the room's floor and turns to it, or flies to its single building.</summary>
     public void TransitionToLocation(string locationCode)
     {
-        var room = Utils.FindGo(locationCode);
+        var campus = CampusModel.Current;
+        var room = campus.Room(locationCode);
         if (room == null) return;
         ClickFlooredBuilding? building = null;
         int floor = -1;
@@ -200,7 +215,7 @@ public class ControllerMap : Component
             foreach (var (slab, group) in SingleBuildingFloors)
             {
                 if (parentName != slab) continue;
-                Utils.FindGo(group)?.GetComponent<ClickSingleBuilding>()?.TransitionToLocation(locationCode);
+                campus.Building<ClickSingleBuilding>(group)?.TransitionToLocation(locationCode);
                 return;
             }
             var mainBuilding = Floored(MainBuildingGroup);
@@ -215,10 +230,21 @@ public class ControllerMap : Component
 
 /// <summary>The parts of the map screen its controller uses, made by the screen's design.</summary>
 /// <param name="Title">"Canvas Map/Background/Location Title": the name of the place shown.</param>
+/// <param name="TitleText">"Location Title/Text".</param>
 /// <param name="MainBuildingMenu">The main building's floor menu row.</param>
 /// <param name="NewBuildingMenu">The new building's floor menu row.</param>
 /// <param name="SearchMessage">"Search Message": shown when a search finds nothing, with its text.</param>
 /// <param name="SearchInput">The location search field.</param>
 /// <param name="Locations">"Location Items": one "Location Row" per place found, 50 apart.</param>
-public sealed record MapParts(Element Title, ScrollPanel MainBuildingMenu, ScrollPanel NewBuildingMenu, Element SearchMessage,
-    Text SearchMessageText, InputField SearchInput, ItemList Locations);
+/// <param name="BackButton">"Header Menu/Back Button".</param>
+public sealed record MapParts(Element Title, Text TitleText, ScrollPanel MainBuildingMenu, ScrollPanel NewBuildingMenu, Element SearchMessage,
+    Text SearchMessageText, InputField SearchInput, ItemList<LocationRowCard> Locations, Element BackButton);
+
+/// <summary>A row of the place search's results, "Location Row": its button and the place's name on it.</summary>
+public sealed class LocationRowCard : Component
+{
+    /// <summary>"Location Button": goes to the place.</summary>
+    public Button Button = null!;
+    /// <summary>"Location Button/Location Name".</summary>
+    public Text Label = null!;
+}

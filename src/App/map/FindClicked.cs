@@ -1,6 +1,6 @@
 using Campus.Engine;
 
-namespace GameUtils;
+namespace Campus.App.Map;
 
 /// <summary>Which scene elements lie under the pointer, by a ray from the main camera through it.</summary>
 public static class FindClicked

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Campus.Engine;
 
-namespace GameUtils;
+namespace Campus.App.Map;
 
 /// <summary>One camera station: how the user may orbit there, where "back" leads, and a remembered orbit pose.</summary>
 public struct CameraSettings
@@ -25,7 +25,7 @@ public struct CameraSettings
 /// <summary>The station table of the campus camera.</summary>
 public static class LevelSettings
 {
-    public static CameraSettings[] cameras = Array.Empty<CameraSettings>();
+    public static CameraSettings[] cameras { get => MapState.Current.Stations.cameras; set => MapState.Current.Stations.cameras = value; }
 
     /// <summary>Builds the 20 stations: the overview, the two floored buildings with their floors, the single buildings.</summary>
     public static void Init()

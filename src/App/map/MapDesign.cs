@@ -1,8 +1,10 @@
 using System.Numerics;
+using Campus.App.Design;
+using Campus.App.Widgets;
 using Campus.Engine;
 using static Campus.App.Design.UiKit;
 
-namespace Campus.App.Design;
+namespace Campus.App.Map;
 
 /// <summary>
 /// The map screen over the 3D campus: the header with the back button, the location search field and the profile
@@ -19,7 +21,7 @@ public static class MapDesign
 
     public static void Build(UiKit ui)
     {
-        var (canvas, bg) = AppScene.Screen<ControllerMap>(ui, "Canvas Map", pageColor: false);
+        var (canvas, bg) = AppScene.Screen<ControllerMap>(ui, Canvases.Map, pageColor: false);
         var controller = canvas.GetComponent<ControllerMap>()!;
         // The page itself draws nothing: any enabled image over the 3D view would take the clicks meant for the campus.
         bg.GetComponent<Image>()!.Enabled = false;
@@ -42,7 +44,7 @@ public static class MapDesign
         var results = ui.Stretch("Location Results", bg, 0, MenuBottom, 0, 92);
         results.AddComponent<Mask>().ShowMaskGraphic = false;
         var items = ui.Node(ControllerMap.ItemsName, results, TopCenter, TopCenter, TopCenter, V(0, 0), V(335, 0));
-        var locations = new ItemList(items, BuildLocationRow(ui, bg)) { ItemName = "Location Row", Place = i => new Vector3(0, -50 * i, 0) };
+        var locations = new ItemList<LocationRowCard>(items, BuildLocationRow(ui, bg)) { ItemName = "Location Row", Place = i => new Vector3(0, -50 * i, 0) };
 
         var header = ui.TopBar("Header Menu", bg, 84);
         ui.Fill(header, Card, 0, 6);
@@ -50,7 +52,7 @@ public static class MapDesign
         back.Element.SetActive(false);
         var input = ui.Input(ControllerMap.SearchInputName, header, "Helyszínek, termek keresése...", BottomCenter, BottomCenter, V(0, 12), V(263, 42));
         ui.IconButton("Profile Button", header, Icons.Profile, Navy, BottomRight, BottomRight, V(-10, 12), 40, controller.ProfileButton, Page);
-        controller.parts = new MapParts(title, mainMenu, newMenu, message, messageText, input, locations);
+        controller.Bind(new MapParts(title, titleText, mainMenu, newMenu, message, messageText, input, locations, back.Element));
     }
 
     /// <summary>
@@ -61,7 +63,7 @@ public static class MapDesign
     {
         // Centred on the screen, so that the side-scroll panel's rest position (local x 0) is the row's home.
         var menu = ui.Node(name, bg, BottomCenter, BottomCenter, BottomCenter, V(0, MenuBottom), V(375, MenuHeight));
-        var building = ui.Scene.Find(groupName)?.GetComponent<ClickFlooredBuilding>();
+        var building = CampusModel.Of(ui.Scene).Building<ClickFlooredBuilding>(groupName);
         const float width = 100, gap = 8;
         var panel = menu.AddComponent<ScrollPanel>();
         for (int i = 0; i < floors; i++)
@@ -72,25 +74,26 @@ public static class MapDesign
                 V(14 + i * (width + gap), 0), V(width, 38), Cards.WhenStill(panel.IsMoving, () => building?.ClickFloor(floor)), radius: 19, fontSize: 13);
             button.Element.GetComponent<Image>()!.ShadowSize = 5;
         }
-        panel.canvasName = "Canvas Map";
-        panel.scrollName = "Canvas Map/Background/" + name;
         panel.margin = 14;
         menu.SetActive(false);
         return panel;
     }
 
     /// <summary>The location row every result is made from: a white button with the place's name and code.</summary>
-    private static Element BuildLocationRow(UiKit ui, Element bg)
+    private static LocationRowCard BuildLocationRow(UiKit ui, Element bg)
     {
         var row = ui.Node("Location Row Template", bg, TopCenter, TopCenter, TopCenter, Vector2.Zero, V(335, 46));
         var button = ui.Stretch("Location Button", row);
         var fill = ui.Fill(button, Card, 12, 4);
         fill.BorderWidth = 1;
         fill.BorderColor = Line;
-        button.AddComponent<Button>();
+        var click = button.AddComponent<Button>();
         var label = ui.Label("Location Name", button, "", 14, FontStyle.SemiBold, Ink, TextAnchor.MiddleLeft, 16, 0, 16, 0);
         label.Wrap = false;
+        label.Ellipsis = true;
         row.SetActive(false);
-        return row;
+        var card = row.AddComponent<LocationRowCard>();
+        (card.Button, card.Label) = (click, label);
+        return card;
     }
 }

@@ -1,9 +1,8 @@
 using System.Collections;
 using System.Globalization;
 using Campus.Engine;
-using GameUtils;
 
-namespace Campus.App;
+namespace Campus.App.Map;
 
 /// <summary>
 /// The map's pictures: the overview after the opening flight, a single building, the main building with floor 2
@@ -22,7 +21,7 @@ public sealed class MapTourSteps : ITourSteps
         yield return new TourStep("Canvas Map Search.png", Search);
     }
 
-    private static ControllerMap? Map => Utils.FindGo("Canvas Map")?.GetComponent<ControllerMap>();
+    private static ControllerMap? Map => ScreenTable.Get<ControllerMap>();
 
     private static bool Moving() => MoveCamera.IsMoving() || MoveObject.IsAnyMoved();
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Campus.Engine;
 
-namespace GameUtils;
+namespace Campus.App.Map;
 
 /// <summary>The captured pose of one station camera.</summary>
 public sealed class StoredCamera
@@ -26,18 +26,21 @@ public static class MoveCamera
     public const string BackButtonPath = "Canvas Map/Background/Header Menu/Back Button";
     private const string Ease = "easeInOutQuad";
 
-    public static float startTime = -1;
-    public static float moveTime;
-    public static Vector3 moveFrom, moveTo;
-    public static Quaternion rotateFrom, rotateTo;
-    public static float fieldOfViewFrom, fieldOfViewTo;
-    public static StoredCamera[] cameras = Array.Empty<StoredCamera>();
-    public static string currentCamera = "";
-    public static List<string> history = new();
-    public static bool hideBackButton;
-    public static MoveEndedCallback? moveEndedCallback;
+    public static float startTime { get => MapState.Current.Flight.startTime; set => MapState.Current.Flight.startTime = value; }
+    public static float moveTime { get => MapState.Current.Flight.moveTime; set => MapState.Current.Flight.moveTime = value; }
+    public static Vector3 moveFrom { get => MapState.Current.Flight.moveFrom; set => MapState.Current.Flight.moveFrom = value; }
+    public static Vector3 moveTo { get => MapState.Current.Flight.moveTo; set => MapState.Current.Flight.moveTo = value; }
+    public static Quaternion rotateFrom { get => MapState.Current.Flight.rotateFrom; set => MapState.Current.Flight.rotateFrom = value; }
+    public static Quaternion rotateTo { get => MapState.Current.Flight.rotateTo; set => MapState.Current.Flight.rotateTo = value; }
+    public static float fieldOfViewFrom { get => MapState.Current.Flight.fieldOfViewFrom; set => MapState.Current.Flight.fieldOfViewFrom = value; }
+    public static float fieldOfViewTo { get => MapState.Current.Flight.fieldOfViewTo; set => MapState.Current.Flight.fieldOfViewTo = value; }
+    public static StoredCamera[] cameras { get => MapState.Current.Flight.cameras; set => MapState.Current.Flight.cameras = value; }
+    public static string currentCamera { get => MapState.Current.Flight.currentCamera; set => MapState.Current.Flight.currentCamera = value; }
+    public static List<string> history { get => MapState.Current.Flight.history; set => MapState.Current.Flight.history = value; }
+    public static bool hideBackButton { get => MapState.Current.Flight.hideBackButton; set => MapState.Current.Flight.hideBackButton = value; }
+    public static MoveEndedCallback? moveEndedCallback { get => MapState.Current.Flight.moveEndedCallback; set => MapState.Current.Flight.moveEndedCallback = value; }
 
-    private static Camera? _main;
+    private static Camera? _main { get => MapState.Current.Flight._main; set => MapState.Current.Flight._main = value; }
 
     /// <summary>The camera that renders the campus.</summary>
     public static Camera? MainCamera
@@ -45,7 +48,7 @@ public static class MoveCamera
         get
         {
             if (_main == null || _main.Element.IsDestroyed || _main.Element.Scene != Scene.Current)
-                _main = Utils.FindGo(MainCameraName)?.GetComponent<Camera>();
+                _main = CampusModel.Current.MainCamera;
             return _main;
         }
     }
@@ -143,7 +146,7 @@ public static class MoveCamera
             fieldOfViewTo = entry.fieldOfView;
             currentCamera = target;
             if (string.IsNullOrEmpty(LevelSettings.GetCamera(currentCamera).backName))
-                Utils.FindGo(BackButtonPath)?.SetActive(false);
+                MapBackButton()?.SetActive(false);
         }
 
         if (moveTime == 0) Tick();
@@ -164,7 +167,11 @@ public static class MoveCamera
             main.Transform.Rotation = r >= 1 ? rotateTo : Nlerp(rotateFrom, rotateTo, Math.Clamp(r, 0, 1));
             main.FieldOfView = Utils.Ease(e, fieldOfViewFrom, fieldOfViewTo - fieldOfViewFrom, moveTime, Ease);
         }
-        if (!(moveTime == 0 || e > moveTime)) return;
+        if (!(moveTime == 0 || e > moveTime))
+        {
+            FrameRequests.Next();
+            return;
+        }
 
         startTime = -1;
         var row = LevelSettings.GetCamera(currentCamera);
@@ -182,7 +189,7 @@ public static class MoveCamera
             OrbitCamera.Begin(center, minPan, maxPan, minTilt, maxTilt, row.reverse);
         }
         if (!string.IsNullOrEmpty(row.backName) && !hideBackButton)
-            Utils.FindGo(BackButtonPath)?.SetActive(true);
+            MapBackButton()?.SetActive(true);
         ClickControl.Unblock();
         moveEndedCallback?.Invoke();
     }
@@ -213,7 +220,7 @@ public static class MoveCamera
         foreach (var entry in cameras)
         {
             if (entry.name != cameraName) continue;
-            var cam = Utils.FindGo(cameraName)?.GetComponent<Camera>();
+            var cam = CampusModel.Current.Station(cameraName);
             if (cam == null) continue;
             entry.position = cam.Transform.Position;
             entry.rotation = cam.Transform.Rotation;
@@ -241,9 +248,12 @@ public static class MoveCamera
 
     public static void ResetHistory() => history = new List<string>();
 
+    /// <summary>The map's back button (<see cref="BackButtonPath"/>).</summary>
+    private static Element? MapBackButton() => ScreenTable.Get<ControllerMap>()?.BackButtonElement;
+
     public static void HideBackButton(bool hide)
     {
-        if (hide) Utils.FindGo(BackButtonPath)?.SetActive(false);
+        if (hide) MapBackButton()?.SetActive(false);
         hideBackButton = hide;
     }
 

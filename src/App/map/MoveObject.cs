@@ -1,7 +1,7 @@
 using System.Numerics;
 using Campus.Engine;
 
-namespace GameUtils;
+namespace Campus.App.Map;
 
 /// <summary>
 /// The small tween engine: 100 reusable slots, each turning or moving one element about or along one axis, fading
@@ -32,9 +32,9 @@ public static class MoveObject
         public MoveProgressCallback? moveProgressCallback;
     }
 
-    public static MoveObjectState[] objects = NewSlots();
+    public static MoveObjectState[] objects { get => MapState.Current.Tweens.objects; set => MapState.Current.Tweens.objects = value; }
 
-    private static MoveObjectState[] NewSlots()
+    internal static MoveObjectState[] NewSlots()
     {
         var slots = new MoveObjectState[SLOTS];
         for (int i = 0; i < SLOTS; i++) slots[i] = new MoveObjectState();
@@ -184,6 +184,8 @@ public static class MoveObject
         {
             var s = slots[i];
             if (s.moveType == OFF) continue;
+            // A slot in its delay changes nothing yet: its frames are asked for.
+            FrameRequests.Next();
             float m = MathF.Min(s.duration, now - s.startTime);
             float e = MathF.Max(0, m - s.delay);
             float span = s.duration - s.delay;

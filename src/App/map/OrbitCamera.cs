@@ -1,7 +1,7 @@
 using System.Numerics;
 using Campus.Engine;
 
-namespace GameUtils;
+namespace Campus.App.Map;
 
 /// <summary>
 /// Turns the main camera about a centre by dragging: horizontal drags pan about the vertical axis, vertical drags
@@ -10,24 +10,30 @@ namespace GameUtils;
 /// </summary>
 public static class OrbitCamera
 {
-    private const float NoPosition = float.MinValue;
+    internal const float NoPosition = float.MinValue;
 
-    public static bool enabled;
-    public static Vector3 currentCenter;
-    public static Camera? mainCamera;
-    public static bool swipe;
-    public static bool reverse;
-    public static bool blocked;
-    public static Vector3 startCameraPosition;
-    public static Quaternion startCameraRotation;
-    public static float panAngle;
-    public static float maxPan, minPan;
-    public static float tiltAngle;
-    public static float maxTilt, minTilt;
-    public static float totalMove;
-    public static float lastMouseX = NoPosition, lastMouseY;
-    public static float orbitSpeed = 3;
-    public static float frameXMin, frameXMax, frameYMin, frameYMax;
+    public static bool enabled { get => MapState.Current.Orbit.enabled; set => MapState.Current.Orbit.enabled = value; }
+    public static Vector3 currentCenter { get => MapState.Current.Orbit.currentCenter; set => MapState.Current.Orbit.currentCenter = value; }
+    public static Camera? mainCamera { get => MapState.Current.Orbit.mainCamera; set => MapState.Current.Orbit.mainCamera = value; }
+    public static bool swipe { get => MapState.Current.Orbit.swipe; set => MapState.Current.Orbit.swipe = value; }
+    public static bool reverse { get => MapState.Current.Orbit.reverse; set => MapState.Current.Orbit.reverse = value; }
+    public static bool blocked { get => MapState.Current.Orbit.blocked; set => MapState.Current.Orbit.blocked = value; }
+    public static Vector3 startCameraPosition { get => MapState.Current.Orbit.startCameraPosition; set => MapState.Current.Orbit.startCameraPosition = value; }
+    public static Quaternion startCameraRotation { get => MapState.Current.Orbit.startCameraRotation; set => MapState.Current.Orbit.startCameraRotation = value; }
+    public static float panAngle { get => MapState.Current.Orbit.panAngle; set => MapState.Current.Orbit.panAngle = value; }
+    public static float maxPan { get => MapState.Current.Orbit.maxPan; set => MapState.Current.Orbit.maxPan = value; }
+    public static float minPan { get => MapState.Current.Orbit.minPan; set => MapState.Current.Orbit.minPan = value; }
+    public static float tiltAngle { get => MapState.Current.Orbit.tiltAngle; set => MapState.Current.Orbit.tiltAngle = value; }
+    public static float maxTilt { get => MapState.Current.Orbit.maxTilt; set => MapState.Current.Orbit.maxTilt = value; }
+    public static float minTilt { get => MapState.Current.Orbit.minTilt; set => MapState.Current.Orbit.minTilt = value; }
+    public static float totalMove { get => MapState.Current.Orbit.totalMove; set => MapState.Current.Orbit.totalMove = value; }
+    public static float lastMouseX { get => MapState.Current.Orbit.lastMouseX; set => MapState.Current.Orbit.lastMouseX = value; }
+    public static float lastMouseY { get => MapState.Current.Orbit.lastMouseY; set => MapState.Current.Orbit.lastMouseY = value; }
+    public static float orbitSpeed { get => MapState.Current.Orbit.orbitSpeed; set => MapState.Current.Orbit.orbitSpeed = value; }
+    public static float frameXMin { get => MapState.Current.Orbit.frameXMin; set => MapState.Current.Orbit.frameXMin = value; }
+    public static float frameXMax { get => MapState.Current.Orbit.frameXMax; set => MapState.Current.Orbit.frameXMax = value; }
+    public static float frameYMin { get => MapState.Current.Orbit.frameYMin; set => MapState.Current.Orbit.frameYMin = value; }
+    public static float frameYMax { get => MapState.Current.Orbit.frameYMax; set => MapState.Current.Orbit.frameYMax = value; }
 
     /// <summary>Starts orbiting about <paramref name="center"/> from the main camera's pose, turned to look at it.</summary>
     public static void Begin(Vector3 center, float minP, float maxP, float minT, float maxT, bool rev)
@@ -37,7 +43,7 @@ public static class OrbitCamera
         enabled = true;
         currentCenter = center;
         minPan = minP; maxPan = maxP; minTilt = minT; maxTilt = maxT;
-        mainCamera = Utils.FindGo(MoveCamera.MainCameraName)?.GetComponent<Camera>();
+        mainCamera = CampusModel.Current.MainCamera;
         if (mainCamera != null)
         {
             mainCamera.Transform.LookAt(currentCenter);

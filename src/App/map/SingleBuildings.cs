@@ -1,7 +1,7 @@
+using Campus.App.Data;
 using Campus.Engine;
-using GameUtils;
 
-namespace Campus.App;
+namespace Campus.App.Map;
 
 /// <summary>
 /// A building without floors to open: a click on it flies to its station and names it in the map title; the

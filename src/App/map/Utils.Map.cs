@@ -1,8 +1,12 @@
 using System.Numerics;
-using Campus.App;
+using Campus.App.Data;
+using Campus.App.Map;
+using Campus.App.Net;
+using Campus.App.Widgets;
 using Campus.Engine;
 
-namespace GameUtils;
+// A part of Utils (its home: app/Utils.Navigation.cs), in the app's root namespace like every part.
+namespace Campus.App;
 
 // The map's shared operations: screen and canvas coordinates, the map title, the floor menus, the room marker,
 // showing the campus model, the room-code check and sound effects.
@@ -55,10 +59,8 @@ public static partial class Utils
     /// <summary>Shows <paramref name="text"/> in the map title, fading it in over 0.25 s.</summary>
     public static void ShowMapTitle(string text)
     {
-        var label = FindGo(MapTitleTextPath)?.GetComponent<Text>();
-        if (label != null) label.Value = text;
-        var title = FindGo(MapTitlePath);
-        if (title == null) return;
+        if (ScreenTable.Get<ControllerMap>()?.TitleParts is not ({ } title, { } label)) return;
+        label.Value = text;
         title.SetActive(true);
         MoveObject.FadeIn(title, 0, 0.25f, () => { });
     }
@@ -66,21 +68,18 @@ public static partial class Utils
     /// <summary>Fades the map title out over 0.25 s, then empties it.</summary>
     public static void HideMapTitle()
     {
-        var title = FindGo(MapTitlePath);
-        if (title == null) return;
-        MoveObject.FadeOut(title, 0, 0.25f, () =>
-        {
-            var label = FindGo(MapTitleTextPath)?.GetComponent<Text>();
-            if (label != null) label.Value = "";
-        });
+        if (ScreenTable.Get<ControllerMap>()?.TitleParts is not ({ } title, { } label)) return;
+        MoveObject.FadeOut(title, 0, 0.25f, () => label.Value = "");
     }
 
     /// <summary>Shows one floor menu (hiding the other) with button <paramref name="index"/> highlighted; "" hides both.</summary>
     public static void ActivateMapMenuButton(string menuName, int index)
     {
-        foreach (var name in mapMenus) FindGo(name)?.SetActive(name == menuName);
+        var map = ScreenTable.Get<ControllerMap>();
+        if (map == null) return;
+        foreach (var name in mapMenus) map.FloorMenu(name)?.SetActive(name == menuName);
         if (menuName == "") return;
-        var menu = FindGo(menuName);
+        var menu = map.FloorMenu(menuName);
         if (menu == null) return;
         var buttons = menu.Transform.Children;
         for (int i = 0; i < buttons.Count; i++) PaintMenuButton(buttons[i].Element, MenuButtonColor, MenuTextColor);
@@ -93,7 +92,7 @@ public static partial class Utils
     private static void BringIntoView(Element menu, Transform button)
     {
         if (menu.GetComponent<ScrollPanel>() is not { } panel || button is not RectTransform rt) return;
-        float width = FindGo(panel.canvasName)?.RectTransform?.Rect.Width ?? 375;
+        float width = (panel.canvas ?? menu.GetComponentInParent<Canvas>()?.Element)?.RectTransform?.Rect.Width ?? 375;
         float left = rt.AnchoredPosition.X - rt.Pivot.X * rt.SizeDelta.X, right = left + rt.SizeDelta.X;
         float x = menu.Transform.LocalPosition.X;
         if (x + right > width - panel.margin) x = width - panel.margin - right;
@@ -114,8 +113,9 @@ public static partial class Utils
     /// <summary>Moves the marker into a room (keeping its offset from the room's origin) and shows it.</summary>
     internal static bool PlaceMarker(string locationCode)
     {
-        var marker = FindGo(PlaceOfInterestName);
-        var room = FindGo(locationCode);
+        var campus = CampusModel.Current;
+        var marker = campus.PlaceOfInterest;
+        var room = campus.Room(locationCode);
         if (marker == null || room == null) return false;
         marker.Transform.SetParent(room.Transform, false);
         marker.SetActive(true);
@@ -126,7 +126,7 @@ public static partial class Utils
     public static void ShowLocation(string locationCode)
     {
         PlaceMarker(locationCode);
-        var controller = FindGo("Canvas Map")?.GetComponent<ControllerMap>();
+        var controller = ScreenTable.Get<ControllerMap>();
         if (controller == null) return;
         controller.StartTask(GetRequest(BackendCommand("searchLocation") + "&locationCode=" + UrlEncode(locationCode), "hu", reply =>
         {
@@ -159,16 +159,17 @@ public static partial class Utils
     /// <summary>Shows or hides the whole campus model.</summary>
     public static void ShowBuildings(bool show)
     {
-        foreach (var name in campusModel) FindGo(name)?.SetActive(show);
+        foreach (var part in CampusModel.Current.Parts()) part.SetActive(show);
     }
 
     /// <summary>The room codes of the model, in slab order, each followed by "|".</summary>
     public static string ModelLocations()
     {
         var sb = new System.Text.StringBuilder();
+        var campus = CampusModel.Current;
         foreach (var slab in allFloors)
         {
-            var e = FindGo(slab);
+            var e = campus.Slab(slab);
             if (e == null) continue;
             foreach (var room in e.Transform.Children) sb.Append(room.Name).Append('|');
         }
@@ -178,7 +179,7 @@ public static partial class Utils
     /// <summary>Sends every room code of the model to the backend and logs its answer.</summary>
     public static void ServerLocationsCheck()
     {
-        var controller = FindGo("Canvas Map")?.GetComponent<ControllerMap>();
+        var controller = ScreenTable.Get<ControllerMap>();
         if (controller == null) return;
         controller.StartTask(GetRequest(BackendCommand("checkLocations") + "&locations=" + UrlEncode(ModelLocations()), "hu",
             reply => PlatformLog.Info(reply)));

@@ -1,8 +1,8 @@
 using System.Diagnostics.CodeAnalysis;
-using System.Text.Json;
 using System.Text.Json.Serialization.Metadata;
+using System.Text.Json;
 
-namespace GameUtils;
+namespace Campus.App.Net;
 
 /// <summary>
 /// Reads a reply body into one of the server records. Keys match field names exactly; unknown keys

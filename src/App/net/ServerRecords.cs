@@ -2,7 +2,7 @@
 // and the declaration order is the order the save file writes them in. [Serializable] is there
 // only so that tests can cross-check the save file against the classic binary serializer.
 #pragma warning disable CS0649 // fields are filled by the JSON reader and the save file reader
-namespace GameUtils;
+namespace Campus.App.Net;
 
 // ---- Content API ----
 

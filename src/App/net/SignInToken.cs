@@ -1,7 +1,9 @@
+using Campus.App.Data;
 using Campus.App.Platform;
+using Campus.Engine;
 using Campus.Shared;
 
-namespace GameUtils;
+namespace Campus.App.Net;
 
 /// <summary>
 /// The signed-in user's sign-in token, kept in private storage beside the save file (never in it) and only
@@ -12,7 +14,12 @@ public static class SignInToken
 {
     public const string FileName = "/vivori.token";
 
-    private static string? current;
+    private sealed class Held { public string? token; }
+
+    private static readonly FlowLocal<Held> PerFlow = new(() => new Held());
+
+    // The token of this flow of work (the app's run, one test).
+    private static string? current { get => PerFlow.Value.token; set => PerFlow.Own.token = value; }
 
     /// <summary>The token of the signed-in user; null when nobody has one.</summary>
     public static string? Current => current;
@@ -90,7 +97,13 @@ public static class SignInToken
         return kept;
     }
 
-    /// <summary>The web view sends the token to the app backend's pages only (sign-out, e-learning login).</summary>
-    private static void ShowToWebView() =>
+    /// <summary>
+    /// The web view sends the token to the app backend's pages only (sign-out, e-learning login), and names the
+    /// device to them, so that a sign-in on this device replaces the token it held before.
+    /// </summary>
+    private static void ShowToWebView()
+    {
         AppPlatform.WebView.SetRequestHeader(Settings.BackendBase + "/", UserTokens.Header, current);
+        AppPlatform.WebView.SetRequestHeader(Settings.BackendBase + "/", UserTokens.DeviceHeader, AppPlatform.Device.DeviceId);
+    }
 }

@@ -3,11 +3,13 @@ using System.Globalization;
 using System.Net.Http.Headers;
 using System.Security.Cryptography;
 using System.Text;
-using Campus.App;
+using Campus.App.Data;
+using Campus.App.Net;
 using Campus.App.Platform;
 using Campus.Engine;
 
-namespace GameUtils;
+// A part of Utils (its home: app/Utils.Navigation.cs), in the app's root namespace like every part.
+namespace Campus.App;
 
 /// <summary>The reply text of a GET: the body, the server's error page, or the empty text after a network failure.</summary>
 public delegate void GetRequestCallback(string reply);
@@ -26,7 +28,7 @@ public static partial class Utils
     public static IEnumerator GetRequest(string uri, string language, GetRequestCallback callback)
     {
         uri ??= "";
-        var transfer = FetchText(uri, language ?? "", LocalClock(), Limits);
+        var transfer = FetchText(uri, language ?? "", AppClock.LocalNow, Limits);
         yield return transfer;
         // FetchText does not fail; should a transfer ever end faulted, its reply is the empty text all the same.
         var body = transfer.IsCompletedSuccessfully ? transfer.Result : "";
@@ -42,12 +44,75 @@ public static partial class Utils
     public static IEnumerator GetRecord<T>(string uri, string language, Action<Reply<T>> callback) where T : class
     {
         uri ??= "";
-        var transfer = FetchText(uri, language ?? "", LocalClock(), Limits)
+        var transfer = FetchText(uri, language ?? "", AppClock.LocalNow, Limits)
             .ContinueWith(t => Reply<T>.Read(t.IsCompletedSuccessfully ? t.Result : ""), TaskScheduler.Default);
         yield return transfer;
         var reply = transfer.IsCompletedSuccessfully ? transfer.Result : Reply<T>.Read("");
         Log(RequestName(uri) + ":\nReceived: " + reply.Body);
         callback(reply);
+    }
+
+    /// <summary>
+    /// A task like <see cref="GetRequest"/> for a list the app keeps (<see cref="ReplyStore"/>): the reply kept from an
+    /// earlier good one goes to <paramref name="callback"/> at once, with the time it was received; then the fresh
+    /// reply, with null, when <paramref name="good"/> takes it (it is kept in turn) or when none was kept. A fresh
+    /// reply that is not good after a kept one was shown (no connection, an error page) changes nothing.
+    /// </summary>
+    public static IEnumerator GetKept(string uri, string language, Func<string, bool> good, Action<string, DateTime?> callback)
+    {
+        uri ??= "";
+        language ??= "";
+        bool kept = ReplyStore.TryGetReply(uri, language, out var stored, out var storedUtc) && good(stored);
+        var transfer = FetchText(uri, language, AppClock.LocalNow, Limits);
+        if (kept)
+        {
+            LogKept(uri, storedUtc);
+            callback(stored, storedUtc);
+        }
+        yield return transfer;
+        var body = transfer.IsCompletedSuccessfully ? transfer.Result : "";
+        Log(RequestName(uri) + ":\nReceived: " + body);
+        if (good(body))
+        {
+            _ = Task.Run(() => ReplyStore.PutReply(uri, language, body));
+            callback(body, null);
+        }
+        else if (!kept) callback(body, null);
+    }
+
+    private static void LogKept(string uri, DateTime storedUtc) =>
+        PlatformLog.Info("kept reply shown: " + RequestName(uri).Split('?')[0] + CommandOf(uri) + " of " + storedUtc.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture) + " UTC");
+
+    private static string CommandOf(string uri) => BackendCommandOf(uri) is { } command ? " " + command : "";
+
+    /// <summary>
+    /// <see cref="GetKept"/> for a reply read as a <typeparamref name="T"/> on the thread pool (kept and fresh alike);
+    /// <paramref name="good"/> takes the reply read.
+    /// </summary>
+    public static IEnumerator GetKeptRecord<T>(string uri, string language, Func<Reply<T>, bool> good, Action<Reply<T>, DateTime?> callback) where T : class
+    {
+        uri ??= "";
+        language ??= "";
+        var stored = Task.Run(() => ReplyStore.TryGetReply(uri, language, out var body, out var at) ? (Reply<T>.Read(body), (DateTime?)at) : (null, null));
+        var transfer = FetchText(uri, language, AppClock.LocalNow, Limits)
+            .ContinueWith(t => Reply<T>.Read(t.IsCompletedSuccessfully ? t.Result : ""), TaskScheduler.Default);
+        yield return stored;
+        var (keptReply, keptAt) = stored.IsCompletedSuccessfully ? stored.Result : (null, null);
+        bool kept = keptReply != null && good(keptReply);
+        if (kept)
+        {
+            LogKept(uri, keptAt!.Value);
+            callback(keptReply!, keptAt);
+        }
+        yield return transfer;
+        var reply = transfer.IsCompletedSuccessfully ? transfer.Result : Reply<T>.Read("");
+        Log(RequestName(uri) + ":\nReceived: " + reply.Body);
+        if (good(reply))
+        {
+            _ = Task.Run(() => ReplyStore.PutReply(uri, language, reply.Body));
+            callback(reply, null);
+        }
+        else if (!kept) callback(reply, null);
     }
 
     /// <summary>
@@ -119,12 +184,13 @@ public static partial class Utils
     }
 
     /// <summary>
-    /// The backend commands that act for the signed-in user: exactly these, and the picture upload, carry the
-    /// user's sign-in token, with which the backend checks that the command acts for its owner.
+    /// The backend commands that act for the signed-in user, or answer with the user's own state (getPoll's vote):
+    /// exactly these, and the picture upload, carry the user's sign-in token, with which the backend checks that
+    /// the command is its owner's.
     /// </summary>
     public static readonly IReadOnlySet<string> UserCommands = new HashSet<string>(StringComparer.Ordinal)
     {
-        "updateStudent", "getNeptunClasses", "getTicket", "deleteTicket", "pollVote",
+        "updateStudent", "getNeptunClasses", "getPoll", "getTicket", "deleteTicket", "pollVote",
         "submitPost", "submitComment", "submitIdea", "submitLike", "submitDislike", "token",
     };
 
@@ -175,6 +241,9 @@ public static partial class Utils
     /// </summary>
     internal static async Task<string> FetchText(string uri, string language, DateTime localNow, TransferLimits limits, bool appHeaders = true)
     {
+        var connection = ConnectionState.Current;
+        // Known not to answer: the request fails at once, as it would after the time limit.
+        if (connection.IsOffline(uri)) return "";
         HttpRequestMessage request;
         try
         {
@@ -189,8 +258,9 @@ public static partial class Utils
         {
             try
             {
-                using var within = new CancellationTokenSource(limits.Transfer);
-                using var response = await ReceiveBounded(request, limits.MaxTextBytes, within.Token).ConfigureAwait(false);
+                using var within = CancellationTokenSource.CreateLinkedTokenSource(connection.Lost(uri));
+                within.CancelAfter(limits.Transfer);
+                using var response = await ReceiveBounded(request, limits, limits.MaxTextBytes, within.Token, connection).ConfigureAwait(false);
                 return response is null ? "" : await response.Content.ReadAsStringAsync(within.Token).ConfigureAwait(false);
             }
             catch (Exception e) when (IsTransferFailure(e))
@@ -201,26 +271,53 @@ public static partial class Utils
     }
 
     /// <summary>
+    /// Whether the server of <paramref name="uri"/> answers at all (any status), within the answer limit; an answer
+    /// ends the connection state's "not answering". Never throws.
+    /// </summary>
+    internal static async Task<bool> Probe(string uri, TransferLimits limits)
+    {
+        try
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Get, uri);
+            using var within = new CancellationTokenSource(limits.Answer);
+            using var response = await SharedHttp.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, within.Token).ConfigureAwait(false);
+            return true;
+        }
+        catch (Exception e) when (IsTransferFailure(e) || e is UriFormatException or ArgumentException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>
     /// Downloads and decodes a picture, off the main thread, or takes it from <see cref="PictureCache.Shared"/>
     /// (requests for the same address share one download and decode); null when the transfer fails or
     /// passes a limit, the server answers with an error status, the bytes are no PNG or JPEG, or
     /// the picture declares more pixels than the budget (refused before any pixel is decoded).
     /// Carries none of the request layer's headers. Never throws.
     /// </summary>
-    internal static Task<Texture2D?> FetchImage(string? mediaUrl, TransferLimits limits)
+    /// <remarks>With <paramref name="shown"/>, the picture comes scaled down to the size it is shown at.</remarks>
+    internal static Task<Texture2D?> FetchImage(string? mediaUrl, TransferLimits limits, ShownSize shown = default)
     {
         if (string.IsNullOrEmpty(mediaUrl) || !Uri.TryCreate(mediaUrl, UriKind.Absolute, out var uri)) return Task.FromResult<Texture2D?>(null);
-        return PictureCache.Shared.Get(uri.AbsoluteUri, () => DownloadPicture(uri, limits), limits.MaxPicturePixels);
+        return PictureCache.Shared.Get(uri.AbsoluteUri, () => DownloadPicture(uri, limits), limits.MaxPicturePixels, shown);
     }
 
-    /// <summary>The bytes of the picture at <paramref name="uri"/>, within the limits; null when the transfer fails or the server answers with an error status.</summary>
+    /// <summary>
+    /// The bytes of the picture at <paramref name="uri"/>, within the limits; null when the transfer fails, the servers
+    /// are known not to answer, or they answer with an error status. The picture cache keeps what arrives on disk
+    /// (<see cref="ReplyStore.Pictures"/>) and shows the kept copy when this fails.
+    /// </summary>
     private static async Task<byte[]?> DownloadPicture(Uri uri, TransferLimits limits)
     {
+        var connection = ConnectionState.Current;
+        if (connection.IsOffline(uri.AbsoluteUri)) return null;
         try
         {
             using var request = new HttpRequestMessage(HttpMethod.Get, uri);
-            using var within = new CancellationTokenSource(limits.Transfer);
-            using var response = await ReceiveBounded(request, limits.MaxPictureBytes, within.Token, needSuccess: true).ConfigureAwait(false);
+            using var within = CancellationTokenSource.CreateLinkedTokenSource(connection.Lost(uri.AbsoluteUri));
+            within.CancelAfter(limits.Transfer);
+            using var response = await ReceiveBounded(request, limits, limits.MaxPictureBytes, within.Token, connection, needSuccess: true).ConfigureAwait(false);
             if (response is null) return null;
             return await response.Content.ReadAsByteArrayAsync(within.Token).ConfigureAwait(false);
         }
@@ -233,11 +330,30 @@ public static partial class Utils
     /// <summary>
     /// Sends a request and reads its body into memory, abandoning the transfer as soon as the body
     /// declares or reaches more than <paramref name="maxBytes"/>. With <paramref name="needSuccess"/>,
-    /// an error status gives null before any of the body is read.
+    /// an error status gives null before any of the body is read. The reply's headers must come within the answer
+    /// limit (unless <paramref name="answerLimit"/> is off: an upload sends its body first); a request that gets none tells <paramref name="connection"/> that the servers do not answer.
     /// </summary>
-    private static async Task<HttpResponseMessage?> ReceiveBounded(HttpRequestMessage request, long maxBytes, CancellationToken within, bool needSuccess = false)
+    private static async Task<HttpResponseMessage?> ReceiveBounded(HttpRequestMessage request, TransferLimits limits, long maxBytes, CancellationToken within,
+        ConnectionState connection, bool needSuccess = false, bool answerLimit = true)
     {
-        var response = await SharedHttp.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, within).ConfigureAwait(false);
+        HttpResponseMessage response;
+        var address = request.RequestUri?.OriginalString ?? "";
+        var lost = connection.Lost(address);
+        using (var untilAnswer = CancellationTokenSource.CreateLinkedTokenSource(within))
+        {
+            if (answerLimit) untilAnswer.CancelAfter(limits.Answer);
+            try
+            {
+                response = await SharedHttp.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, untilAnswer.Token).ConfigureAwait(false);
+            }
+            catch (Exception e) when (IsTransferFailure(e))
+            {
+                if (!lost.IsCancellationRequested)
+                    connection.Failed(address, untilAnswer.IsCancellationRequested ? "no answer in time" : e.GetType().Name);
+                throw;
+            }
+        }
+        connection.Answered(address);
         try
         {
             if (needSuccess && !response.IsSuccessStatusCode) { response.Dispose(); return null; }

@@ -1,7 +1,9 @@
 using System.Collections;
 using System.Net.Http.Headers;
+using Campus.App.Data;
 
-namespace GameUtils;
+// A part of Utils (its home: app/Utils.Navigation.cs), in the app's root namespace like every part.
+namespace Campus.App;
 
 /// <summary>
 /// The answer to an upload: the reply text (the body for any status, the empty text when nothing was
@@ -24,7 +26,7 @@ public static partial class Utils
     /// </summary>
     public static IEnumerator UploadPicture(string uri, string path, IReadOnlyList<(string Name, string Value)> fields, UploadCallback callback)
     {
-        var transfer = SendPicture(uri ?? "", path ?? "", fields, "hu", LocalClock());
+        var transfer = SendPicture(uri ?? "", path ?? "", fields, "hu", AppClock.LocalNow);
         yield return transfer;
         var (reply, error) = transfer.IsCompletedSuccessfully ? transfer.Result : ("", "upload failed");
         Log(RequestName(uri ?? "") + ":\nReceived: " + reply);
@@ -91,7 +93,7 @@ public static partial class Utils
             try
             {
                 using var within = new CancellationTokenSource(Limits.Transfer);
-                using var response = await ReceiveBounded(request, Limits.MaxTextBytes, within.Token).ConfigureAwait(false);
+                using var response = await ReceiveBounded(request, Limits, Limits.MaxTextBytes, within.Token, Campus.App.Net.ConnectionState.Current, answerLimit: false).ConfigureAwait(false);
                 if (response is null) return ("", "no reply");
                 var body = await response.Content.ReadAsStringAsync(within.Token).ConfigureAwait(false);
                 return (body, response.IsSuccessStatusCode ? "" : "HTTP " + (int)response.StatusCode + " " + response.ReasonPhrase);

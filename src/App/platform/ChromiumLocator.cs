@@ -33,8 +33,13 @@ public static class ChromiumLocator
     /// to start with it. The device scale is fixed per launch: the screencast only delivers frames in
     /// device pixels when the scale is forced on the command line.
     /// </summary>
-    public static IReadOnlyList<string> Arguments(double deviceScale, bool runningAsRoot)
+    /// <param name="maxPicturePixels">
+    /// The most pixels a picture may have decoded, as for the app's own pictures: Blink decodes a larger one at a
+    /// smaller size, so a page whose picture declares 20000 × 20000 pixels cannot take gigabytes.
+    /// </param>
+    public static IReadOnlyList<string> Arguments(double deviceScale, bool runningAsRoot, long maxPicturePixels = 4096L * 4096)
     {
+        var decodedMegabytes = Math.Max(1, (maxPicturePixels * 4 + (1 << 20) - 1) >> 20);
         var args = new List<string>
         {
             "--headless",
@@ -47,6 +52,7 @@ public static class ChromiumLocator
             "--hide-scrollbars",
             "--mute-audio",
             "--force-device-scale-factor=" + deviceScale.ToString("R", CultureInfo.InvariantCulture),
+            "--max-decoded-image-size-mb=" + decodedMegabytes.ToString(CultureInfo.InvariantCulture),
         };
         if (runningAsRoot) args.Add("--no-sandbox");
         // The first tab opens on a blank page, never on the browser's new-tab page.

@@ -4,14 +4,15 @@ using System.Globalization;
 using System.Text.Json;
 using System.Threading.Channels;
 using Campus.Shared;
-using PuppeteerSharp;
 using PuppeteerSharp.Input;
+using PuppeteerSharp;
 
 namespace Campus.App.Platform;
 
 /// <summary>
-/// One headless Chromium with one page for the life of the app, driven over the DevTools protocol.
-/// Nothing here blocks the caller: the browser is launched in the background and every command is
+/// One headless Chromium with one page, driven over the DevTools protocol, started when it is first needed and
+/// (with <see cref="IdleTimeout"/>) closed again once no page has been shown for that long; its profile folder goes
+/// with it. Nothing here blocks the caller: the browser is launched in the background and every command is
 /// queued and run in order on a worker. What the browser reports (page messages, finished loads,
 /// close requests, frames, status changes) is queued too and handed out only by <see cref="Pump"/>,
 /// so handlers run on the thread that pumps, the app's main thread.
@@ -64,6 +65,7 @@ public sealed class ChromiumWebView : IDisposable
     private double launchScale = 1;
     private bool screencasting;
     private bool screencastRetry;
+    private int screencastAttempts;
 
     // Wanted settings, kept so that a relaunch brings them back. Guarded by gate.
     private int viewportWidth = 375, viewportHeight = 667;
@@ -72,7 +74,9 @@ public sealed class ChromiumWebView : IDisposable
     private bool framesWanted = true;
     private string? lastAddress;
     private bool reloadAfterRestart;
-    private (string Prefix, string Name, string Value)? requestHeader;
+    private readonly long maxPicturePixels;
+    // Extra request headers by name, each sent on the requests under its address prefix.
+    private readonly Dictionary<string, (string Prefix, string Value)> requestHeaders = new(StringComparer.OrdinalIgnoreCase);
 
     private Command? lastQueued;
     private WebViewFrame? pendingFrame;
@@ -82,10 +86,17 @@ public sealed class ChromiumWebView : IDisposable
     private long documentStart;
     private volatile string pageAddress = "about:blank";
     private bool disposed;
+    private bool shown;
+    private ITimer? idleTimer;
+    private object? idleToken;
+    private volatile string? liveProfile;
+    /// <summary>Whether the browser's process is the watchdog script, which ends the browser on TERM.</summary>
+    private volatile bool watched;
 
-    public ChromiumWebView(string storagePath, string? executablePath = null, Action<string>? log = null)
+    public ChromiumWebView(string storagePath, string? executablePath = null, Action<string>? log = null, long maxPicturePixels = 4096L * 4096)
     {
         this.storagePath = storagePath;
+        this.maxPicturePixels = maxPicturePixels;
         executableSetting = executablePath;
         this.log = log ?? (_ => { });
         // A browser must not outlive the app, also when it ends without disposing the view.
@@ -148,6 +159,58 @@ public sealed class ChromiumWebView : IDisposable
     /// <summary>Process id of the running browser, for tests that stop it.</summary>
     internal int? BrowserProcessId => browser?.Process?.Id;
 
+    /// <summary>
+    /// How long the browser may run without a shown page (see <see cref="SetShown"/>) before it is closed; it starts
+    /// again with the next page, which loads the page shown last when none is asked for. Null: it runs on.
+    /// </summary>
+    public TimeSpan? IdleTimeout { get; set; }
+
+    /// <summary>The clock of <see cref="IdleTimeout"/>.</summary>
+    public TimeProvider Clock { get; set; } = TimeProvider.System;
+
+    /// <summary>The profile folder of the running browser, if one runs (tests check that it goes with it).</summary>
+    public string? ProfileFolder => liveProfile;
+
+    /// <summary>Whether a page of this browser is shown: while none is, the browser is closed after <see cref="IdleTimeout"/>.</summary>
+    public void SetShown(bool isShown)
+    {
+        lock (gate)
+        {
+            shown = isShown;
+            ArmIdleTimerLocked();
+        }
+    }
+
+    /// <summary>Under the gate: (re)starts the idle timer while a browser runs unseen; stops it otherwise.</summary>
+    private void ArmIdleTimerLocked()
+    {
+        idleTimer?.Dispose();
+        idleTimer = null;
+        idleToken = null;
+        if (shown || disposed || IdleTimeout is not { } after || state is WebViewBrowserState.Idle or WebViewBrowserState.Failed) return;
+        var token = idleToken = new object();
+        idleTimer = Clock.CreateTimer(_ => CloseIdle(token), null, after, Timeout.InfiniteTimeSpan);
+    }
+
+    /// <summary>The idle time ran out: the browser is closed, and what was shown last is loaded by the next start.</summary>
+    private void CloseIdle(object token)
+    {
+        lock (gate)
+        {
+            if (!ReferenceEquals(token, idleToken) || shown || disposed || state is WebViewBrowserState.Idle or WebViewBrowserState.Failed) return;
+            log($"web view: no page shown for {IdleTimeout?.TotalSeconds:0} s: the browser is closed");
+            // A newer generation: the closing browser's disconnection is no loss, and a start that is under way stops.
+            generation++;
+            reloadAfterRestart = lastAddress is not null;
+            SetState(WebViewBrowserState.Idle, null);
+            idleTimer?.Dispose();
+            idleTimer = null;
+            idleToken = null;
+            lastQueued = null;
+            commands.Writer.TryWrite(new Command(CommandKind.Close, null));
+        }
+    }
+
     /// <summary>The device scale the running browser renders with; frames are CSS size times this.</summary>
     public double RenderScale { get { lock (gate) return launchScale; } }
 
@@ -160,6 +223,7 @@ public sealed class ChromiumWebView : IDisposable
             SetState(WebViewBrowserState.Starting, null);
             worker ??= Task.Run(WorkAsync);
             EnqueueLocked(new Command(CommandKind.Launch, null));
+            ArmIdleTimerLocked();
         }
     }
 
@@ -177,6 +241,17 @@ public sealed class ChromiumWebView : IDisposable
     }
 
     public void LoadAboutBlank() => Load("about:blank");
+
+    /// <summary>The blank page, with no browser running: nothing to start for it, and a later start loads nothing of before.</summary>
+    public void ForgetPage()
+    {
+        lock (gate)
+        {
+            lastAddress = "about:blank";
+            reloadAfterRestart = false;
+        }
+        pageAddress = "about:blank";
+    }
 
     /// <summary>
     /// The page's size in CSS pixels and the device pixels per CSS pixel. The scale is fixed when the
@@ -208,7 +283,11 @@ public sealed class ChromiumWebView : IDisposable
     /// </summary>
     public void SetRequestHeader(string addressPrefix, string name, string? value)
     {
-        lock (gate) requestHeader = value is null || addressPrefix.Length == 0 ? null : (addressPrefix, name, value);
+        lock (gate)
+        {
+            if (value is null || addressPrefix.Length == 0) requestHeaders.Remove(name);
+            else requestHeaders[name] = (addressPrefix, value);
+        }
         Enqueue(_ => EnableInterceptionAsync(session));
     }
 
@@ -219,10 +298,10 @@ public sealed class ChromiumWebView : IDisposable
     private async Task EnableInterceptionAsync(ICDPSession? target)
     {
         if (target is null) return;
-        string? prefix;
-        lock (gate) prefix = requestHeader?.Prefix;
+        string[] prefixes;
+        lock (gate) prefixes = requestHeaders.Values.Select(h => h.Prefix).Distinct(StringComparer.Ordinal).ToArray();
         var patterns = new List<object> { new { urlPattern = "*://" + PageMessages.Host + "/*" } };
-        if (prefix is not null) patterns.Add(new { urlPattern = EscapePattern(prefix) + "*" });
+        foreach (var prefix in prefixes) patterns.Add(new { urlPattern = EscapePattern(prefix) + "*" });
         await target.SendAsync("Fetch.enable", new { patterns = patterns.ToArray() });
     }
 
@@ -326,6 +405,13 @@ public sealed class ChromiumWebView : IDisposable
 
     public void PressKey(WebViewKey key) => Enqueue(p => p.Keyboard.PressAsync(key.ToString()));
 
+    /// <summary>Queues a report for the next <see cref="Pump"/> and wakes the app's frame loop for it.</summary>
+    private void Report(Action raise)
+    {
+        events.Enqueue(raise);
+        Campus.Engine.FrameRequests.Wake();
+    }
+
     /// <summary>Hands out, on the calling thread, everything the browser reported since the last call.</summary>
     public void Pump()
     {
@@ -347,6 +433,8 @@ public sealed class ChromiumWebView : IDisposable
         {
             if (disposed) return;
             disposed = true;
+            idleTimer?.Dispose();
+            idleTimer = null;
         }
         commands.Writer.TryComplete();
         stopping.Cancel();
@@ -365,7 +453,7 @@ public sealed class ChromiumWebView : IDisposable
 
     // ---- queue and worker ----
 
-    private enum CommandKind { Launch, Run, Move, Wheel }
+    private enum CommandKind { Launch, Close, Run, Move, Wheel }
 
     private sealed class Command(CommandKind kind, Func<IPage, Task>? run)
     {
@@ -409,6 +497,11 @@ public sealed class ChromiumWebView : IDisposable
                     if (command.Kind == CommandKind.Launch)
                     {
                         await LaunchAsync();
+                        continue;
+                    }
+                    if (command.Kind == CommandKind.Close)
+                    {
+                        await CloseBrowserAsync();
                         continue;
                     }
                     var current = page;
@@ -459,13 +552,20 @@ public sealed class ChromiumWebView : IDisposable
         try
         {
             profileFolder = NewProfileFolder();
+            liveProfile = profileFolder;
             var watchdog = Watchdog(storagePath);
+            watched = watchdog is not null;
             browser = await Puppeteer.LaunchAsync(new LaunchOptions
             {
                 ExecutablePath = watchdog ?? executable,
                 Headless = true,
                 IgnoreDefaultArgs = true,
-                Args = (watchdog is null ? [] : new[] { executable }).Concat(ChromiumLocator.Arguments(scale, ChromiumLocator.RunningAsRoot())).ToArray(),
+                // The profile is named on the command line: with the default arguments left out, PuppeteerSharp
+                // would not pass the folder below and would make one of its own in the temporary folder instead,
+                // left behind whenever the browser is killed.
+                Args = (watchdog is null ? [] : new[] { executable })
+                    .Concat(ChromiumLocator.Arguments(scale, ChromiumLocator.RunningAsRoot(), maxPicturePixels))
+                    .Append("--user-data-dir=" + profileFolder).ToArray(),
                 UserDataDir = profileFolder,
                 DefaultViewport = null,
                 Timeout = 30_000,
@@ -479,7 +579,7 @@ public sealed class ChromiumWebView : IDisposable
             session.MessageReceived += (_, e) => OnSessionMessage(gen, e);
             await EnableInterceptionAsync(session);
             await session.SendAsync("Emulation.setFocusEmulationEnabled", new { enabled = true });
-            await page.ExposeFunctionAsync(CloseBinding, () => events.Enqueue(() => CloseRequested?.Invoke()));
+            await page.ExposeFunctionAsync(CloseBinding, () => Report(() => CloseRequested?.Invoke()));
             await page.EvaluateExpressionOnNewDocumentAsync(PageScript);
             await ApplyViewportAsync(page);
             if (agent is not null) await page.SetUserAgentAsync(agent);
@@ -509,7 +609,7 @@ public sealed class ChromiumWebView : IDisposable
             if (e.Frame.ParentFrame is not null) return;
             pageAddress = e.Frame.Url;
             Volatile.Write(ref documentStart, Volatile.Read(ref frameSequence));
-            if (VerboseLogging) log("web view: navigated to " + e.Frame.Url);
+            if (VerboseLogging) log("web view: navigated to " + LoggedAddress.Of(e.Frame.Url));
             // A screencast asked for while the page was between two documents starts once the new one is there.
             if (Volatile.Read(ref screencastRetry) && gen == Volatile.Read(ref generation)) Enqueue(_ => StartScreencastAsync());
         };
@@ -523,7 +623,7 @@ public sealed class ChromiumWebView : IDisposable
         };
         target.Popup += async (_, e) => await FoldPopupAsync(e.PopupPage);
         target.Console += (_, e) => { if (VerboseLogging) log("web view console: " + e.Message.Text); };
-        target.RequestFailed += (_, e) => { if (VerboseLogging) log($"web view: request failed {e.Request.Url}: {e.Request.FailureText}"); };
+        target.RequestFailed += (_, e) => { if (VerboseLogging) log($"web view: request failed {LoggedAddress.Of(e.Request.Url)}: {e.Request.FailureText}"); };
     }
 
     /// <summary>
@@ -546,13 +646,13 @@ public sealed class ChromiumWebView : IDisposable
             var address = target.Url;
             // The browser's own error page is no page that was loaded; its failure was reported already.
             if (IsBrowserPage(address)) return;
-            events.Enqueue(() => PageFinished?.Invoke(address));
+            Report(() => PageFinished?.Invoke(address));
         };
         target.DOMContentLoaded += (_, _) =>
         {
             var address = target.Url;
             if (IsBrowserPage(address) || address is "" or "about:blank") return;
-            events.Enqueue(() => DocumentReady?.Invoke(address));
+            Report(() => DocumentReady?.Invoke(address));
         };
     }
 
@@ -599,6 +699,7 @@ public sealed class ChromiumWebView : IDisposable
         {
             // Only the newest frame matters: one not yet pumped is replaced.
             Interlocked.Exchange(ref pendingFrame, frame);
+            Campus.Engine.FrameRequests.Wake();
             return;
         }
         Interlocked.Exchange(ref undecodedFrame, frame);
@@ -615,7 +716,9 @@ public sealed class ChromiumWebView : IDisposable
                 object? decoded = null;
                 try { decoded = FrameDecoder?.Invoke(frame.Data); }
                 catch (Exception ex) { log("web view: frame not decoded: " + ex.Message); }
-                if (decoded is not null) Interlocked.Exchange(ref pendingFrame, frame with { Decoded = decoded });
+                if (decoded is null) continue;
+                Interlocked.Exchange(ref pendingFrame, frame with { Decoded = decoded });
+                Campus.Engine.FrameRequests.Wake();
             }
             Volatile.Write(ref decoding, 0);
             if (Volatile.Read(ref undecodedFrame) is null || Interlocked.CompareExchange(ref decoding, 1, 0) != 0) return;
@@ -640,15 +743,16 @@ public sealed class ChromiumWebView : IDisposable
             OnMessageRequest(requestId, address);
             return;
         }
-        (string Prefix, string Name, string Value)? header;
-        lock (gate) header = requestHeader;
+        KeyValuePair<string, (string Prefix, string Value)>[] wanted;
+        lock (gate) wanted = requestHeaders.ToArray();
         var headers = new List<object>();
+        // A page never sends one of the app's headers of its own: its value is the app's, or none.
         if (request.TryGetProperty("headers", out var given) && given.ValueKind == JsonValueKind.Object)
             foreach (var h in given.EnumerateObject())
-                if (header is null || !string.Equals(h.Name, header.Value.Name, StringComparison.OrdinalIgnoreCase))
+                if (!wanted.Any(w => string.Equals(h.Name, w.Key, StringComparison.OrdinalIgnoreCase)))
                     headers.Add(new { name = h.Name, value = h.Value.GetString() ?? "" });
-        if (header is { } wanted && address.StartsWith(wanted.Prefix, StringComparison.Ordinal))
-            headers.Add(new { name = wanted.Name, value = wanted.Value });
+        foreach (var (name, (prefix, value)) in wanted)
+            if (address.StartsWith(prefix, StringComparison.Ordinal)) headers.Add(new { name, value });
         _ = ContinueRequestAsync(session, requestId, headers);
     }
 
@@ -665,8 +769,9 @@ public sealed class ChromiumWebView : IDisposable
         _ = FailRequestAsync(session, requestId);
         if (!PageMessages.TryParse(address, out var path, out var arguments)) return;
         var message = new PageMessage(path, arguments, address, pageAddress);
-        if (VerboseLogging) log("web view: page message " + address);
-        events.Enqueue(() => PageMessageReceived?.Invoke(message));
+        // The path and the names only: a message's values can hold a sign-in token.
+        if (VerboseLogging) log("web view: page message " + path + " (" + string.Join(", ", arguments.Keys) + ")");
+        Report(() => PageMessageReceived?.Invoke(message));
     }
 
     private static async Task FailRequestAsync(ICDPSession? target, string? requestId)
@@ -700,8 +805,8 @@ public sealed class ChromiumWebView : IDisposable
 
     private void ReportLoadFailure(string address, string reason)
     {
-        log($"web view: loading {address} failed: {reason}");
-        events.Enqueue(() => LoadFailed?.Invoke(address, reason));
+        log($"web view: loading {LoggedAddress.Of(address)} failed: {reason}");
+        Report(() => LoadFailed?.Invoke(address, reason));
     }
 
     /// <summary>Pages of the browser itself (its new-tab and error pages), which the app never shows.</summary>
@@ -729,7 +834,7 @@ public sealed class ChromiumWebView : IDisposable
         {
             if (VerboseLogging) log("web view: script failed: " + ex.Message);
         }
-        if (onResult is not null) events.Enqueue(() => onResult(result));
+        if (onResult is not null) Report(() => onResult(result));
     }
 
     private async Task RunMoveAsync(IPage target, Command move)
@@ -771,6 +876,7 @@ public sealed class ChromiumWebView : IDisposable
         if (!wanted)
         {
             Volatile.Write(ref screencastRetry, false);
+            screencastAttempts = 0;
             return;
         }
         try
@@ -787,13 +893,26 @@ public sealed class ChromiumWebView : IDisposable
         catch (PuppeteerException ex)
         {
             // Sent while a navigation swaps the page's document (a page shown and loaded in the same frame), the
-            // request finds no active page: it is asked again when the new document has arrived.
+            // request finds no active page: it is asked again when the new document has arrived, and, since that
+            // document may have arrived while this request was on its way, again shortly (for a few seconds).
             Volatile.Write(ref screencastRetry, true);
             if (VerboseLogging) log("web view: screencast waits for the next document: " + ex.Message);
+            if (++screencastAttempts <= ScreencastRetries) _ = RetryScreencastSoonAsync(Volatile.Read(ref generation));
+            else log("web view: the screencast could not be started: " + ex.Message);
             return;
         }
         Volatile.Write(ref screencastRetry, false);
+        screencastAttempts = 0;
         screencasting = true;
+    }
+
+    /// <summary>How often a screencast refused between two documents is asked for again, 100 ms apart.</summary>
+    private const int ScreencastRetries = 50;
+
+    private async Task RetryScreencastSoonAsync(int gen)
+    {
+        await Task.Delay(100);
+        if (Volatile.Read(ref screencastRetry) && gen == Volatile.Read(ref generation)) Enqueue(_ => StartScreencastAsync());
     }
 
     private async Task StopScreencastAsync()
@@ -828,7 +947,7 @@ public sealed class ChromiumWebView : IDisposable
         state = next;
         if (status == statusText) return;
         statusText = status;
-        events.Enqueue(() => StatusChanged?.Invoke(status));
+        Report(() => StatusChanged?.Invoke(status));
     }
 
     private async Task CloseBrowserAsync()
@@ -839,6 +958,7 @@ public sealed class ChromiumWebView : IDisposable
         page = null;
         session = null;
         profileFolder = null;
+        liveProfile = null;
         screencasting = false;
         if (current is not null)
         {
@@ -872,6 +992,17 @@ public sealed class ChromiumWebView : IDisposable
         wait $browser
         """;
 
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static extern int SendSignal(int pid, int signal);
+
+    /// <summary>Asks a process to end (SIGTERM); false where that cannot be sent.</summary>
+    private static bool Terminate(int pid)
+    {
+        if (OperatingSystem.IsWindows()) return false;
+        try { return SendSignal(pid, 15) == 0; }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return false; }
+    }
+
     /// <summary>The watchdog script in private storage; null where there is no POSIX shell.</summary>
     private static string? Watchdog(string storage)
     {
@@ -895,7 +1026,22 @@ public sealed class ChromiumWebView : IDisposable
 
     private void KillBrowser()
     {
-        try { if (browser?.Process is { HasExited: false } process) process.Kill(true); } catch (Exception) { }
+        try
+        {
+            if (browser?.Process is { HasExited: false } process)
+            {
+                // The watchdog ends the browser on TERM. A tree kill stops every process before it kills it: cut
+                // short by the end of this process (a test host ended from outside), it left a stopped watchdog
+                // beside a live browser that nothing would end; a watchdog that was only asked goes on watching.
+                if (!(watched && Terminate(process.Id) && process.WaitForExit(2000)))
+                {
+                    process.Kill(true);
+                    process.WaitForExit(2000);
+                }
+            }
+        }
+        catch (Exception) { }
+        if (liveProfile is { } folder) DeleteFolder(folder);
     }
 
     /// <summary>A fresh profile folder for this launch; folders of processes that are gone are removed.</summary>

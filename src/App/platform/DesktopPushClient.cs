@@ -1,7 +1,9 @@
-using System.Text;
+using System.Globalization;
+using System.Net.ServerSentEvents;
 using System.Text.Json;
+using System.Text;
+using Campus.App.Data;
 using Campus.Engine;
-using GameUtils;
 
 namespace Campus.App.Platform;
 
@@ -16,7 +18,7 @@ public sealed record PushChannelOptions(string ChannelBase, string DeviceId, str
     public TimeSpan ConnectTimeout { get; init; } = TimeSpan.FromSeconds(10);
     /// <summary>Whole-transfer limit of the registration and the pending fetch.</summary>
     public TimeSpan RequestTimeout { get; init; } = TimeSpan.FromSeconds(30);
-    /// <summary>A stream silent this long is taken as dead (the channel writes a keep-alive every 15 s).</summary>
+    /// <summary>A stream that sends nothing this long, not even a keep-alive (every 15 s), is taken as dead.</summary>
     public TimeSpan IdleTimeout { get; init; } = TimeSpan.FromSeconds(45);
     public TimeSpan FirstRetry { get; init; } = TimeSpan.FromSeconds(1);
     public TimeSpan LongestRetry { get; init; } = TimeSpan.FromSeconds(30);
@@ -25,18 +27,22 @@ public sealed record PushChannelOptions(string ChannelBase, string DeviceId, str
 /// <summary>
 /// The push client of a desktop, over the local servers' push channel. The dependency check registers
 /// the device (with the app headers): a channel that answers with a token is "available", anything else
-/// "not available". Then a background task fetches the pending messages and keeps the server-sent stream
-/// open, reconnecting with growing pauses after a dropped connection (pending messages come first on
-/// every new stream). Nothing reaches the app from the background: answers, the token and the messages
-/// wait in a queue that <see cref="Pump"/> hands out on the main thread, the token and the messages only
-/// once a handler is subscribed, so none is lost before the app listens.
+/// "not available". Then a background task fetches the unacknowledged messages and keeps the server-sent
+/// stream open, reconnecting with growing pauses after a dropped connection and resuming after the last
+/// message it has (Last-Event-ID). Any bytes on the stream, keep-alives too, count as life. Nothing reaches
+/// the app from the background: answers, the token and the messages wait in a queue that <see cref="Pump"/>
+/// hands out on the main thread, the token and the messages only once a handler is subscribed, so none is
+/// lost before the app listens. A message is acknowledged to the channel only once it has been handed out;
+/// until then the channel sends it again on every new stream, and a message that came already is dropped.
 /// </summary>
 public sealed class DesktopPushClient : IPushClient, IDisposable
 {
-    /// <summary>Largest message event or pending reply the client reads.</summary>
-    public const int MaxEventChars = 64 * 1024;
+    /// <summary>Largest message event the client reads, in bytes.</summary>
+    public const int MaxEventBytes = 256 * 1024;
     private const int MaxPendingBytes = 8 * 1024 * 1024;
-    private const int RecentIds = 256;
+    private const int RecentIds = 4096;
+    /// <summary>Most message ids one acknowledgement carries (the channel's own limit).</summary>
+    private const int AckBatch = 200;
 
     private readonly PushChannelOptions options;
     private readonly HttpClient http;
@@ -45,7 +51,12 @@ public sealed class DesktopPushClient : IPushClient, IDisposable
     private readonly List<Delivery> queue = new();
     private readonly Queue<string> recentOrder = new();
     private readonly HashSet<string> recent = new();
-    private Task? worker;
+    /// <summary>Ids handed out and not yet acknowledged to the channel.</summary>
+    private readonly List<long> toAcknowledge = new();
+    private readonly SemaphoreSlim acknowledgeSignal = new(0);
+    /// <summary>The largest message id received, sent as Last-Event-ID when a stream opens again.</summary>
+    private long lastEventId;
+    private Task? worker, acknowledger;
     private string deliveredToken = "";
 
     public DesktopPushClient(PushChannelOptions options)
@@ -81,6 +92,10 @@ public sealed class DesktopPushClient : IPushClient, IDisposable
     /// <summary>Streams opened so far (a test waits for the reconnection).</summary>
     public int Connections => Volatile.Read(ref connections);
     private int connections;
+
+    /// <summary>Acknowledgements the channel took (a test waits for them).</summary>
+    public int Acknowledged => Volatile.Read(ref acknowledged);
+    private int acknowledged;
 
     /// <summary>Whether a stream is open right now.</summary>
     public bool Connected => Volatile.Read(ref connected) == 1;
@@ -134,12 +149,18 @@ public sealed class DesktopPushClient : IPushClient, IDisposable
                 }
             }
             catch (Exception ex) { PlatformLog.Error("push delivery: " + ex); }
+            if (d.Kind == DeliveryKind.Message && long.TryParse(d.MessageId, NumberStyles.None, CultureInfo.InvariantCulture, out var id))
+            {
+                lock (gate) toAcknowledge.Add(id);
+                acknowledgeSignal.Release();
+            }
         }
     }
 
     private void Enqueue(Delivery d)
     {
         lock (gate) queue.Add(d);
+        FrameRequests.Wake();
     }
 
     private async Task Run(Action<PushDependencyStatus> answer, string saved)
@@ -152,6 +173,7 @@ public sealed class DesktopPushClient : IPushClient, IDisposable
         }
         Enqueue(Delivery.Answer(() => answer(PushDependencyStatus.Available)));
         OfferToken(token);
+        acknowledger = Task.Run(Acknowledge);
 
         var pause = options.FirstRetry;
         var first = true;
@@ -216,8 +238,10 @@ public sealed class DesktopPushClient : IPushClient, IDisposable
     /// <summary>Reads the server-sent stream until it ends or falls silent; true when it was open.</summary>
     private async Task<bool> ReadStream()
     {
-        using var request = Utils.BuildGet(options.ChannelBase.TrimEnd('/') + "/stream?token=" + Utils.UrlEncode(Token), "hu", DateTime.Now);
+        using var request = Utils.BuildGet(options.ChannelBase.TrimEnd('/') + "/stream?token=" + Utils.UrlEncode(Token), "hu", AppClock.LocalNow);
         request.Headers.Accept.ParseAdd("text/event-stream");
+        var resumeAfter = Interlocked.Read(ref lastEventId);
+        if (resumeAfter > 0) request.Headers.TryAddWithoutValidation("Last-Event-ID", resumeAfter.ToString(CultureInfo.InvariantCulture));
         using var idle = CancellationTokenSource.CreateLinkedTokenSource(stopping.Token);
         idle.CancelAfter(options.ConnectTimeout + options.IdleTimeout);
         try
@@ -227,22 +251,22 @@ public sealed class DesktopPushClient : IPushClient, IDisposable
             await using var body = await response.Content.ReadAsStreamAsync(idle.Token).ConfigureAwait(false);
             Interlocked.Increment(ref connections);
             Volatile.Write(ref connected, 1);
-            var reader = new EventReader(body, MaxEventChars);
-            while (true)
+            idle.CancelAfter(options.IdleTimeout);
+            // Every read that brings bytes (an event, a keep-alive, a comment) puts the idle limit off again.
+            var live = new LivenessStream(body, () => idle.CancelAfter(options.IdleTimeout), MaxEventBytes);
+            var parser = SseParser.Create(live, (type, data) => type == "push" ? Encoding.UTF8.GetString(data) : "");
+            await foreach (var item in parser.EnumerateAsync(idle.Token).ConfigureAwait(false))
             {
-                idle.CancelAfter(options.IdleTimeout);
-                var e = await reader.Next(idle.Token).ConfigureAwait(false);
-                if (e is null) return true;
-                if (e.Value.Event == "push" && e.Value.Data.Length > 0)
+                live.EventEnded();
+                if (item.EventType != "push" || item.Data.Length == 0) continue;
+                try
                 {
-                    try
-                    {
-                        using var doc = JsonDocument.Parse(e.Value.Data);
-                        Accept(doc.RootElement);
-                    }
-                    catch (JsonException) { }
+                    using var doc = JsonDocument.Parse(item.Data);
+                    Accept(doc.RootElement);
                 }
+                catch (JsonException) { }
             }
+            return true;
         }
         catch (Exception ex) when (ex is HttpRequestException or IOException or OperationCanceledException or InvalidDataException)
         {
@@ -251,6 +275,41 @@ public sealed class DesktopPushClient : IPushClient, IDisposable
         finally
         {
             Volatile.Write(ref connected, 0);
+        }
+    }
+
+    /// <summary>
+    /// Sends the acknowledgements of the messages handed out, in batches, until the client stops; a batch the channel
+    /// did not take is sent again after a growing pause.
+    /// </summary>
+    private async Task Acknowledge()
+    {
+        var pause = options.FirstRetry;
+        while (!stopping.IsCancellationRequested)
+        {
+            try { await acknowledgeSignal.WaitAsync(stopping.Token).ConfigureAwait(false); }
+            catch (OperationCanceledException) { return; }
+            while (!stopping.IsCancellationRequested)
+            {
+                List<long> batch;
+                lock (gate)
+                {
+                    if (toAcknowledge.Count == 0) break;
+                    batch = toAcknowledge.Take(AckBatch).ToList();
+                }
+                var address = options.ChannelBase.TrimEnd('/') + "/ack?token=" + Utils.UrlEncode(Token) + "&ids="
+                              + string.Join(',', batch.Select(i => i.ToString(CultureInfo.InvariantCulture)));
+                if (await Send(HttpMethod.Post, address).ConfigureAwait(false) is not null)
+                {
+                    lock (gate) toAcknowledge.RemoveRange(0, batch.Count);
+                    Interlocked.Add(ref acknowledged, batch.Count);
+                    pause = options.FirstRetry;
+                    continue;
+                }
+                try { await Task.Delay(pause, stopping.Token).ConfigureAwait(false); }
+                catch (OperationCanceledException) { return; }
+                pause = TimeSpan.FromTicks(Math.Min(pause.Ticks * 2, options.LongestRetry.Ticks));
+            }
         }
     }
 
@@ -272,6 +331,8 @@ public sealed class DesktopPushClient : IPushClient, IDisposable
                 recentOrder.Enqueue(id);
                 if (recentOrder.Count > RecentIds) recent.Remove(recentOrder.Dequeue());
             }
+            if (long.TryParse(id, NumberStyles.None, CultureInfo.InvariantCulture, out var number) && number > Interlocked.Read(ref lastEventId))
+                Interlocked.Exchange(ref lastEventId, number);
         }
         Enqueue(Delivery.OfMessage(from, id, data));
     }
@@ -280,11 +341,15 @@ public sealed class DesktopPushClient : IPushClient, IDisposable
         o.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString()! : "";
 
     /// <summary>A GET with the app headers within the time limit; the body of a success, else null.</summary>
-    private async Task<string?> GetText(string address)
+    private Task<string?> GetText(string address) => Send(HttpMethod.Get, address);
+
+    /// <summary>A request with the app headers within the time limit; the body of a success, else null.</summary>
+    private async Task<string?> Send(HttpMethod method, string address)
     {
         try
         {
-            using var request = Utils.BuildGet(address, "hu", DateTime.Now);
+            using var request = Utils.BuildGet(address, "hu", AppClock.LocalNow);
+            request.Method = method;
             using var limit = CancellationTokenSource.CreateLinkedTokenSource(stopping.Token);
             limit.CancelAfter(options.RequestTimeout);
             using var response = await http.SendAsync(request, HttpCompletionOption.ResponseContentRead, limit.Token).ConfigureAwait(false);
@@ -301,7 +366,7 @@ public sealed class DesktopPushClient : IPushClient, IDisposable
     {
         if (stopping.IsCancellationRequested) return;
         stopping.Cancel();
-        try { worker?.Wait(TimeSpan.FromSeconds(2)); } catch (AggregateException) { }
+        try { Task.WaitAll([worker ?? Task.CompletedTask, acknowledger ?? Task.CompletedTask], TimeSpan.FromSeconds(2)); } catch (AggregateException) { }
         http.Dispose();
     }
 
@@ -317,66 +382,48 @@ public sealed class DesktopPushClient : IPushClient, IDisposable
             new(DeliveryKind.Message, Sender: from, MessageId: id, Data: data);
     }
 
-    /// <summary>Reads server-sent events ("event:", "data:" lines up to a blank line), each bounded in size.</summary>
-    private sealed class EventReader(Stream stream, int maxChars)
+    /// <summary>
+    /// The stream's body as the parser reads it: each read that brings bytes tells <paramref name="alive"/>, and an
+    /// event that grows past <paramref name="maxEventBytes"/> ends the stream.
+    /// </summary>
+    private sealed class LivenessStream(Stream inner, Action alive, int maxEventBytes) : Stream
     {
-        private readonly StreamReader reader = new(stream, Encoding.UTF8, detectEncodingFromByteOrderMarks: false, bufferSize: 4096);
-        private readonly StringBuilder line = new();
-        private readonly char[] buffer = new char[4096];
-        private int position, filled;
+        private long sinceEvent;
 
-        /// <summary>The next event, or null at the end of the stream.</summary>
-        public async Task<(string Event, string Data)?> Next(CancellationToken cancel)
+        /// <summary>The parser gave an event: the size limit counts from here.</summary>
+        public void EventEnded() => sinceEvent = 0;
+
+        public override async ValueTask<int> ReadAsync(Memory<byte> buffer, CancellationToken cancellationToken = default)
         {
-            string name = "message";
-            var data = new StringBuilder();
-            while (true)
-            {
-                var text = await ReadLine(cancel).ConfigureAwait(false);
-                if (text is null) return null;
-                if (text.Length == 0)
-                {
-                    if (data.Length > 0 || name != "message") return (name, data.ToString());
-                    continue;
-                }
-                if (text[0] == ':') continue;
-                int colon = text.IndexOf(':');
-                var field = colon < 0 ? text : text[..colon];
-                var value = colon < 0 ? "" : text[(colon + 1)..].TrimStart(' ');
-                if (field == "event") name = value;
-                else if (field == "data")
-                {
-                    if (data.Length > 0) data.Append('\n');
-                    data.Append(value);
-                    if (data.Length > maxChars) throw new InvalidDataException("push event too long");
-                }
-            }
+            var n = await inner.ReadAsync(buffer, cancellationToken).ConfigureAwait(false);
+            Count(n);
+            return n;
         }
 
-        private async Task<string?> ReadLine(CancellationToken cancel)
+        public override int Read(byte[] buffer, int offset, int count)
         {
-            line.Clear();
-            while (true)
-            {
-                if (position == filled)
-                {
-                    filled = await reader.ReadAsync(buffer.AsMemory(), cancel).ConfigureAwait(false);
-                    position = 0;
-                    if (filled == 0) return null;
-                }
-                while (position < filled)
-                {
-                    var c = buffer[position++];
-                    if (c == '\n')
-                    {
-                        if (line.Length > 0 && line[^1] == '\r') line.Length--;
-                        return line.ToString();
-                    }
-                    line.Append(c);
-                    if (line.Length > maxChars) throw new InvalidDataException("push event line too long");
-                }
-            }
+            var n = inner.Read(buffer, offset, count);
+            Count(n);
+            return n;
         }
+
+        private void Count(int n)
+        {
+            if (n <= 0) return;
+            alive();
+            sinceEvent += n;
+            if (sinceEvent > maxEventBytes) throw new InvalidDataException("push event too long");
+        }
+
+        public override bool CanRead => true;
+        public override bool CanSeek => false;
+        public override bool CanWrite => false;
+        public override long Length => throw new NotSupportedException();
+        public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
+        public override void Flush() { }
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
     }
 }
 

@@ -1,7 +1,5 @@
 using Campus.Engine;
 using QRCoder;
-using ZXing;
-using ZXing.Common;
 
 namespace Campus.App.Platform;
 

@@ -28,7 +28,14 @@ public sealed class DesktopImagePicker : IImagePicker
 
     public DesktopImagePicker(string? folder = null)
     {
-        Folder = string.IsNullOrEmpty(folder) ? Environment.GetFolderPath(Environment.SpecialFolder.MyPictures) : folder;
+        Folder = string.IsNullOrEmpty(folder) ? DefaultFolder() : folder;
+    }
+
+    /// <summary>The user's pictures folder, named even where it does not exist (the chooser says it looked there).</summary>
+    private static string DefaultFolder()
+    {
+        var pictures = Environment.GetFolderPath(Environment.SpecialFolder.MyPictures, Environment.SpecialFolderOption.DoNotVerify);
+        return pictures.Length > 0 ? pictures : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), "Pictures");
     }
 
     /// <summary>The folder whose pictures are offered.</summary>
@@ -85,6 +92,9 @@ public sealed class DesktopImagePicker : IImagePicker
         return null;
     }
 
+    /// <summary>The full path of the folder a typed path names ("~/" and relative paths as for a picture); null when it names none.</summary>
+    public string? FolderOf(string path) => Resolve(path) is { } full && Directory.Exists(full) ? full : null;
+
     /// <summary>The chooser was closed without a choice.</summary>
     public void Cancel() => Answer(null);
 
@@ -119,7 +129,7 @@ public sealed class DesktopImagePicker : IImagePicker
             Span<byte> head = stackalloc byte[8];
             using var file = File.OpenRead(path);
             var read = file.ReadAtLeast(head, head.Length, throwOnEndOfStream: false);
-            return GameUtils.Utils.PictureKind(head[..read]) != null;
+            return Utils.PictureKind(head[..read]) != null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -144,12 +154,12 @@ public static class PicturePreview
         try
         {
             var info = new FileInfo(path);
-            if (!info.Exists || info.Length == 0 || info.Length > GameUtils.Utils.UploadPictureLimitBytes) return null;
+            if (!info.Exists || info.Length == 0 || info.Length > Utils.UploadPictureLimitBytes) return null;
             using var data = SKData.Create(path);
             if (data is null) return null;
             using var codec = SKCodec.Create(data);
             if (codec is null || codec.EncodedFormat is not (SKEncodedImageFormat.Png or SKEncodedImageFormat.Jpeg)) return null;
-            if ((long)codec.Info.Width * codec.Info.Height > GameUtils.Utils.Limits.MaxPicturePixels) return null;
+            if ((long)codec.Info.Width * codec.Info.Height > Utils.Limits.MaxPicturePixels) return null;
             using var decoded = SKBitmap.Decode(codec, codec.Info.WithColorType(SKColorType.Rgba8888).WithAlphaType(SKAlphaType.Unpremul));
             if (decoded is null) return null;
             using var upright = Upright(decoded, codec.EncodedOrigin);

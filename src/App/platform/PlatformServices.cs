@@ -52,7 +52,7 @@ public sealed class DesktopAddressOpener : IAddressOpener
     public void Open(string address)
     {
         Opened.Add(address);
-        PlatformLog.Info("open address: " + address);
+        PlatformLog.Info("open address: " + LoggedAddress.Of(address));
         if (!UseSystem) return;
         if (!(address.StartsWith("mailto:", StringComparison.OrdinalIgnoreCase) || address.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || address.StartsWith("https://", StringComparison.OrdinalIgnoreCase)))
             return; // only mail and web addresses go to the system

@@ -1,6 +1,6 @@
 using Campus.Engine;
-using ZXing;
 using ZXing.OneD;
+using ZXing;
 
 namespace Campus.App.Platform;
 
@@ -54,7 +54,11 @@ public sealed class QrEncodeController : Component
         var code = Check(format, text);
         if (code != Success) return code;
         var picture = format == CodeFormat.QR_CODE ? AppPlatform.QrEncoder.Encode(text, pixelsPerModule) : Bars(format, text);
-        if (picture is not null) finished = (picture, text);
+        if (picture is not null)
+        {
+            finished = (picture, text);
+            FrameRequests.Next();
+        }
         return Success;
     }
 

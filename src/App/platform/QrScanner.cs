@@ -1,7 +1,7 @@
 using Campus.Engine;
 using StbImageSharp;
-using ZXing;
 using ZXing.Common;
+using ZXing;
 
 namespace Campus.App.Platform;
 

@@ -47,6 +47,8 @@ public sealed class SharedWebView : Component, IWebView, IDisposable
     private WebViewFrame? heldFrame;
     private string? loadFailure;
     private (int Width, int Height, float Scale) viewport;
+    /// <summary>When a page was asked for while no browser ran (0: none): the log tells how long until it showed.</summary>
+    private long askedWithoutBrowser;
 
     /// <summary>
     /// Puts the web view on a shared web view element that the scene already has (a child of its own
@@ -68,6 +70,8 @@ public sealed class SharedWebView : Component, IWebView, IDisposable
         // the page has it tells the frame that the keyboard is taken. Multi-line, so Enter keeps it.
         var keyboard = pageElement.GetComponent<InputField>() ?? pageElement.AddComponent<InputField>();
         keyboard.LineType = LineType.MultiLine;
+        // While a page shows, Tab, Enter and Escape are the page's, not the buttons' of the screen under it.
+        (pageElement.GetComponent<FocusScope>() ?? pageElement.AddComponent<FocusScope>()).Navigates = false;
         var messageElement = scene.CreateUI(MessageName, pageElement);
         messageElement.RectTransform!.Stretch(16, 16, 16, 16);
         var text = messageElement.AddComponent<Text>();
@@ -98,7 +102,7 @@ public sealed class SharedWebView : Component, IWebView, IDisposable
     }
 
     /// <summary>A canvas of its own with the shared web view element on it, hidden, and the view on the browser.</summary>
-    public static SharedWebView Create(Scene scene, ChromiumWebView browser, string canvasName = "Canvas Web View")
+    public static SharedWebView Create(Scene scene, ChromiumWebView browser, string canvasName = Canvases.WebView)
     {
         var canvas = scene.CreateUI(canvasName, null);
         canvas.AddComponent<Canvas>().SortingOrder = SortingOrder;
@@ -113,10 +117,15 @@ public sealed class SharedWebView : Component, IWebView, IDisposable
     /// </summary>
     public static SharedWebView? AttachToScene(Scene scene, AppSettings settings)
     {
-        var element = scene.Find(Main.WebViewElementName);
+        var element = Navigation.Of(scene).WebViewElement;
         if (element is null) return null;
         var chromium = string.IsNullOrWhiteSpace(settings.Chromium) ? null : settings.Chromium;
-        var view = Attach(element, new ChromiumWebView(settings.PrivateStorage, chromium, PlatformLog.Info));
+        var browser = new ChromiumWebView(settings.PrivateStorage, chromium, PlatformLog.Info, settings.Limits.MaxPicturePixels)
+        {
+            IdleTimeout = settings.BrowserIdleSeconds > 0 ? TimeSpan.FromSeconds(settings.BrowserIdleSeconds) : null,
+            Clock = Data.AppClock.Time,
+        };
+        var view = Attach(element, browser);
         // Headers asked of the stand-in view while the scene was built (the stored sign-in) carry over.
         if (AppPlatform.WebView is RecordingWebView before)
             foreach (var ((prefix, name), value) in before.RequestHeaders) view.SetRequestHeader(prefix, name, value);
@@ -144,6 +153,13 @@ public sealed class SharedWebView : Component, IWebView, IDisposable
 
     public void Load(string address)
     {
+        // Closing a page loads the blank one: with no browser running, none is started for it.
+        if (browser.State == WebViewBrowserState.Idle && ChromiumWebView.ToAddress(address) == "about:blank")
+        {
+            BeginLoad(wantsBrowser: false);
+            browser.ForgetPage();
+            return;
+        }
         BeginLoad();
         browser.Load(address);
     }
@@ -155,8 +171,9 @@ public sealed class SharedWebView : Component, IWebView, IDisposable
     }
 
     /// <summary>Until the new page has loaded, the view shows the blank page.</summary>
-    private void BeginLoad()
+    private void BeginLoad(bool wantsBrowser = true)
     {
+        if (wantsBrowser) NoteStart();
         loading = true;
         heldFrame = null;
         loadFailure = null;
@@ -198,12 +215,16 @@ public sealed class SharedWebView : Component, IWebView, IDisposable
     /// <summary>Pictures of the page put into the rectangle since start-up (a tour or a test waits for the next one).</summary>
     public int FramesShown { get; private set; }
 
+    /// <summary>
+    /// The browser starts with the first page loaded or shown, not with the app: until then no browser runs (see
+    /// <see cref="ChromiumWebView.IdleTimeout"/> for when it closes again).
+    /// </summary>
     protected override void Start()
     {
         // The browser renders at the scale it was launched with: give it the window's before it starts.
         var scale = Canvas.PixelsPerUnit;
         if (scale > 0) browser.SetViewport((int)Canvas.ReferenceWidth, (int)MathF.Round(Screen.Height / scale), scale);
-        browser.Start();
+        browser.SetShown(Visible);
     }
 
     protected override void Update()
@@ -231,8 +252,10 @@ public sealed class SharedWebView : Component, IWebView, IDisposable
     {
         pressed = false;
         if (!shown) keyboard.EndEdit();
+        browser.SetShown(shown);
         browser.SetFramesEnabled(shown);
         if (!shown) return;
+        NoteStart();
         // A page hidden earlier may still be in the picture: show a blank page until a new frame comes.
         if (picture.Texture is { } old) spare = old;
         picture.Texture = null;
@@ -332,10 +355,22 @@ public sealed class SharedWebView : Component, IWebView, IDisposable
         Present(frame);
     }
 
+    /// <summary>A page is wanted: with no browser running, it starts now, and the time until its first picture is noted.</summary>
+    private void NoteStart()
+    {
+        if (askedWithoutBrowser == 0 && browser.State is WebViewBrowserState.Idle or WebViewBrowserState.Failed)
+            askedWithoutBrowser = Data.AppClock.Time.GetTimestamp();
+    }
+
     private void Present(WebViewFrame frame)
     {
         if (frame.Decoded is not Texture2D decoded) return;
         FramesShown++;
+        if (askedWithoutBrowser != 0)
+        {
+            PlatformLog.Info($"web view: first page shown {Data.AppClock.Time.GetElapsedTime(askedWithoutBrowser).TotalMilliseconds:0} ms after it was asked for, the browser's start included");
+            askedWithoutBrowser = 0;
+        }
         var target = picture.Texture ?? spare;
         spare = null;
         if (target is not null && target.Width == decoded.Width && target.Height == decoded.Height)

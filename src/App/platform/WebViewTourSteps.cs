@@ -1,6 +1,5 @@
 using System.Collections;
 using Campus.Engine;
-using GameUtils;
 
 namespace Campus.App.Platform;
 
@@ -52,24 +51,27 @@ public sealed class WebViewTourSteps : ITourSteps
     public static IEnumerator WaitForPicture(Func<string, bool> isPage, string name)
     {
         var view = AppPlatform.WebView;
-        var finished = false;
-        void OnFinished(IWebView _, string address) => finished |= isPage(address);
+        var shared = view as SharedWebView;
+        var framesAtFinish = -1;
+        // Counted when the load's end is handed out: a picture handed out by the same pump comes after it.
+        void OnFinished(IWebView _, string address)
+        {
+            if (isPage(address) && framesAtFinish < 0 && shared != null) framesAtFinish = shared.FramesShown;
+        }
         view.PageFinished += OnFinished;
         try
         {
-            if (view is not SharedWebView shared) yield break;
+            if (shared == null) yield break;
             var waited = 0f;
-            var framesAtFinish = -1;
             while (waited < Patience)
             {
                 if (shared.StatusText is not null) break;
-                if (finished && framesAtFinish < 0) framesAtFinish = shared.FramesShown;
                 // A picture that arrived after the load ended shows the finished page.
                 if (framesAtFinish >= 0 && shared.FramesShown > framesAtFinish) break;
                 yield return null;
                 waited += Time.DeltaTime;
             }
-            if (waited >= Patience) PlatformLog.Error("tour: the web view showed no picture of " + name);
+            if (waited >= Patience) TourRunner.StepFailed("the web view showed no picture of " + name);
             // A few more frames for the page's last paint to arrive.
             yield return new WaitSeconds(0.3f);
         }

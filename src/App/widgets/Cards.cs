@@ -1,16 +1,12 @@
 using Campus.Engine;
-using GameUtils;
 
-namespace Campus.App;
+namespace Campus.App.Widgets;
 
-/// <summary>Filling a list item's children by their paths below the item: texts, buttons and a downloaded picture.</summary>
+/// <summary>Filling a list item's card: texts, click handlers, the click guard and downloaded pictures.</summary>
 public static class Cards
 {
-    /// <summary>The text of the child at <paramref name="path"/>; a missing child or text is left alone.</summary>
-    public static void SetText(Element root, string path, string? value)
-    {
-        if (root.Transform.Find(path)?.Element.GetComponent<Text>() is { } text) text.Value = value ?? "";
-    }
+    /// <summary>Sets a text; none gives the empty text.</summary>
+    public static void SetText(Text text, string? value) => text.Value = value ?? "";
 
     /// <summary>Sets a one-line text (a header title): a text too long for its rectangle loses whole words from its end and gets "...".</summary>
     public static void SetOneLine(Text text, string value)
@@ -19,12 +15,6 @@ public static class Cards
         var words = value.Split(' ');
         for (int n = words.Length - 1; n > 0 && text.Layout.LineCount > 1; n--)
             text.Value = string.Join(" ", words, 0, n).TrimEnd(',', '.', ':', ';', '-') + "...";
-    }
-
-    /// <summary>Makes <paramref name="action"/> the only click handler of the button at <paramref name="path"/>.</summary>
-    public static void OnClick(Element root, string path, Action action)
-    {
-        if (root.Transform.Find(path)?.Element.GetComponent<Button>() is { } button) OnClick(button, action);
     }
 
     /// <summary>Makes <paramref name="action"/> the only click handler of <paramref name="button"/>.</summary>
@@ -44,19 +34,19 @@ public static class Cards
     };
 
     /// <summary>
-    /// Downloads a picture into the raw image at <paramref name="imagePath"/> below the card, on
-    /// <paramref name="host"/>'s tasks; once shown, the image is <paramref name="height"/> high with the picture's
-    /// aspect kept. No address, or no such image, downloads nothing and keeps the card's placeholder.
+    /// Shows a picture in <paramref name="image"/> (a card's raw image) once the card comes near the view (see
+    /// <see cref="PicturesInView"/>); once shown, the image is <paramref name="height"/> high with the picture's
+    /// aspect kept. No address downloads nothing and keeps the card's placeholder.
     /// </summary>
     /// <remarks>With <paramref name="keepWidth"/>, <paramref name="height"/> is the width instead, and the height follows the picture.</remarks>
-    public static void ShowPicture(Component host, string? url, Element card, float height, string imagePath = "Mask/Image", bool keepWidth = false)
+    public static void ShowPicture(Component host, string? url, RawImage image, float height, bool keepWidth = false)
     {
-        if (string.IsNullOrEmpty(url) || card.Transform.Find(imagePath)?.Element.GetComponent<RawImage>() is not { } image) return;
-        host.StartTask(Utils.DownloadImage(url, image, (picture, shown) =>
+        if (string.IsNullOrEmpty(url)) return;
+        PicturesInView.Of(host.Element.Scene).Show(image, url, keepWidth ? height : 0, keepWidth ? 0 : height, (picture, shown) =>
         {
             if (!keepWidth) KeepAspect(shown, picture, height);
             else if (picture.Width > 0 && shown.Element.RectTransform is { } rt) rt.SetSize(height, height * picture.Height / picture.Width);
-        }));
+        });
     }
 
     /// <summary>Makes the text's element as high as its text (whole units); the height.</summary>

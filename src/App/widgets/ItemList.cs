@@ -1,19 +1,21 @@
 using System.Diagnostics;
 using System.Numerics;
+using Campus.App.Net;
 using Campus.Engine;
-using GameUtils;
 
-namespace Campus.App;
+namespace Campus.App.Widgets;
 
 /// <summary>
-/// A container whose children are copies of one template, one per record: <see cref="Rebuild{T}"/> destroys the
-/// old children, instantiates the template for each record, places and fills it, and arranges the page it is on.
+/// A container whose children are copies of one template, one per record: a rebuild destroys the old children,
+/// instantiates the template for each record, places and fills it, and arranges the page it is on.
 /// Used for the dashboard's strips and every list screen. A list of up to <see cref="ItemsAtOnce"/> items (every
 /// reply of the servers) is built at once; a longer one is built over several frames: the first
 /// <see cref="ItemsFirstOfLong"/> items at once, then as many as fit in <see cref="FrameBudgetMs"/> per frame, in
-/// order, so the items on screen come first and no frame is lost to a long reply.
+/// order, so the items on screen come first and no frame is lost to a long reply. The page the items are on is
+/// arranged after each frame's part, so every item built takes its place below the ones before it (and the items
+/// that lie outside the view are passed over when the page is drawn).
 /// </summary>
-public sealed class ItemList
+public abstract class ItemList
 {
     /// <summary>Items built in the frame of the rebuild whatever they cost (every reply of the servers fits).</summary>
     public const int ItemsAtOnce = 32;
@@ -28,20 +30,38 @@ public sealed class ItemList
     private readonly List<Element> _items = new();
     private readonly Queue<Action> _pending = new();
     private int _rebuiltInFrame = -1;
+    private ScrollPanelVertical? _page;
 
     /// <param name="container">The parent of the items.</param>
     /// <param name="template">The item every entry is copied from (typically under a hidden templates element).</param>
-    /// <param name="page">The vertical scroll panel arranged after a rebuild, when the items are on one.</param>
-    public ItemList(Element container, Element template, ScrollPanelVertical? page = null)
+    /// <param name="page">
+    /// The vertical scroll panel arranged after a rebuild, when the items are on one; none means the panel above the
+    /// container that stacks the container's children, if there is one.
+    /// </param>
+    protected ItemList(Element container, Element template, ScrollPanelVertical? page = null)
     {
         Container = container;
         Template = template;
-        Page = page;
+        _page = page;
     }
 
     public Element Container { get; }
     public Element Template { get; }
-    public ScrollPanelVertical? Page { get; }
+
+    /// <summary>
+    /// The vertical scroll panel arranged after a rebuild and after each frame's part of a long list: the one given,
+    /// else the nearest panel above the container that stacks the container's children (a list screen's page).
+    /// </summary>
+    public ScrollPanelVertical? Page => _page ??= StackingPage(Container);
+
+    /// <summary>The nearest vertical scroll panel at or above <paramref name="container"/> that stacks its children.</summary>
+    private static ScrollPanelVertical? StackingPage(Element container)
+    {
+        for (var t = container.Transform; t != null; t = t.Parent)
+            if (t.Element.GetComponent<ScrollPanelVertical>() is { arrangeFromChildren: true } panel && Array.IndexOf(panel.movedItems, container) >= 0)
+                return panel;
+        return null;
+    }
     /// <summary>The local position of item i; none keeps the template's (a page in children mode stacks them).</summary>
     public Func<int, Vector3>? Place { get; init; }
     /// <summary>The name the copies get; none keeps the template's.</summary>
@@ -78,7 +98,7 @@ public sealed class ItemList
     /// <paramref name="fill"/> gets the new item, its record and its index. The page is arranged next frame (and
     /// again after each frame's part of a long list). Returns the items built so far.
     /// </summary>
-    public IReadOnlyList<Element> Rebuild<T>(IEnumerable<T?> records, Action<Element, T, int> fill) where T : class
+    protected IReadOnlyList<Element> RebuildElements<T>(IEnumerable<T?> records, Action<Element, T, int> fill) where T : class
     {
         Clear();
         foreach (var record in records)
@@ -86,7 +106,7 @@ public sealed class ItemList
             if (record == null) continue;
             _pending.Enqueue(() =>
             {
-                var item = Add();
+                var item = AddElement(null);
                 fill(item, record, _items.Count - 1);
             });
         }
@@ -121,19 +141,73 @@ public sealed class ItemList
             foreach (var list in Lists)
                 if (list._rebuiltInFrame != Time.FrameCount) list.BuildSome(0);
             Lists.RemoveAll(l => !l.IsBuilding);
+            // Items built outside the view change nothing on the screen: the frames that build them are asked for.
+            if (Lists.Count > 0) FrameRequests.Next();
         }
     }
+
+    /// <summary>
+    /// One more item at the end: a shown copy of the template (or of <paramref name="template"/>, for lists that mix
+    /// kinds of items, such as group titles between hits), placed by <see cref="Place"/>.
+    /// </summary>
+    protected Element AddElement(Element? template)
+    {
+        var item = Container.Scene.Instantiate(template ?? Template, Container);
+        if (ItemName != null) item.Name = ItemName;
+        item.SetActive(true);
+        item.Transform.LocalRotation = Quaternion.Identity;
+        if (Place != null) item.Transform.LocalPosition = Place(_items.Count);
+        _items.Add(item);
+        return item;
+    }
+}
+
+/// <summary>
+/// A list whose template carries the card <typeparamref name="TCard"/>: the component with the typed references to
+/// the template's parts (its texts, buttons, pictures). Instantiating the template remaps those references into
+/// the copy, so the fill function gets the new item's own card and never looks a part up by name.
+/// </summary>
+public sealed class ItemList<TCard> : ItemList where TCard : Component
+{
+    /// <param name="container">The parent of the items.</param>
+    /// <param name="template">The card of the item every entry is copied from (typically under a hidden templates element).</param>
+    /// <param name="page">
+    /// The vertical scroll panel arranged after a rebuild, when the items are on one; none means the panel above the
+    /// container that stacks the container's children, if there is one.
+    /// </param>
+    public ItemList(Element container, TCard template, ScrollPanelVertical? page = null) : base(container, template.Element, page)
+    {
+        TemplateCard = template;
+    }
+
+    /// <summary>The template's card.</summary>
+    public TCard TemplateCard { get; }
+
+    /// <summary>The cards of the items of the last rebuild that still exist.</summary>
+    public IEnumerable<TCard> Cards => Items.Select(CardOf);
+
+    /// <summary>The card of an item of this list.</summary>
+    public static TCard CardOf(Element item) =>
+        item.GetComponent<TCard>() ?? throw new InvalidOperationException(item.Name + " carries no " + typeof(TCard).Name);
+
+    /// <summary>
+    /// Replaces the items with one per record that is present (missing records are skipped and take no place);
+    /// <paramref name="fill"/> gets the new item's card, its record and its index. The page is arranged next frame
+    /// (and again after each frame's part of a long list). Returns the items built so far.
+    /// </summary>
+    public IReadOnlyList<Element> Rebuild<TRecord>(IEnumerable<TRecord?> records, Action<TCard, TRecord, int> fill) where TRecord : class =>
+        RebuildElements(records, (item, record, index) => fill(CardOf(item), record, index));
 
     /// <summary>
     /// Reads <paramref name="reply"/> as <typeparamref name="TRecord"/> and rebuilds from its list. A reply that is not
     /// the record (an error page, an empty body) or has no list changes nothing and returns false.
     /// </summary>
-    public bool RebuildFromReply<TRecord, TItem>(string reply, Func<TRecord, TItem?[]?> list, Action<Element, TItem, int> fill,
+    public bool RebuildFromReply<TRecord, TItem>(string reply, Func<TRecord, TItem?[]?> list, Action<TCard, TItem, int> fill,
         Action<int>? beforeRebuild = null) where TRecord : class where TItem : class =>
         RebuildFromReply(Reply<TRecord>.Read(reply), list, fill, beforeRebuild);
 
     /// <summary>Rebuilds from the list of a reply already read (off the main thread, by <see cref="Utils.GetRecord{T}"/>); as above.</summary>
-    public bool RebuildFromReply<TRecord, TItem>(Reply<TRecord> reply, Func<TRecord, TItem?[]?> list, Action<Element, TItem, int> fill,
+    public bool RebuildFromReply<TRecord, TItem>(Reply<TRecord> reply, Func<TRecord, TItem?[]?> list, Action<TCard, TItem, int> fill,
         Action<int>? beforeRebuild = null) where TRecord : class where TItem : class
     {
         if (reply.Record is not { } record || list(record) is not { } entries)
@@ -149,16 +223,7 @@ public sealed class ItemList
 
     /// <summary>
     /// One more item at the end: a shown copy of the template (or of <paramref name="template"/>, for lists that mix
-    /// kinds of items, such as group titles between hits), placed by <see cref="Place"/>.
+    /// kinds of items, such as group titles between hits), placed by <see cref="ItemList.Place"/>; its card.
     /// </summary>
-    public Element Add(Element? template = null)
-    {
-        var item = Container.Scene.Instantiate(template ?? Template, Container);
-        if (ItemName != null) item.Name = ItemName;
-        item.SetActive(true);
-        item.Transform.LocalRotation = Quaternion.Identity;
-        if (Place != null) item.Transform.LocalPosition = Place(_items.Count);
-        _items.Add(item);
-        return item;
-    }
+    public TCard Add(TCard? template = null) => CardOf(AddElement(template?.Element));
 }

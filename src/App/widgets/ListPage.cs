@@ -2,13 +2,7 @@ using Campus.App.Design;
 using Campus.Engine;
 using static Campus.App.Design.UiKit;
 
-namespace Campus.App;
-
-/// <summary>A controller that is handed its list page when <see cref="ListPage.Build{TController}"/> makes it.</summary>
-public interface IListScreen
-{
-    ListPage? Page { get; set; }
-}
+namespace Campus.App.Widgets;
 
 /// <summary>
 /// The parts of a list screen that its controller uses, made by <see cref="Build{TController}"/>: the canvas, the
@@ -46,17 +40,17 @@ public sealed class ListPage
     /// Builds a list screen "Canvas …" with controller <typeparamref name="TController"/>: the page and its scroll
     /// panel (the first item's y from the screen table), the items container <paramref name="itemsName"/>, the
     /// message line, the web-view panel below the header, and the header (its back button runs the screen's back
-    /// operation from the table). A controller that is an <see cref="IListScreen"/> gets the page. The page stacks <paramref name="leadingItems"/> (built by the caller on the page)
+    /// operation from the table). The design hands the page to its controller with the screen's parts. The page stacks <paramref name="leadingItems"/> (built by the caller on the page)
     /// before the container; with none, it stacks the container's children.
     /// </summary>
     public static ListPage Build<TController>(UiKit ui, string canvasName, string title, string itemsName, float headerHeight = 84,
-        bool message = true, bool webView = true, bool backButton = false, Func<Element, string[]>? leadingItems = null)
+        bool message = true, bool webView = true, bool backButton = false, Func<Element, Element[]>? leadingItems = null)
         where TController : Component, new()
     {
         var (canvas, bg) = AppScene.Screen<TController>(ui, canvasName);
-        var leading = leadingItems?.Invoke(bg) ?? Array.Empty<string>();
+        var leading = leadingItems?.Invoke(bg) ?? Array.Empty<Element>();
         var items = ui.Item(itemsName, bg, 325, 10);
-        var panel = AppScene.Pager(bg, canvasName, leading.Append(itemsName).ToArray(), fromChildren: leading.Length == 0);
+        var panel = AppScene.Pager(bg, canvasName, leading.Append(items).ToArray(), fromChildren: leading.Length == 0);
         Text? messageText = null;
         if (message)
         {
@@ -68,13 +62,12 @@ public sealed class ListPage
         Action? back = null;
         if (backButton && ScreenTable.Find(canvasName)?.Back is { } backOperation)
             back = () => backOperation(canvas.GetComponent<TController>()!);
-        var header = AppScene.Header(ui, bg, title, headerHeight, back);
+        var header = AppScene.Header(ui, bg, title, out var titleText, headerHeight, back);
         var page = new ListPage
         {
             Canvas = canvas, Background = bg, Panel = panel, Items = items, Message = messageText, WebViewPanel = webPanel,
-            Header = header, Title = header.Transform.Find("Title")!.Element.GetComponent<Text>()!,
+            Header = header, Title = titleText,
         };
-        if (canvas.GetComponent<TController>() is IListScreen screen) screen.Page = page;
         return page;
     }
 }

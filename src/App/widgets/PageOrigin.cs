@@ -1,8 +1,7 @@
 using System.Numerics;
 using Campus.Engine;
-using GameUtils;
 
-namespace Campus.App;
+namespace Campus.App.Widgets;
 
 /// <summary>
 /// Keeps the origin of a page (the point its items' y is measured from) <see cref="designHalfHeight"/> below the
@@ -31,8 +30,7 @@ public sealed class PageOrigin : Component
         // The page's items keep their y from the origin, so they move with it; the page's other children are
         // anchored to its edges and stay where they are.
         var panel = GetComponent<ScrollPanelVertical>();
-        var items = (panel?.GetMovedItems() ?? Array.Empty<string>())
-            .Where(n => n.Length > 0).Select(n => Utils.FindGo(n)).OfType<Element>().ToArray();
+        var items = (panel?.movedItems ?? Array.Empty<Element?>()).Where(Element.Exists).OfType<Element>().ToArray();
         var positions = items.Select(e => e.Transform.LocalPosition).ToArray();
         // Moving the pivot of a rectangle with insets would move the rectangle too; this keeps it in place.
         rt.AnchoredPosition += new Vector2(0, delta * rt.SizeDelta.Y);

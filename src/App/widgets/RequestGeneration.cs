@@ -1,6 +1,4 @@
-using GameUtils;
-
-namespace Campus.App;
+namespace Campus.App.Widgets;
 
 /// <summary>
 /// Drops replies that belong to a superseded request: a screen calls <see cref="Next"/> when it sends a new

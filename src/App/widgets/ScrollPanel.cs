@@ -1,26 +1,36 @@
 using System.Numerics;
 using Campus.Engine;
-using GameUtils;
 
-namespace Campus.App;
+namespace Campus.App.Widgets;
 
 /// <summary>
 /// Lets the user drag one element sideways (a strip of cards, a floor menu) and lets it coast on after release
 /// with a speed that eases out within a second, always between two bounds. Only the element's local x is moved;
 /// its y stays free for a vertical scroll panel that moves the same element. A gesture starts on a press level
 /// with the element and is given up at its first movement when that is more vertical than horizontal.
+/// With <see cref="snap"/> set (a strip of cards that far apart), the row comes to rest with a card at its start:
+/// a release glides to the card nearest to where the flick would have coasted, and each sideways wheel notch
+/// glides one card on.
 /// </summary>
 public class ScrollPanel : Component
 {
     public const int Samples = 10;
     /// <summary>Below this speed (canvas units per frame) coasting stops.</summary>
     public const float RestSpeed = 0.3f;
+    /// <summary>Frames per second the coasting speed is counted in.</summary>
+    private const float FrameRate = 60;
+    /// <summary>A flick at least this fast (canvas units per frame) leaves its card even when it would coast back to it.</summary>
+    public const float FlickToNext = 1.5f;
+    /// <summary>Seconds a glide to a card takes: after a flick or wheel notch, and after a still release.</summary>
+    public const float GlideSeconds = 0.6f, StillGlideSeconds = 0.3f;
 
-    public string canvasName = "";
-    public string scrollName = "";
     public float margin;
+    /// <summary>Distance between the cards the row settles on (one at each multiple from x 0); 0 lets it stop anywhere.</summary>
+    public float snap;
 
+    /// <summary>The canvas the strip lies on; by default the nearest canvas above it.</summary>
     public Element? canvas;
+    /// <summary>The element moved sideways; by default the panel's own.</summary>
     public Element? scrollTransform;
     public float scrollX;
     public float startMouseX, startMouseY;
@@ -33,19 +43,30 @@ public class ScrollPanel : Component
     public float[] statX = new float[Samples];
     public int currStatX;
     public bool swipe, swipe2;
+    /// <summary>A glide to a card is under way, from <see cref="glideFrom"/> to <see cref="glideTo"/>.</summary>
+    public bool gliding;
+    public float glideFrom, glideTo, glideStart, glideSeconds;
+    private float _wheelCarry;
 
     protected override void Start()
     {
-        canvas = Utils.FindGo(canvasName);
-        scrollTransform = Utils.FindGo(scrollName);
-        if (scrollTransform != null) scrollX = scrollTransform.Transform.LocalPosition.X;
+        canvas ??= Element.GetComponentInParent<Canvas>()?.Element;
+        scrollTransform ??= Element;
+        scrollX = scrollTransform.Transform.LocalPosition.X;
     }
 
-    /// <summary>A hidden strip loses its gesture and its coasting.</summary>
+    /// <summary>A hidden strip loses its gesture and its coasting; one gliding to a card is put on that card.</summary>
     protected override void OnDisable()
     {
         swipe = swipe2 = false;
         speedX = 0;
+        if (gliding && Element.Exists(scrollTransform))
+        {
+            scrollX = Clamp(glideTo);
+            var p = scrollTransform!.Transform.LocalPosition;
+            scrollTransform.Transform.LocalPosition = p with { X = scrollX };
+        }
+        gliding = false;
     }
 
     public void SetBounds(float min, float max)
@@ -68,10 +89,9 @@ public class ScrollPanel : Component
     /// </summary>
     public void SetBoundsAuto()
     {
-        var canvasElement = Utils.FindGo(canvasName);
+        var canvasElement = canvas ??= Element.GetComponentInParent<Canvas>()?.Element;
         float width = canvasElement?.RectTransform?.Rect.Width ?? 0;
-        scrollTransform = Utils.FindGo(scrollName);
-        if (scrollTransform == null) return;
+        scrollTransform ??= Element;
         ResetPosition();
         var children = scrollTransform.Transform.Children;
         maxPosX = 0;
@@ -89,7 +109,7 @@ public class ScrollPanel : Component
     }
 
     /// <summary>During a gesture: whether the finger moved; otherwise: whether the element still coasts.</summary>
-    public bool IsMoving() => swipe ? SpeedAvg() != 0 : speedX != 0;
+    public bool IsMoving() => swipe ? SpeedAvg() != 0 : speedX != 0 || gliding;
 
     public float SpeedAvg()
     {
@@ -104,6 +124,9 @@ public class ScrollPanel : Component
     protected override void LateUpdate()
     {
         if (!Element.Exists(scrollTransform)) return;
+        // While held or moving the strip steps every frame, also when nothing moves on the screen (a finger held
+        // still): the speed it flings with follows the frames, as it always did.
+        if (swipe || IsMoving()) FrameRequests.Next();
         bool pressed = Input.GetMouseButtonDown(0);
         bool released = Input.GetMouseButtonUp(0);
         var pointer = Input.PointerPosition;
@@ -140,6 +163,9 @@ public class ScrollPanel : Component
                 startPosX = moved.LocalPosition.X;
                 startMouseX = pointer.X;
                 startMouseY = pointer.Y;
+                // The finger takes the row where the glide had brought it.
+                gliding = false;
+                _wheelCarry = 0;
             }
         }
 
@@ -149,17 +175,34 @@ public class ScrollPanel : Component
             speedX = SpeedAvg();
             speedEaseStart = Time.Now;
             speedEaseFrom = speedX;
+            if (snap > 0) GlideAfterRelease(moved.LocalPosition.X);
         }
 
         // A sideways wheel, or the wheel with Shift, over the strip's row pushes the strip as a flick would.
         float sideways = Input.WheelX != 0 ? Input.WheelX : Input.GetKey(Key.Shift) ? Input.Wheel : 0;
-        if (!swipe && sideways != 0 && moved is RectTransform row && PointerOnRow(row, pointer)) Push(sideways);
+        if (!swipe && sideways != 0 && moved is RectTransform row && PointerOnRow(row, pointer))
+        {
+            if (snap > 0) GlideByNotches(sideways);
+            else Push(sideways);
+        }
 
         if (swipe)
         {
             scrollX = startPosX + k * (pointer.X - startMouseX);
             statX[currStatX] = k * (pointer.X - lastMouseX);
             currStatX = (currStatX + 1) % Samples;
+        }
+        else if (gliding)
+        {
+            float t = Time.Now - glideStart;
+            float x = t >= glideSeconds ? glideTo : Utils.Ease(t, glideFrom, glideTo - glideFrom, glideSeconds, "easeOutQuart");
+            speedX = x - scrollX;
+            scrollX = x;
+            if (t >= glideSeconds)
+            {
+                gliding = false;
+                speedX = 0;
+            }
         }
         else if (speedX != 0)
         {
@@ -188,6 +231,51 @@ public class ScrollPanel : Component
         if (!(screen.Y < pointer.Y && pointer.Y < screen.Y + screen.Height)) return false;
         var hit = Element.Scene.Events.RaycastUI(pointer);
         return hit != null && row.Parent is { } page && hit.Transform.IsChildOf(page);
+    }
+
+    /// <summary>The x of the card nearest to <paramref name="x"/>, within the bounds.</summary>
+    public float CardAt(float x) => Clamp(MathF.Round(x / snap) * snap);
+
+    private float Clamp(float x) => MathF.Max(minPosX, MathF.Min(x, maxPosX));
+
+    /// <summary>
+    /// After a release: glides to the card nearest to where the release speed would coast the row (about 12 frames'
+    /// worth of it, the ease's sum), and on to the next card for a flick that would not leave the card it began on.
+    /// </summary>
+    private void GlideAfterRelease(float x)
+    {
+        float v = speedX;
+        float target = CardAt(x + v * FrameRate / 5);
+        if (MathF.Abs(v) >= FlickToNext && target == CardAt(startPosX)) target = CardAt(target + MathF.Sign(v) * snap);
+        Glide(x, target, v == 0 ? StillGlideSeconds : GlideSeconds);
+    }
+
+    /// <summary>Whole wheel notches (positive to the left) glide that many cards on from where a glide under way ends.</summary>
+    private void GlideByNotches(float notches)
+    {
+        _wheelCarry += notches;
+        float steps = MathF.Truncate(_wheelCarry);
+        if (steps == 0) return;
+        _wheelCarry -= steps;
+        float x = scrollTransform!.Transform.LocalPosition.X;
+        float from = gliding ? glideTo : CardAt(x);
+        Glide(x, Clamp(from + steps * snap), GlideSeconds);
+    }
+
+    private void Glide(float from, float to, float seconds)
+    {
+        speedX = 0;
+        if (from == to)
+        {
+            gliding = false;
+            return;
+        }
+        gliding = true;
+        glideFrom = from;
+        glideTo = to;
+        // Counted from the frame before, so the row moves in this frame already, as a coast does.
+        glideStart = Time.Now - MathF.Min(Time.DeltaTime, 1f / FrameRate);
+        glideSeconds = seconds;
     }
 
     /// <summary>Wheel notches sideways (positive to the left) as a push that eases out like a flick.</summary>

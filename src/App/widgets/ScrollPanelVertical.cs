@@ -2,9 +2,8 @@ using System.Collections;
 using System.Numerics;
 using Campus.App.Platform;
 using Campus.Engine;
-using GameUtils;
 
-namespace Campus.App;
+namespace Campus.App.Widgets;
 
 /// <summary>
 /// Lays out and scrolls the page of a list screen: stacks the moved items from <see cref="initialY"/> downwards
@@ -27,15 +26,15 @@ public class ScrollPanelVertical : Component
     /// <summary>Fastest the wheel drives the page, however fast it spins.</summary>
     public const float MaxWheelSpeed = 120f;
 
-    public string canvasName = "";
-    public string[] movedItemNames = Array.Empty<string>();
+    /// <summary>The elements the page stacks, in order; an empty slot (none) takes one spacing.</summary>
+    public Element?[] movedItems = Array.Empty<Element?>();
     public float initialY = 322;
     public float spacing = 30;
     public float bottomMargin;
     public bool arrangeFromChildren;
 
+    /// <summary>The canvas the page lies on; by default the nearest canvas above it.</summary>
     public Element? canvas;
-    public Element?[] movedItemTransforms = Array.Empty<Element?>();
     public float startMouseX, startMouseY, lastMouseY;
     public float minPosY, maxPosY;
     public float speedY, speedEaseStart, speedEaseFrom;
@@ -49,9 +48,8 @@ public class ScrollPanelVertical : Component
 
     protected override void Start()
     {
-        canvas = Utils.FindGo(canvasName);
-        LookUp();
-        newY = new float[movedItemNames.Length];
+        canvas ??= Element.GetComponentInParent<Canvas>()?.Element;
+        newY = new float[movedItems.Length];
         _lookedUp = true;
         DoArrange(false);
     }
@@ -63,19 +61,14 @@ public class ScrollPanelVertical : Component
         speedY = 0;
     }
 
-    private void LookUp()
+    public void SetMovedItems(Element?[] items)
     {
-        movedItemTransforms = movedItemNames.Select(n => string.IsNullOrEmpty(n) ? null : Utils.FindGo(n)).ToArray();
-    }
-
-    public void SetMovedItems(string[] items)
-    {
-        movedItemNames = items;
-        LookUp();
+        movedItems = items;
         if (newY.Length < items.Length) Array.Resize(ref newY, items.Length);
     }
 
-    public string[] GetMovedItems() => movedItemNames;
+    /// <summary>The names of the stacked elements, in order; "" for an empty slot.</summary>
+    public string[] GetMovedItems() => movedItems.Select(e => e?.Name ?? "").ToArray();
 
     public void SetBounds(float min, float max)
     {
@@ -119,31 +112,30 @@ public class ScrollPanelVertical : Component
     {
         if (!_lookedUp) return;
         int anchor = Anchor();
-        var first = anchor < 0 ? null : Utils.FindGo(movedItemNames[anchor]);
+        var first = anchor < 0 ? null : Item(anchor);
         float a = first?.Transform.LocalPosition.Y ?? 0;
-        float extent;
+        float extent, lead = 0;
         if (!arrangeFromChildren)
         {
-            float y = initialY;
-            for (int i = 0; i < movedItemNames.Length; i++)
+            lead = anchor < 0 || first == null || !first.ActiveSelf ? 0 : first.GetComponent<LeadingGap>()?.Gap ?? 0;
+            float y = initialY - lead;
+            for (int i = 0; i < movedItems.Length; i++)
             {
-                if (string.IsNullOrEmpty(movedItemNames[i])) continue;
-                var e = Utils.FindGo(movedItemNames[i]);
+                var e = Item(i);
                 if (e == null || !e.ActiveSelf) continue;
                 var p = e.Transform.LocalPosition;
                 e.Transform.LocalPosition = new Vector3(p.X, y, 0);
                 y -= e.RectTransform?.Rect.Height ?? 0;
-                if (i != movedItemNames.Length - 1) y -= spacing;
+                if (i != movedItems.Length - 1) y -= spacing;
             }
             extent = initialY - y + bottomMargin;
         }
         else
         {
             float s = 0;
-            foreach (var name in movedItemNames)
+            for (int i = 0; i < movedItems.Length; i++)
             {
-                if (string.IsNullOrEmpty(name)) continue;
-                var container = Utils.FindGo(name);
+                var container = Item(i);
                 if (container == null) continue;
                 container.RectTransform?.SetSize(0, 0);
                 // Back to the top: the containers carry the scroll position, so they return to the first item's place.
@@ -167,21 +159,53 @@ public class ScrollPanelVertical : Component
         }
 
         float h = BottomEdge;
-        minPosY = initialY;
-        if (initialY - extent > -h) maxPosY = initialY;
-        else maxPosY = extent - h + AppPlatform.Bars.StatusBarHeight + AppPlatform.Bars.NavigationBarHeight;
+        // The bounds hold the first shown item, which stands its leading gap below the first item's place.
+        minPosY = initialY - lead;
+        if (initialY - extent > -h) maxPosY = minPosY;
+        else maxPosY = extent - h + AppPlatform.Bars.StatusBarHeight + AppPlatform.Bars.NavigationBarHeight - lead;
 
-        if (keepY && first != null) ShiftItems(a - first.Transform.LocalPosition.Y);
+        if (keepY && first != null)
+        {
+            // The page keeps how far it was scrolled, measured on the item that was on top at the last arrange while
+            // it is still shown: an item that has just appeared above it (the poll's reply) has a stale y of its own.
+            float scrolled = !arrangeFromChildren && Element.Exists(_top) && _top!.ActiveSelf && !ReferenceEquals(_top, first) ? _top.Transform.LocalPosition.Y - _topBase : a - (initialY - lead);
+            ShiftItems(scrolled - (first.Transform.LocalPosition.Y - (initialY - lead)));
+        }
+        _top = first;
+        _topBase = initialY - lead;
+    }
+
+    /// <summary>The first shown item at the last arrange and the y it was laid out at, before any scroll.</summary>
+    private Element? _top;
+    private float _topBase;
+
+    /// <summary>
+    /// Scrolls the page so that <paramref name="e"/>, an element on it, lies between the first item's place (under the
+    /// header) and the bottom margin's room above the lower edge (over the bottom bar); a taller element shows its
+    /// top. The frame step then holds the page within its bounds, and any coasting stops.
+    /// </summary>
+    public void BringIntoView(Element e)
+    {
+        if (e.RectTransform is not { } rt || Element.RectTransform is not { } page) return;
+        float scale = page.LossyScale.Y;
+        if (scale <= 0) return;
+        var r = rt.ScreenRect;
+        float origin = page.Position.Y;
+        float bottom = (r.Y - origin) / scale, top = (r.Y + r.Height - origin) / scale;
+        float visibleBottom = -BottomEdge + bottomMargin;
+        float dy = bottom < visibleBottom ? visibleBottom - bottom : 0;
+        if (top + dy > initialY) dy = initialY - top;
+        ShiftItems(dy);
+        speedY = 0;
     }
 
     /// <summary>Moves the element of every listed entry, shown or hidden, by <paramref name="dy"/> in y.</summary>
     public void ShiftItems(float dy)
     {
         if (dy == 0) return;
-        foreach (var name in movedItemNames)
+        for (int i = 0; i < movedItems.Length; i++)
         {
-            if (string.IsNullOrEmpty(name)) continue;
-            var el = Utils.FindGo(name);
+            var el = Item(i);
             if (el == null) continue;
             var p = el.Transform.LocalPosition;
             el.Transform.LocalPosition = p with { Y = p.Y + dy };
@@ -195,11 +219,14 @@ public class ScrollPanelVertical : Component
     protected override void LateUpdate()
     {
         if (!_lookedUp) return;
+        // While held or moving the page steps every frame, also when nothing moves on the screen (a finger held
+        // still, a coast against an end): the speed it flings with follows the frames, as it always did.
+        if (swipe || IsMoving()) FrameRequests.Next();
         bool pressed = Input.GetMouseButtonDown(0);
         bool released = Input.GetMouseButtonUp(0);
         var pointer = Input.PointerPosition;
         float k = UnitsPerPixel;
-        int n = movedItemNames.Length;
+        int n = movedItems.Length;
         if (newY.Length < n) Array.Resize(ref newY, n);
 
         // The first movement decides between this page and a side-scroll strip: the larger distance wins.
@@ -321,7 +348,7 @@ public class ScrollPanelVertical : Component
     private int Anchor()
     {
         int listed = -1;
-        for (int i = 0; i < movedItemNames.Length; i++)
+        for (int i = 0; i < movedItems.Length; i++)
         {
             if (Item(i) is not { } e) continue;
             if (e.ActiveSelf) return i;
@@ -330,15 +357,8 @@ public class ScrollPanelVertical : Component
         return listed;
     }
 
-    /// <summary>The element of entry <paramref name="i"/>, looked up again when its element has gone.</summary>
-    private Element? Item(int i)
-    {
-        if (i >= movedItemNames.Length || string.IsNullOrEmpty(movedItemNames[i])) return null;
-        if (movedItemTransforms.Length != movedItemNames.Length) LookUp();
-        var e = movedItemTransforms[i];
-        if (!Element.Exists(e)) movedItemTransforms[i] = e = Utils.FindGo(movedItemNames[i]);
-        return e;
-    }
+    /// <summary>The element of entry <paramref name="i"/>; none for an empty slot or an element that has gone.</summary>
+    private Element? Item(int i) => i < movedItems.Length && Element.Exists(movedItems[i]) ? movedItems[i] : null;
 
     public float SpeedAvg()
     {

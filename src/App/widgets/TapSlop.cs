@@ -1,6 +1,6 @@
 using Campus.Engine;
 
-namespace Campus.App;
+namespace Campus.App.Widgets;
 
 /// <summary>
 /// How far a tap may travel. A press whose pointer goes further than <see cref="Pixels"/> from where it went down,
@@ -10,8 +10,12 @@ namespace Campus.App;
 /// </summary>
 public static class TapSlop
 {
-    /// <summary>Window pixels a tap may travel (the setting "TapSlop").</summary>
-    public static float Pixels { get; set; } = 10;
+    private sealed class Slop { public float pixels = 10; }
+
+    private static readonly FlowLocal<Slop> PerFlow = new(() => new Slop());
+
+    /// <summary>Window pixels a tap may travel (the setting "TapSlop"), for the app's run or one test.</summary>
+    public static float Pixels { get => PerFlow.Value.pixels; set => PerFlow.Own.pixels = value; }
 
     /// <summary>Whether the press held now, or released in this frame, has gone further than a tap may.</summary>
     public static bool Exceeded => Input.PressTravel > Pixels;

@@ -1,6 +1,6 @@
 using Campus.Engine;
 
-namespace Campus.App;
+namespace Campus.App.Widgets;
 
 /// <summary>
 /// Runs tasks on an element of its own that is never hidden, so requests and downloads started by a screen finish

@@ -1,9 +1,8 @@
+using Campus.App.Data;
 using Campus.App.Platform;
 using Campus.Engine;
 
-using GameUtils;
-
-namespace Campus.App;
+namespace Campus.App.Widgets;
 
 /// <summary>The screens' one way of closing a page shown in the shared web view.</summary>
 public static class WebPage

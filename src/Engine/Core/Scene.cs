@@ -24,11 +24,48 @@ public sealed class Scene
     {
         Tasks = new TaskRunner(this);
         Events = new PointerEvents(this);
-        Current = this;
+        if (Interlocked.Increment(ref _made) == 1) _onlyOne = this;
+        MakeCurrent();
     }
 
-    /// <summary>The scene the app runs (the last one made).</summary>
-    public static Scene Current { get; private set; } = null!;
+    private static readonly AsyncLocal<Scene?> _flowScene = new();
+    private static Scene? _onlyOne;
+    private static int _made;
+
+    /// <summary>
+    /// The scene the app runs: the one this flow of work (the app's run, one test and what it starts) last made or
+    /// stepped; where the flow has none, the process's scene if it made only one (never one of several others').
+    /// </summary>
+    public static Scene Current => CurrentOrNone!;
+
+    /// <summary>The current scene, or none.</summary>
+    internal static Scene? CurrentOrNone => _flowScene.Value ?? (Volatile.Read(ref _made) == 1 ? _onlyOne : null);
+
+    /// <summary>The scene of this flow of work, or none (never another flow's).</summary>
+    public static Scene? OfThisFlow => _flowScene.Value;
+
+    /// <summary>Makes this scene the current one of the calling flow (made and stepped scenes are).</summary>
+    public void MakeCurrent()
+    {
+        _flowScene.Value = this;
+    }
+
+    /// <summary>This scene's frame clock (read through <see cref="Time"/>).</summary>
+    public FrameClock Clock { get; } = new();
+
+    /// <summary>The window's size in pixels, set by the host before each frame (read through <see cref="Screen"/>).</summary>
+    public int ScreenWidth { get; set; } = Screen.DefaultWidth;
+    public int ScreenHeight { get; set; } = Screen.DefaultHeight;
+
+    /// <summary>The input of this scene's current frame (read through <see cref="Input"/>).</summary>
+    public InputState FrameInput { get; internal set; } = new();
+
+    /// <summary>Screenshots asked for in this frame (see <see cref="ScreenCapture"/>).</summary>
+    internal List<string> ScreenshotRequests { get; } = new();
+
+    /// <summary>The input field and the button that have this scene's keyboard focus, if any.</summary>
+    internal InputField? FocusedField { get; set; }
+    internal Button? FocusedButton { get; set; }
 
     /// <summary>Enabled cameras, in the order they were enabled.</summary>
     public List<Camera> Cameras { get; } = new();
@@ -188,6 +225,26 @@ public sealed class Scene
         foreach (var e in queue) DestroyImmediate(e);
     }
 
+    // ---------------------------------------------------------------- scene-wide parts
+
+    private readonly Dictionary<Type, object> _parts = new();
+
+    /// <summary>
+    /// Keeps one object of type <typeparamref name="T"/> with this scene (the references and state its builders
+    /// hand its components), replacing any earlier one; it lives and goes with the scene.
+    /// </summary>
+    public T Keep<T>(T part) where T : class
+    {
+        _parts[typeof(T)] = part;
+        return part;
+    }
+
+    /// <summary>The object of type <typeparamref name="T"/> kept with this scene, or none.</summary>
+    public T? Kept<T>() where T : class => _parts.TryGetValue(typeof(T), out var part) ? (T)part : null;
+
+    /// <summary>The object of type <typeparamref name="T"/> kept with this scene, made by <paramref name="make"/> on first use.</summary>
+    public T Kept<T>(Func<T> make) where T : class => Kept<T>() ?? Keep(make());
+
     // ---------------------------------------------------------------- lookup
 
     /// <summary>Live elements bearing exactly this name, in creation order (internal elements excluded).</summary>
@@ -271,6 +328,9 @@ public sealed class Scene
     // ---------------------------------------------------------------- lifecycle
 
     internal bool IsLoading => _loading > 0;
+
+    /// <summary>Components waiting for their start, or elements for their destruction: the next frame has work.</summary>
+    internal bool HasPendingWork => _startQueue.Count > 0 || _destroyQueue.Count > 0;
 
     internal void OnComponentAdded(Component c)
     {
@@ -369,8 +429,9 @@ public sealed class Scene
     /// </summary>
     public void Step(float deltaTime, InputState input)
     {
-        Time.Advance(deltaTime);
-        Input.Current = input;
+        MakeCurrent();
+        Clock.Advance(deltaTime);
+        FrameInput = input;
         RunStarts();
         Events.Process();
         Snapshot();

@@ -112,6 +112,24 @@ public sealed class TaskRunner
         }
     }
 
+    /// <summary>
+    /// What the waiting tasks need of the next frames: whether one resumes in the next frame (it waits for a frame,
+    /// for a task that has ended, or its transfer has ended), and the earliest frame-clock time one waits for.
+    /// </summary>
+    internal (bool Next, float Due) Waits()
+    {
+        bool next = !_transfersEnded.IsEmpty;
+        float due = float.PositiveInfinity;
+        foreach (var h in _waiting)
+        {
+            if (h.IsDone) continue;
+            if (h.WaitingFor != null) next |= h.WaitingFor.IsDone;
+            else if (h.WakeTime == float.NegativeInfinity) next = true;
+            else if (h.WakeTime < due) due = h.WakeTime;
+        }
+        return (next, due);
+    }
+
     private static bool Alive(TaskHandle h) => h.Owner.Element is { IsDestroyed: false, ActiveInHierarchy: true };
 
     private void Advance(TaskHandle h)
@@ -150,7 +168,11 @@ public sealed class TaskRunner
                     h.WaitingTransfer = true;
                     _inTransfer.Add(h);
                     Interlocked.Increment(ref _transfersInFlight);
-                    transfer.ContinueWith(_ => _transfersEnded.Enqueue(h), TaskContinuationOptions.ExecuteSynchronously);
+                    transfer.ContinueWith(_ =>
+                    {
+                        _transfersEnded.Enqueue(h);
+                        FrameRequests.Wake();
+                    }, TaskContinuationOptions.ExecuteSynchronously);
                     return;
                 default:
                     h.WakeTime = float.NegativeInfinity;

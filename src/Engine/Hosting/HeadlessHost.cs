@@ -9,6 +9,7 @@ namespace Campus.Engine;
 public sealed class HeadlessHost
 {
     private readonly InputState _next = new();
+    private readonly HashSet<Key> _keysHeld = new();
     private Vector2 _pointer;
     private bool _held;
 
@@ -32,8 +33,8 @@ public sealed class HeadlessHost
     {
         for (int i = 0; i < frames; i++)
         {
-            Screen.Width = Width;
-            Screen.Height = Height;
+            Scene.ScreenWidth = Width;
+            Scene.ScreenHeight = Height;
             Canvas.FitAll(Scene, Width, Height);
             var input = new InputState
             {
@@ -45,7 +46,9 @@ public sealed class HeadlessHost
                 WheelX = _next.WheelX,
                 TypedText = _next.TypedText,
             };
-            foreach (var k in _next.KeysDown) { input.KeysDown.Add(k); input.KeysHeld.Add(k); }
+            // As in the window: a press in the queue counts though the key may be up again by the frame.
+            input.KeysDown.UnionWith(_next.KeysDown);
+            input.KeysHeld.UnionWith(_keysHeld);
             input.DroppedFiles.AddRange(_next.DroppedFiles);
             _next.DroppedFiles.Clear();
             _next.PointerDown = _next.PointerUp = false;
@@ -54,7 +57,7 @@ public sealed class HeadlessHost
             _next.TypedText = "";
             _next.KeysDown.Clear();
             Scene.Step(FrameTime, input);
-            Screenshots.AddRange(ScreenCapture.TakePending());
+            Screenshots.AddRange(ScreenCapture.TakePending(Scene));
             Scene.EndFrame();
         }
     }
@@ -152,8 +155,16 @@ public sealed class HeadlessHost
 
     // ---------------------------------------------------------------- keyboard
 
-    /// <summary>A key goes down in the next frame.</summary>
+    /// <summary>A key goes down and up again before the next frame, which sees the press but not the key held.</summary>
     public void PressKey(Key key) => _next.KeysDown.Add(key);
+
+    /// <summary>A key goes down before the next frame and stays held until <see cref="ReleaseKey"/>.</summary>
+    public void HoldKey(Key key)
+    {
+        if (_keysHeld.Add(key)) _next.KeysDown.Add(key);
+    }
+
+    public void ReleaseKey(Key key) => _keysHeld.Remove(key);
 
     /// <summary>Characters typed in the next frame.</summary>
     public void Type(string text) => _next.TypedText += text;

@@ -8,6 +8,7 @@ namespace Campus.Engine;
 internal static class RaylibInput
 {
     private static readonly (KeyboardKey raylib, Key key)[] Map = BuildMap();
+    private static readonly Dictionary<KeyboardKey, Key> ByRaylibKey = Map.ToDictionary(m => m.raylib, m => m.key);
 
     // Editing keys repeat while held, but only while a text field has the focus (elsewhere they are commands).
     private static readonly HashSet<Key> Repeating = new() { Key.Backspace, Key.Delete, Key.Left, Key.Right, Key.Up, Key.Down };
@@ -29,6 +30,7 @@ internal static class RaylibInput
             (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down), (KeyboardKey.Home, Key.Home), (KeyboardKey.End, Key.End),
             (KeyboardKey.PageUp, Key.PageUp), (KeyboardKey.PageDown, Key.PageDown),
             (KeyboardKey.LeftShift, Key.Shift), (KeyboardKey.RightShift, Key.Shift),
+            (KeyboardKey.LeftControl, Key.Control), (KeyboardKey.RightControl, Key.Control),
         });
         return list.ToArray();
     }
@@ -63,12 +65,24 @@ internal static class RaylibInput
         input.WheelX = wheel.X;
 
         bool typing = Input.TextFocus;
+        // Presses come from raylib's queue of the frame: a key pressed and released between two frames (a hand
+        // scanner's Enter, a quick Escape) is in it, though it is neither down now nor "pressed" by state.
+        bool vPressed = false, insertPressed = false, ctrlPressed = false;
+        for (var rk = (KeyboardKey)Raylib.GetKeyPressed(); rk != KeyboardKey.Null; rk = (KeyboardKey)Raylib.GetKeyPressed())
+        {
+            if (ByRaylibKey.TryGetValue(rk, out var key)) input.KeysDown.Add(key);
+            if (rk == KeyboardKey.V) vPressed = true;
+            if (rk == KeyboardKey.Insert) insertPressed = true;
+            if (rk == KeyboardKey.LeftControl || rk == KeyboardKey.RightControl) ctrlPressed = true;
+        }
         foreach (var (rk, key) in Map)
         {
             if (Raylib.IsKeyDown(rk)) input.KeysHeld.Add(key);
-            if (Raylib.IsKeyPressed(rk) || (typing && Repeating.Contains(key) && Raylib.IsKeyPressedRepeat(rk)))
-                input.KeysDown.Add(key);
+            if (typing && Repeating.Contains(key) && Raylib.IsKeyPressedRepeat(rk)) input.KeysDown.Add(key);
         }
+        // A modifier pressed in this frame's queue holds for the keys pressed with it (a quick Ctrl+A, Shift+Tab).
+        if (input.KeysDown.Contains(Key.Control)) input.KeysHeld.Add(Key.Control);
+        if (input.KeysDown.Contains(Key.Shift)) input.KeysHeld.Add(Key.Shift);
 
         Typed.Clear();
         for (int cp = Raylib.GetCharPressed(); cp != 0; cp = Raylib.GetCharPressed())
@@ -78,7 +92,7 @@ internal static class RaylibInput
             else Typed.Append(char.ConvertFromUtf32(cp));
         }
         // Ctrl+V (or Shift+Insert) pastes the clipboard's text into the focused field, as typed characters.
-        if (typing && ((Ctrl() && Raylib.IsKeyPressed(KeyboardKey.V)) || (Shift() && Raylib.IsKeyPressed(KeyboardKey.Insert))))
+        if (typing && (((Ctrl() || ctrlPressed) && vPressed) || (Shift() && insertPressed)))
         {
             Typed.Append(Raylib.GetClipboardText_());
             input.KeysDown.Remove(Key.V);

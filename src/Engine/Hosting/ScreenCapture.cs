@@ -3,21 +3,20 @@ namespace Campus.Engine;
 /// <summary>Screen capture: requests are taken by the host after the frame is drawn and saved as PNG.</summary>
 public static class ScreenCapture
 {
-    private static readonly List<string> Pending = new();
-
-    /// <summary>Saves the screen, as drawn at the end of this frame, to a PNG file (relative paths: the working folder).</summary>
+    /// <summary>Saves the current scene's screen, as drawn at the end of this frame, to a PNG file (relative paths: the working folder).</summary>
     public static void CaptureScreenshot(string path)
     {
-        lock (Pending) Pending.Add(path);
+        if (Scene.CurrentOrNone is not { } scene) return;
+        lock (scene.ScreenshotRequests) scene.ScreenshotRequests.Add(path);
     }
 
-    /// <summary>The host takes the requests of the frame.</summary>
-    public static string[] TakePending()
+    /// <summary>The host takes the requests of its scene's frame.</summary>
+    public static string[] TakePending(Scene scene)
     {
-        lock (Pending)
+        lock (scene.ScreenshotRequests)
         {
-            var r = Pending.ToArray();
-            Pending.Clear();
+            var r = scene.ScreenshotRequests.ToArray();
+            scene.ScreenshotRequests.Clear();
             return r;
         }
     }

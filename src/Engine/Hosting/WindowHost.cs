@@ -19,6 +19,16 @@ public sealed class WindowHostOptions
     public bool Sound { get; set; } = true;
     /// <summary>Multisampled edges for the 3D scene; the UI is anti-aliased either way.</summary>
     public bool Multisample3D { get; set; }
+    /// <summary>A file that keeps the window's place and size between runs (none: the window opens centred at its size).</summary>
+    public string? PlacementFile { get; set; }
+    /// <summary>With a placement file, whether its size is restored too (false: only the place; the size is the one above).</summary>
+    public bool RestoreSize { get; set; } = true;
+    /// <summary>
+    /// Draws a frame only when something changed (input, a frame that drew something new, a task or a request of
+    /// <see cref="FrameRequests"/>) and otherwise waits for events, woken at the time the next timer is due or by
+    /// <see cref="FrameRequests.Wake"/>. Off: a frame is drawn at every turn of the frame rate.
+    /// </summary>
+    public bool WaitWhenIdle { get; set; }
 }
 
 /// <summary>
@@ -41,7 +51,10 @@ public sealed class WindowHost : IDisposable
     private Renderer? _renderer;
     private long _lastFrameStart;
     private long _lastReport;
-    private bool _exitRequested;
+    private volatile bool _exitRequested;
+    private IdleWaker? _waker;
+    private int _lastSignature;
+    private bool _waited;
 
     public WindowHost(Scene scene, WindowHostOptions? options = null)
     {
@@ -85,14 +98,54 @@ public sealed class WindowHost : IDisposable
     /// <summary>Draw calls, boxes and UI graphics of the last frame.</summary>
     public (int DrawCalls, int Boxes, int UiGraphics) LastFrame => _renderer == null ? default : (_renderer.DrawCalls, _renderer.Boxes, _renderer.UiElements);
 
+    /// <summary>
+    /// What the last frame drew by kind (for the measuring probes), and whether the frames from now on count it
+    /// (<paramref name="take"/>); none before the window opens.
+    /// </summary>
+    public FrameCensus? Census(bool take = true)
+    {
+        _takeCensus = take;
+        if (_renderer == null) return null;
+        var last = _renderer.Census.Copy();
+        _renderer.TakeCensus = take;
+        return last;
+    }
+
+    private bool _takeCensus;
+
     /// <summary>The window's top-left corner on the desktop, in pixels (where real pointer events must go).</summary>
     public System.Numerics.Vector2 ScreenPosition => IsOpen ? Raylib.GetWindowPosition() : default;
 
     /// <summary>Called after every frame (a tour or a test driving the real window).</summary>
     public event Action<WindowHost>? FrameEnded;
 
-    /// <summary>Asks the running loop to stop after the current frame.</summary>
-    public void RequestExit() => _exitRequested = true;
+    /// <summary>Whether the window is the one the user works in: open, focused and not minimised.</summary>
+    public bool InFront => IsOpen && Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
+
+    /// <summary>Brings the window to the front, restoring it when minimised. On the window's thread only.</summary>
+    public void Raise()
+    {
+        if (!IsOpen) return;
+        if (Raylib.IsWindowMinimized()) Raylib.RestoreWindow();
+        Raylib.SetWindowFocused();
+    }
+
+    /// <summary>Asks the running loop to stop after the current frame (from any thread; a waiting window wakes).</summary>
+    public void RequestExit()
+    {
+        _exitRequested = true;
+        _waker?.Wake();
+    }
+
+    /// <summary>Frames after which the window waited for events since it opened.</summary>
+    public int Waits { get; private set; }
+
+    /// <summary>Whether the window is waiting for events now (read from any thread).</summary>
+    public bool Waiting => _waiting;
+    private volatile bool _waiting;
+
+    /// <summary>Whether the window waits while nothing changes: asked for, and a way to wake it was found.</summary>
+    public bool WaitsWhenIdle => _waker != null;
 
     /// <summary>Opens the window (Run opens it too). Throws when no window can be opened.</summary>
     public void Open()
@@ -109,17 +162,26 @@ public sealed class WindowHost : IDisposable
             throw new InvalidOperationException("The window could not be opened (no display, or no OpenGL 3.3).");
         Gpu.BeginContext();
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the app's back key
+        Clipboard.Use(() => Raylib.GetClipboardText_() ?? "", text => Raylib.SetClipboardText(text));
         Raylib.SetWindowMinSize(240, 400);
+        RestorePlacement();
         // The host paces frames itself (see Pace): raylib's own cap waits inside EndDrawing, where the work of a
         // frame could not be told apart from the wait.
         Raylib.SetTargetFPS(0);
-        try { _renderer = new Renderer(); }
+        try { _renderer = new Renderer { TakeCensus = _takeCensus }; }
         catch
         {
+            Clipboard.Use(null, null);
             Raylib.CloseWindow();
             throw;
         }
         if (Options.Sound) _sound.Open();
+        if (Options.WaitWhenIdle)
+        {
+            _waker = IdleWaker.Open();
+            if (_waker == null) PlatformLog.Info("window: no way to wake a waiting window here; every frame is drawn");
+            else FrameRequests.Waker = _waker.Wake;
+        }
         Current = this;
         FrameCount = 0;
         _lastFrameStart = 0;
@@ -151,15 +213,26 @@ public sealed class WindowHost : IDisposable
     private void RunFrame()
     {
         long start = Stopwatch.GetTimestamp();
+        float nominal = 1f / Math.Max(1, Time.TargetFrameRate);
         float dt = _lastFrameStart == 0
-            ? 1f / Math.Max(1, Time.TargetFrameRate)
+            ? nominal
             : (float)Math.Min(MaxDeltaTime, Stopwatch.GetElapsedTime(_lastFrameStart, start).TotalSeconds);
         double frameMs = _lastFrameStart == 0 ? 0 : Stopwatch.GetElapsedTime(_lastFrameStart, start).TotalMilliseconds;
+        if (_waited)
+        {
+            // After a wait the frame steps as one of a running animation would, and the clock moves on by the wait,
+            // so that timers keep their time and what starts now starts smoothly.
+            float gap = (float)Stopwatch.GetElapsedTime(_lastFrameStart, start).TotalSeconds;
+            Scene.Clock.Skip(gap - nominal);
+            dt = nominal;
+            frameMs = Math.Max(_pendingWork, 1000.0 * nominal);
+            _waited = false;
+        }
         _lastFrameStart = start;
 
         int width = Math.Max(1, Raylib.GetScreenWidth()), height = Math.Max(1, Raylib.GetScreenHeight());
-        Screen.Width = width;
-        Screen.Height = height;
+        Scene.ScreenWidth = width;
+        Scene.ScreenHeight = height;
         Canvas.FitAll(Scene, width, height);
         var input = RaylibInput.Read(height);
         Scene.Step(dt, input);
@@ -171,8 +244,18 @@ public sealed class WindowHost : IDisposable
         _renderer!.Draw(Scene, width, height);
         long drawn = Stopwatch.GetTimestamp();
         Scene.ServeSounds(_sound.Serve);
-        foreach (var path in ScreenCapture.TakePending()) SaveScreenshot(path);
-        Raylib.EndDrawing();
+        foreach (var path in ScreenCapture.TakePending(Scene)) SaveScreenshot(path);
+        bool wait = DecideWait(input);
+        _waiting = wait;
+        Raylib.EndDrawing(); // with event waiting on, returns once an event (input, a wake-up) has come
+        _waiting = false;
+        if (wait)
+        {
+            _waker!.Disarm();
+            Raylib.DisableEventWaiting();
+            _waited = true;
+            Waits++;
+        }
         Scene.EndFrame();
         FrameCount++;
         long done = Stopwatch.GetTimestamp();
@@ -196,6 +279,40 @@ public sealed class WindowHost : IDisposable
         catch (Exception ex) { PlatformLog.Error("frame listener: " + ex); }
         Pace(start);
     }
+
+    /// <summary>
+    /// Whether the window may wait for events after this frame: nothing came in, the frame drew what the one before
+    /// drew, no task resumes in the next frame and no request asks for it. Arms the waker for the earliest timer
+    /// (a task's or a request's) and turns raylib's event waiting on, so that presenting the frame waits.
+    /// </summary>
+    private bool DecideWait(InputState input)
+    {
+        if (_waker == null) return false;
+        int signature = _renderer!.Signature;
+        bool same = signature == _lastSignature;
+        _lastSignature = signature;
+        _waker.Clear();
+        var (asked, askedDue) = FrameRequests.Take();
+        var (tasks, tasksDue) = Scene.Tasks.Waits();
+        if (!same || asked || tasks || _exitRequested || FrameCount < 2 || input.HasActivity || Scene.HasPendingWork
+            || Raylib.IsWindowResized()) return false;
+        float due = MathF.Min(askedDue, tasksDue);
+        long dueAt = long.MaxValue;
+        if (!float.IsPositiveInfinity(due))
+        {
+            // The frame clock stands at this frame's start; a frame later is soon enough for anything due before it.
+            double seconds = due - Time.Now - Stopwatch.GetElapsedTime(_lastFrameStart).TotalSeconds;
+            if (seconds <= 1.0 / Math.Max(1, Time.TargetFrameRate)) return false;
+            dueAt = Stopwatch.GetTimestamp() + (long)(seconds * Stopwatch.Frequency);
+        }
+        // A wait never outlasts MaxIdleWait: a wake-up lost on its way through the X server costs at most that long.
+        _waker.Arm(Math.Min(dueAt, Stopwatch.GetTimestamp() + (long)(MaxIdleWait.TotalSeconds * Stopwatch.Frequency)));
+        Raylib.EnableEventWaiting();
+        return true;
+    }
+
+    /// <summary>The longest a window waits for events without a frame (one frame per this while idle).</summary>
+    public static readonly TimeSpan MaxIdleWait = TimeSpan.FromSeconds(2);
 
     private double _pendingWork = -1, _pendingStep, _pendingDraw;
     private int _pendingNumber;
@@ -277,15 +394,47 @@ public sealed class WindowHost : IDisposable
         _screenshotWrites.Clear();
     }
 
-    /// <summary>Closes the window (printing the run's frame statistics when they are on).</summary>
+    private void RestorePlacement()
+    {
+        if (Options.PlacementFile is not { } file || WindowPlacement.Read(file) is not { } saved) return;
+        if (!Options.RestoreSize) saved = saved with { Width = Raylib.GetScreenWidth(), Height = Raylib.GetScreenHeight() };
+        if (saved.OnScreen(WindowPlacement.Monitors()) is not { } place)
+        {
+            PlatformLog.Info("window placement off screen: not restored");
+            return;
+        }
+        Raylib.SetWindowSize(place.Width, place.Height);
+        Raylib.SetWindowPosition(place.X, place.Y);
+    }
+
+    /// <summary>The window's place and size now, as the placement file keeps them.</summary>
+    public WindowPlacement Placement
+    {
+        get
+        {
+            var p = Raylib.GetWindowPosition();
+            return new WindowPlacement((int)p.X, (int)p.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        }
+    }
+
+    /// <summary>Closes the window (printing the run's frame statistics when they are on), keeping its placement.</summary>
     public void Dispose()
     {
         if (!IsOpen) return;
+        // A minimised window's place is no place to come back to.
+        if (Options.PlacementFile is { } file && !Raylib.IsWindowMinimized()) Placement.Write(file);
         WaitForScreenshots();
         if (Options.FrameStats && Stats.Total.Frames > 0) PlatformLog.Info("frame stats (whole run): " + Stats.Total);
+        if (_waker != null)
+        {
+            FrameRequests.Waker = null;
+            _waker.Dispose();
+            _waker = null;
+        }
         _renderer!.Dispose();
         _renderer = null;
         _sound.Dispose();
+        Clipboard.Use(null, null);
         Raylib.CloseWindow();
         if (Current == this) Current = null;
     }

@@ -10,6 +10,8 @@ public enum Key
     Escape, Backspace, Enter, Tab, Space, Delete, Left, Right, Up, Down, Home, End, PageUp, PageDown,
     /// <summary>Either Shift key (held with the wheel, it scrolls sideways).</summary>
     Shift,
+    /// <summary>Either Ctrl key.</summary>
+    Control,
 }
 
 /// <summary>
@@ -39,12 +41,18 @@ public sealed class InputState
     public bool KeyboardTaken;
     /// <summary>Files dropped onto the window this frame (full paths).</summary>
     public List<string> DroppedFiles { get; } = new();
+
+    /// <summary>Whether something happened this frame: a press or release, a wheel turn, a key, typing or a drop.</summary>
+    public bool HasActivity => PointerDown || PointerUp || Wheel != 0 || WheelX != 0 || KeysDown.Count > 0 || TypedText.Length > 0
+        || DroppedFiles.Count > 0;
 }
 
-/// <summary>The current frame's input, read by components.</summary>
+/// <summary>The current scene's frame input (<see cref="Scene.FrameInput"/>), read by components.</summary>
 public static class Input
 {
-    public static InputState Current { get; internal set; } = new();
+    private static readonly InputState None = new();
+
+    public static InputState Current => Scene.CurrentOrNone?.FrameInput ?? None;
 
     public static Vector2 PointerPosition => Current.PointerPosition;
     /// <summary>Primary pointer (0) went down in this frame.</summary>

@@ -30,9 +30,24 @@ internal sealed class Renderer : IDisposable
     }
 
     public int DrawCalls { get; private set; }
+    /// <summary>A hash of what the last frame drew: a frame with the same one as the frame before changed nothing on the screen.</summary>
+    public int Signature { get; private set; }
     public int Boxes => _world.Boxes;
     public int UiElements => _ui.Elements;
     public int Textures => _textures.Count;
+
+    /// <summary>Whether each frame counts what it draws by kind into <see cref="Census"/> (for the measuring probes).</summary>
+    public bool TakeCensus { get => _ui.TakeCensus; set => _ui.TakeCensus = value; }
+
+    /// <summary>What the last frame drew, by kind, with its 3D boxes.</summary>
+    public FrameCensus Census
+    {
+        get
+        {
+            _ui.Census.Boxes = _world.Boxes;
+            return _ui.Census;
+        }
+    }
 
     /// <summary>
     /// Starts rasterising, off this thread, the glyph atlases of the texts of the shown canvases (their hidden parts,
@@ -62,7 +77,12 @@ internal sealed class Renderer : IDisposable
     {
         _batch.Begin(width, height);
         var camera = Camera.Main;
-        if (camera != null && camera.Element.Scene == scene) _world.Draw(scene, camera, width, height);
+        int world = 0;
+        if (camera != null && camera.Element.Scene == scene)
+        {
+            _world.Draw(scene, camera, width, height);
+            world = _world.View;
+        }
         else
         {
             var c = NeutralBackground;
@@ -71,6 +91,7 @@ internal sealed class Renderer : IDisposable
         _ui.Draw(scene, width, height);
         _batch.Flush();
         DrawCalls = _batch.DrawCalls;
+        Signature = HashCode.Combine(world, _batch.Signature, width, height);
         _textures.EndFrame();
     }
 

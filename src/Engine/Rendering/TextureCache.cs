@@ -157,17 +157,21 @@ internal sealed unsafe class TextureCache : IDisposable
             Rlgl.UpdateTexture(e.Id, 0, 0, t.Width, t.Height, PixelFormat.UncompressedR8G8B8A8, p);
     }
 
-    /// <summary>Ends a frame: now and then, unloads pictures that were not drawn for a while.</summary>
+    /// <summary>Ends a frame: unloads the pictures whose copy was asked to go and, now and then, those not drawn for a while.</summary>
     public void EndFrame()
     {
         _frame++;
         _uploadsThisFrame = 0;
         _uploadTicksThisFrame = 0;
-        if (_frame % 120 != 0) return;
+        bool sweep = _frame % 120 == 0;
         for (int i = _live.Count - 1; i >= 0; i--)
         {
             var e = _live[i];
-            if (_frame - e.LastUsed < EvictAfterFrames) continue;
+            bool unwanted = e.Source.GpuCopyUnwanted;
+            if (unwanted) e.Source.GpuCopyUnwanted = false;
+            // A picture drawn in the frame that asked for its copy to go keeps it (another card shows it).
+            bool drop = unwanted ? e.LastUsed < _frame - 1 : sweep && _frame - e.LastUsed >= EvictAfterFrames;
+            if (!drop) continue;
             Rlgl.UnloadTexture(e.Id);
             if (ReferenceEquals(e.Source.GpuHandle, e)) e.Source.GpuHandle = null;
             _live.RemoveAt(i);

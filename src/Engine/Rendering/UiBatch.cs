@@ -114,6 +114,7 @@ internal sealed unsafe class UiBatch : IDisposable
     private bool _scissorOn;
     private Vector4 _roundClip;
     private float _roundRadius = -1;
+    private HashCode _drawn;
 
     public UiBatch()
     {
@@ -158,7 +159,14 @@ internal sealed unsafe class UiBatch : IDisposable
         _scissorOn = false;
         _roundRadius = -1;
         DrawCalls = 0;
+        _drawn = new HashCode();
     }
+
+    /// <summary>
+    /// A hash of everything drawn since <see cref="Begin"/> (quads, textures, clips): two frames with the same one
+    /// look the same, unless a picture changed its pixels under the same texture.
+    /// </summary>
+    public int Signature => _drawn.ToHashCode();
 
     /// <summary>Clips what follows to a rectangle (window pixels) and, with a radius of 0 or more, to rounded corners.</summary>
     public void SetClip(ScissorRect scissor, Vector4 roundRect, float roundRadius)
@@ -180,7 +188,8 @@ internal sealed unsafe class UiBatch : IDisposable
         Vector2 uv0, Vector2 uv1, Vector2 uv2, Vector2 uv3,
         uint c0, uint c1, uint c2, uint c3)
     {
-        if (((c0 | c1 | c2 | c3) >> 24) == 0) return;
+        // A clear quad draws nothing, unless it has a border to draw (an outline, such as the focus ring).
+        if (((c0 | c1 | c2 | c3) >> 24) == 0 && (shape.Border <= 0 || shape.BorderColor >> 24 == 0)) return;
         float minX = MathF.Min(MathF.Min(p0.X, p1.X), MathF.Min(p2.X, p3.X));
         float maxX = MathF.Max(MathF.Max(p0.X, p1.X), MathF.Max(p2.X, p3.X));
         float minY = MathF.Min(MathF.Min(p0.Y, p1.Y), MathF.Min(p2.Y, p3.Y));
@@ -255,6 +264,11 @@ internal sealed unsafe class UiBatch : IDisposable
     public void Flush()
     {
         if (_quads == 0) return;
+        _drawn.AddBytes(MemoryMarshal.AsBytes(_vertices.AsSpan(0, _quads * 4)));
+        _drawn.Add(_texture);
+        _drawn.Add(_scissor);
+        _drawn.Add(_roundClip);
+        _drawn.Add(_roundRadius);
         Rlgl.DrawRenderBatchActive();
         bool full = _scissor.X <= 0 && _scissor.Y <= 0 && _scissor.X + _scissor.W >= _screenW && _scissor.Y + _scissor.H >= _screenH;
         if (!full)

@@ -5,7 +5,8 @@ namespace Campus.Engine.Rendering;
 /// <summary>
 /// Draws the UI canvases: canvases by sorting order, each element before its children (the order of
 /// <see cref="PointerEvents.DrawOrder"/>), honouring rotation and scale, masks (nested rectangles intersect; a
-/// mask whose own graphic has rounded corners clips round), button press tints and the focused field's caret.
+/// mask whose own graphic has rounded corners clips round), button press tints, the focused field's caret and
+/// selection, and the keyboard focus ring around the focused field or button.
 /// A canvas clips its content to its own rectangle. A canvas narrower than the window (a desktop window, see
 /// <see cref="Canvas"/>) has its full-width page graphics (a screen's background, a dialog's shade: plain fills
 /// stretched across the canvas) carried on to the window's side edges, so the page fills the window around the
@@ -37,10 +38,15 @@ internal sealed class UiRenderer
     /// <summary>Elements drawn in the last frame (for the frame statistics).</summary>
     public int Elements { get; private set; }
 
+    /// <summary>What the last frame drew by kind, when <see cref="TakeCensus"/> is set (for the measuring probes).</summary>
+    public FrameCensus Census { get; } = new();
+    public bool TakeCensus { get; set; }
+
     public void Draw(Scene scene, int width, int height)
     {
         Elements = 0;
         Culled = 0;
+        if (TakeCensus) Census.Clear();
         _width = width;
         _canvases.Clear();
         var roots = scene.Roots;
@@ -119,7 +125,7 @@ internal sealed class UiRenderer
                     {
                         case Image { Enabled: true } img: DrawPageOrImage(img, rt, rect, plane, tint, canvasChild); Elements++; break;
                         case RawImage { Enabled: true } raw: DrawRawImage(raw, rect, plane, tint); Elements++; break;
-                        case Text { Enabled: true } text: DrawText(text, rect, plane, tint); Elements++; break;
+                        case Text { Enabled: true } text: DrawText(text, rect, plane, tint, e); Elements++; break;
                     }
                 }
             }
@@ -139,6 +145,7 @@ internal sealed class UiRenderer
         var children = t.Children;
         for (int i = 0; i < children.Count; i++) Walk(children[i].Element, pose, rect, false, canvasChild: isRoot);
         if (rt != null && e.GetComponent<InputField>() is { IsFocused: true } field) DrawCaret(field);
+        if (rt != null && (Button.Focused is { } fb && fb.Element == e || InputField.Focused is { } ff && ff.Element == e)) DrawFocusRing(e, rect, pose.Plane());
         if (clipped) { _clip = saved; Apply(); }
     }
 
@@ -185,6 +192,20 @@ internal sealed class UiRenderer
             _painter.Shadow(a, x0 + s * 0.2f, y0 - s * 0.45f, x1 - s * 0.2f, y1 - s * 0.3f, radius, s, shadow, 0.12f * color.A, hidden);
         }
         _painter.Box(a, x0, y0, x1, y1, texture, uv, color, 1f, radius, img.BorderWidth, img.BorderColor);
+        if (TakeCensus)
+        {
+            double area = (x1 - x0) * a.ScaleX * (y1 - y0) * a.ScaleY;
+            if (img.ShadowSize > 0 && color.A > 0) { Census.Shadows++; Census.ShadowArea += area; }
+            if (texture != UiBatch.NoTexture) { Census.Sprites++; Census.SpriteArea += area; }
+            else Count(radius > 0, area);
+        }
+    }
+
+    private void Count(bool rounded, double area)
+    {
+        Census.Rectangles++;
+        if (rounded) Census.RoundedRectangles++;
+        Census.RectangleArea += area;
     }
 
     private void DrawRawImage(RawImage raw, Rect r, in Affine2D a, Color tint)
@@ -201,12 +222,83 @@ internal sealed class UiRenderer
             uv = new Vector4(u.X, 1 - u.Y, u.X + u.Width, 1 - (u.Y + u.Height));
         }
         _painter.Box(a, r.X, r.Y, r.X + r.Width, r.Y + r.Height, texture, uv, raw.Color * tint, 1f, raw.CornerRadius);
+        if (TakeCensus)
+        {
+            double area = r.Width * a.ScaleX * r.Height * a.ScaleY;
+            if (texture != UiBatch.NoTexture) { Census.Pictures++; Census.PictureArea += area; }
+            else Count(raw.CornerRadius > 0, area);
+        }
     }
 
-    private void DrawText(Text text, Rect r, in Affine2D a, Color tint)
+    private void DrawText(Text text, Rect r, in Affine2D a, Color tint, Element e)
     {
         if (text.Value.Length == 0) return;
-        _painter.Text(text.LayoutFor(r), a, r.X, r.Y + r.Height, tint);
+        if (TakeCensus) CountText(text.LayoutFor(r), a.ScaleY);
+        if (!text.ClipToRect)
+        {
+            _painter.Text(text.LayoutFor(r), a, r.X, r.Y + r.Height, tint);
+            return;
+        }
+        // A field's text: inside its rectangle (with room for descenders), shifted by its scroll.
+        var saved = _clip;
+        _clip.Scissor = _clip.Scissor.Intersect(ScissorOf(new Rect(r.X, r.Y - 3, r.Width, r.Height + 6), a));
+        Apply();
+        if (!_clip.Scissor.IsEmpty)
+        {
+            if (e.Parent?.GetComponent<InputField>() is { IsFocused: true, HasSelection: true } field && field.TextComponent == text)
+                DrawSelection(field, text, r, a);
+            _painter.Text(text.LayoutFor(r), a, r.X - text.Scroll.X, r.Y + r.Height + text.Scroll.Y, tint);
+        }
+        _clip = saved;
+        Apply();
+    }
+
+    private void CountText(TextLayout layout, float scale)
+    {
+        Census.Texts++;
+        var glyphs = layout.Glyphs;
+        for (int i = 0; i < glyphs.Count; i++)
+        {
+            int style = (int)glyphs[i].Style;
+            Census.Glyphs[style]++;
+            Census.GlyphPixels[style] += glyphs[i].Size * scale;
+        }
+    }
+
+    private static readonly Color SelectionColor = new(0.55f, 0.7f, 1f, 0.45f);
+
+    private void DrawSelection(InputField field, Text text, Rect r, in Affine2D a)
+    {
+        var stops = text.LayoutFor(r).Stops;
+        if (stops.Count == 0) return;
+        int from = Math.Clamp(field.SelectionStart, 0, stops.Count - 1), to = Math.Clamp(field.SelectionEnd, 0, stops.Count - 1);
+        float top = r.Y + r.Height + text.Scroll.Y, left = r.X - text.Scroll.X;
+        // One band per line the selection covers.
+        for (int i = from; i < to;)
+        {
+            int line = stops[i].Line, j = i;
+            while (j < to && stops[j + 1].Line == line) j++;
+            float x0 = stops[i].X, x1 = j > i ? stops[j].X : stops[i].X + text.FontSize * 0.3f;
+            var s = stops[i];
+            _painter.Box(a, left + x0, top - s.Top - s.Height, left + x1, top - s.Top, UiBatch.NoTexture, default, SelectionColor, 1f, 2);
+            i = j + 1;
+        }
+    }
+
+    /// <summary>The keyboard focus ring: just outside the element's rectangle, following its rounded corners.</summary>
+    private void DrawFocusRing(Element e, Rect r, in Affine2D a)
+    {
+        const float gap = 2.5f, width = 2f;
+        float radius = 0;
+        if (e.GetComponent<Image>() is { } img) radius = img.Circle ? MathF.Min(r.Width, r.Height) / 2 : img.CornerRadius;
+        var saved = _clip;
+        // The ring stands outside the element: only the canvas clips it.
+        _clip.Scissor = _window;
+        Apply();
+        _painter.Box(a, r.X - gap - width, r.Y - gap - width, r.X + r.Width + gap + width, r.Y + r.Height + gap + width, UiBatch.NoTexture, default,
+            Color.Clear, 1f, radius + gap + width, width, FocusScope.RingColor);
+        _clip = saved;
+        Apply();
     }
 
     private static void Fit(float aspect, ref float x0, ref float y0, ref float x1, ref float y1)
@@ -262,44 +354,46 @@ internal sealed class UiRenderer
 
     // ---------------------------------------------------------------- caret
 
-    // The caret's layout, kept while the field, its text, the caret and the rectangle stay the same.
-    private ((InputField, string, ContentType, int, float, float, TextLayout.Settings) Key, TextLayout? Layout, int Index) _caret;
-
     private void DrawCaret(InputField field)
     {
         var text = field.TextComponent;
         if (text == null || !text.IsActiveAndEnabled || text.Element.RectTransform is not { } rt) return;
-        if ((Time.Now % 1.0f) >= 0.55f) return; // blinks about once a second
+        // Blinks about once a second; a host that waits while nothing changes is asked for the next turn.
+        float phase = Time.Now % 1.0f;
+        FrameRequests.At(Time.Now - phase + (phase < 0.55f ? 0.55f : 1f));
+        if (phase >= 0.55f) return;
         var r = rt.Rect;
-        var settings = new TextLayout.Settings(text.FontSize, text.Style, text.Color, false, text.LineSpacing, text.Alignment, text.Wrap);
-        var key = (field, field.Value, field.ContentType, field.CaretPosition, r.Width, r.Height, settings);
-        if (_caret.Layout == null || key != _caret.Key)
-        {
-            string shown = field.DisplayText;
-            int caret = Math.Clamp(field.CaretPosition, 0, shown.Length);
-            // A marker character at the caret: its glyph tells where the caret stands after wrapping and alignment.
-            var built = TextLayout.Build(shown[..caret] + "|" + shown[caret..], settings, r.Width, r.Height);
-            int marker = 0;
-            for (int i = 0; i < caret; i++)
-                if (shown[i] != ' ' && shown[i] != '\n' && shown[i] != '\r') marker++;
-            _caret = (key, built, marker);
-        }
-        var (_, layout, index) = _caret;
-        if (index >= layout!.Glyphs.Count) return;
-        var g = layout.Glyphs[index];
+        var stops = text.LayoutFor(r).Stops;
         var face = Fonts.Get(text.Style);
-        float shift = text.Alignment switch
-        {
-            TextAnchor.UpperCenter or TextAnchor.MiddleCenter or TextAnchor.LowerCenter => face.Advance('|') * g.Size / 2,
-            TextAnchor.UpperRight or TextAnchor.MiddleRight or TextAnchor.LowerRight => face.Advance('|') * g.Size,
-            _ => 0,
-        };
-        float h = g.Size * face.BoxHeight;
-        float x = r.X + g.X + shift;
-        float top = r.Y + r.Height - g.Top - h * 0.12f;
-        float bottom = r.Y + r.Height - g.Top - h * 0.88f;
         var plane = Pose.World(rt).Plane();
+        float x, lineTop, lineHeight;
+        if (stops.Count > 0 && text.Value.Length > 0)
+        {
+            var stop = stops[Math.Clamp(field.CaretPosition, 0, stops.Count - 1)];
+            (x, lineTop, lineHeight) = (stop.X - text.Scroll.X, stop.Top - text.Scroll.Y, stop.Height);
+        }
+        else
+        {
+            // An empty field: the caret where its first character would go.
+            lineHeight = text.FontSize * face.LineHeight * text.LineSpacing;
+            x = text.Alignment switch
+            {
+                TextAnchor.UpperCenter or TextAnchor.MiddleCenter or TextAnchor.LowerCenter => r.Width / 2,
+                TextAnchor.UpperRight or TextAnchor.MiddleRight or TextAnchor.LowerRight => r.Width,
+                _ => 0,
+            };
+            lineTop = text.Alignment switch
+            {
+                TextAnchor.MiddleLeft or TextAnchor.MiddleCenter or TextAnchor.MiddleRight => (r.Height - lineHeight) / 2,
+                TextAnchor.LowerLeft or TextAnchor.LowerCenter or TextAnchor.LowerRight => r.Height - lineHeight,
+                _ => 0,
+            };
+        }
+        if (x < -0.5f || x > r.Width + 0.5f || lineTop + lineHeight < 0 || lineTop > r.Height) return;
+        float h = text.FontSize * face.BoxHeight;
+        float middle = lineTop + lineHeight / 2;
+        float top = r.Y + r.Height - middle + h * 0.4f, bottom = r.Y + r.Height - middle - h * 0.4f;
         float w = MathF.Max(1.5f, 1.2f / MathF.Max(plane.ScaleX, 1e-3f));
-        _painter.Box(plane, x, bottom, x + w, top, UiBatch.NoTexture, default, text.Color, 1f, w / 2);
+        _painter.Box(plane, r.X + x, bottom, r.X + x + w, top, UiBatch.NoTexture, default, text.Color, 1f, w / 2);
     }
 }

@@ -225,6 +225,9 @@ internal sealed unsafe class WorldRenderer : IDisposable
 
     private static Vector3 ToRaylib(Vector3 p) => new(p.X, p.Y, -p.Z);
 
+    /// <summary>A hash of the last frame's 3D view: the geometry, the camera and the sky (labels are the UI batch's).</summary>
+    public int View { get; private set; }
+
     public void Draw(Scene scene, Camera camera, int width, int height)
     {
         var sky = camera.Background;
@@ -243,6 +246,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
             _built = true;
             Rebuilds++;
         }
+
+        View = HashCode.Combine(signature, _eye, camT.Rotation, camera.FieldOfView, sky, camera.NearClip, camera.FarClip, HashCode.Combine(width, height));
 
         var cam3 = new Camera3D
         {

@@ -10,6 +10,24 @@ public sealed class Button : Component
     public Color? PressedTint { get; set; } = new Color(0.85f, 0.85f, 0.85f);
     public bool IsPressed { get; internal set; }
 
+    /// <summary>The button that has the keyboard focus (reached with Tab; Enter or Space presses it), if any.</summary>
+    public static Button? Focused => Scene.CurrentOrNone?.FocusedButton;
+    public bool IsFocused => Element.Scene.FocusedButton == this;
+
+    /// <summary>Gives the keyboard focus to this button; a field that had it ends its edit.</summary>
+    public void Focus()
+    {
+        if (!Interactable || !IsActiveAndEnabled) return;
+        Element.Scene.FocusedField?.EndEdit();
+        Element.Scene.FocusedButton = this;
+    }
+
+    /// <summary>No button has the keyboard focus any more (the pointer is used, a field takes the focus).</summary>
+    public static void ClearFocus()
+    {
+        if (Scene.CurrentOrNone is { } scene) scene.FocusedButton = null;
+    }
+
     public void AddListener(Action listener) => _onClick.Add(listener);
     public void RemoveAllListeners() => _onClick.Clear();
     public int ListenerCount => _onClick.Count;

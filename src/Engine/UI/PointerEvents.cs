@@ -30,6 +30,8 @@ public sealed class PointerEvents
         TrackPress(input);
         if (input.PointerDown)
         {
+            // The pointer in use: the keyboard's focus ring goes.
+            Button.ClearFocus();
             var hit = RaycastUI(input.PointerPosition);
             _pressHandler = hit == null ? null : FindHandler(hit);
             if (InputField.Focused is { } f && (_pressHandler == null || _pressHandler != f.Element)) f.EndEdit();
@@ -58,10 +60,58 @@ public sealed class PointerEvents
             _pressedButton = null;
             _press3D = null;
         }
-        if (InputField.Focused is { } focused)
+        if (InputField.Focused is { } gone && (gone.Element.IsDestroyed || !gone.IsActiveAndEnabled)) gone.EndEdit();
+        var scope = Navigation(input);
+        if (InputField.Focused is { } focused) focused.HandleKeyboard(input);
+        if (scope != null) Answer(scope, input);
+    }
+
+    /// <summary>
+    /// The top-most active focus scope, when the keyboard is its own (no field outside it, such as a web page's,
+    /// has the focus); Tab and Shift+Tab move its focus before the field, if any, reads its keys.
+    /// </summary>
+    private FocusScope? Navigation(InputState input)
+    {
+        var keys = input.KeysDown;
+        if (!keys.Contains(Key.Tab) && !keys.Contains(Key.Enter) && !keys.Contains(Key.Space) && !keys.Contains(Key.Escape)) return null;
+        FocusScope? scope = null;
+        foreach (var e in DrawOrder())
+            if (e.GetComponent<FocusScope>() is { Enabled: true } s) scope = s;
+        if (scope == null || !scope.Navigates || InputField.Focused is { } field && !scope.Holds(field)) return null;
+        if (Button.Focused is { } b && (!b.IsActiveAndEnabled || !scope.Holds(b))) Button.ClearFocus();
+        if (keys.Remove(Key.Tab))
         {
-            if (focused.Element.IsDestroyed || !focused.IsActiveAndEnabled) focused.EndEdit();
-            else focused.HandleKeyboard(input);
+            scope.MoveFocus(backwards: input.KeysHeld.Contains(Key.Shift));
+            input.KeyboardTaken = true;
+        }
+        return scope;
+    }
+
+    /// <summary>Enter and Space press the focused button; Enter not taken by a multi-line field submits; Escape not taken by a field cancels.</summary>
+    private static void Answer(FocusScope scope, InputState input)
+    {
+        var keys = input.KeysDown;
+        bool typing = InputField.Focused != null;
+        bool multiLine = InputField.Focused is { LineType: LineType.MultiLine };
+        if (Button.Focused is { } button && (keys.Contains(Key.Enter) || keys.Contains(Key.Space)))
+        {
+            keys.Remove(Key.Enter);
+            keys.Remove(Key.Space);
+            input.KeyboardTaken = true;
+            button.Click();
+            return;
+        }
+        if (keys.Contains(Key.Enter) && !multiLine && scope.Submit is { } submit)
+        {
+            keys.Remove(Key.Enter);
+            input.KeyboardTaken = true;
+            Safe(submit);
+        }
+        if (keys.Contains(Key.Escape) && !typing && input.KeyboardTaken == false && scope.Cancel is { } cancel)
+        {
+            keys.Remove(Key.Escape);
+            input.KeyboardTaken = true;
+            Safe(cancel);
         }
     }
 

@@ -26,20 +26,31 @@ public sealed class Text : Graphic
     private float _fontSize = 14, _lineSpacing = 1f;
     private FontStyle _style = FontStyle.Regular;
     private TextAnchor _alignment = TextAnchor.UpperLeft;
-    private bool _wrap = true, _richText = true;
+    private bool _wrap = true, _richText, _ellipsis;
 
     public float FontSize { get => _fontSize; set { _fontSize = value; Changed(); } }
     public FontStyle Style { get => _style; set { _style = value; Changed(); } }
     public TextAnchor Alignment { get => _alignment; set { _alignment = value; Changed(); } }
     /// <summary>Wraps lines at the rectangle's width; off: lines run on past it.</summary>
     public bool Wrap { get => _wrap; set { _wrap = value; Changed(); } }
+    /// <summary>
+    /// Reads the value's mark-up (see <see cref="TextLayout"/>); off by default, so text from outside is shown as it
+    /// is. Where a text mixes its own mark-up with outside text, it turns this on and puts the outside parts through
+    /// <see cref="TextMarkup.Literal"/>.
+    /// </summary>
     public bool RichText { get => _richText; set { _richText = value; Changed(); } }
+    /// <summary>A text cut by its rectangle ends in "…": an unwrapped line at the width, wrapped lines at the height.</summary>
+    public bool Ellipsis { get => _ellipsis; set { _ellipsis = value; Changed(); } }
+    /// <summary>Draws only inside its rectangle (a field's text), shifted by <see cref="Scroll"/>; its layout has caret stops.</summary>
+    public bool ClipToRect { get; set; }
+    /// <summary>How far the text is scrolled: right (x) and down (y), in canvas units; only with <see cref="ClipToRect"/>.</summary>
+    public Vector2 Scroll { get; set; }
     public float LineSpacing { get => _lineSpacing; set { _lineSpacing = value; Changed(); } }
 
     // Text may run past its rectangle, so what it draws counts in the element's bounds.
     private void Changed() => Element?.Transform.LayoutChanged();
 
-    private TextLayout.Settings Settings => new(FontSize, Style, Color, RichText, LineSpacing, Alignment, Wrap);
+    internal TextLayout.Settings Settings => new(FontSize, Style, Color, RichText, LineSpacing, Alignment, Wrap, Ellipsis, CaretStops: ClipToRect);
 
     /// <summary>The layout inside the element's current rectangle (cached until text, size or style change).</summary>
     public TextLayout Layout => LayoutFor(Element.RectTransform?.Rect ?? default);
@@ -62,6 +73,7 @@ public sealed class Text : Graphic
     /// </summary>
     internal Vector2 Overflow(Rect r)
     {
+        if (ClipToRect || _ellipsis) return new Vector2(_fontSize);
         if (_layout != null && _layoutKey == (_text, r.Width, r.Height, Settings))
             return new Vector2(MathF.Max(0, _layout.Width - r.Width), MathF.Max(0, _layout.Height - r.Height)) + new Vector2(_fontSize);
         // No glyph is wider than an em, and a line is less than two ems high.

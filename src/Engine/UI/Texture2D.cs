@@ -22,6 +22,15 @@ public sealed class Texture2D
     /// <summary>The host's handle of the uploaded copy.</summary>
     public object? GpuHandle { get; set; }
 
+    /// <summary>Set by <see cref="DropGpuCopy"/>; the host clears it once it has acted on it.</summary>
+    internal volatile bool GpuCopyUnwanted;
+
+    /// <summary>
+    /// Asks the host to free the copy on the graphics card at the end of a frame that does not draw the picture (a
+    /// card far outside the view). The pixels stay: the picture goes up again when it is next drawn.
+    /// </summary>
+    public void DropGpuCopy() => GpuCopyUnwanted = true;
+
     /// <summary>Replaces the pixels (same size), for pictures that change, such as a web page's frames.</summary>
     public void SetPixels(byte[] rgba)
     {
@@ -66,6 +75,46 @@ public sealed class Texture2D
         {
             return null;
         }
+    }
+
+    /// <summary>
+    /// A copy of the picture at <paramref name="width"/> × <paramref name="height"/> (each no larger than the
+    /// picture's): each pixel the average of the block of pixels it covers, its colour weighted by alpha, so
+    /// transparent pixels do not darken edges. The picture itself when the size is its own.
+    /// </summary>
+    public Texture2D ScaledDown(int width, int height)
+    {
+        width = Math.Clamp(width, 1, Width);
+        height = Math.Clamp(height, 1, Height);
+        if (width == Width && height == Height) return this;
+        var src = Pixels;
+        var dst = new byte[width * height * 4];
+        int stride = Width * 4;
+        for (int y = 0; y < height; y++)
+        {
+            int y0 = (int)((long)y * Height / height), y1 = Math.Max(y0 + 1, (int)((long)(y + 1) * Height / height));
+            for (int x = 0; x < width; x++)
+            {
+                int x0 = (int)((long)x * Width / width), x1 = Math.Max(x0 + 1, (int)((long)(x + 1) * Width / width));
+                long r = 0, g = 0, b = 0, a = 0;
+                for (int sy = y0; sy < y1; sy++)
+                {
+                    int i = sy * stride + x0 * 4;
+                    for (int sx = x0; sx < x1; sx++, i += 4)
+                    {
+                        int alpha = src[i + 3];
+                        r += src[i] * alpha; g += src[i + 1] * alpha; b += src[i + 2] * alpha; a += alpha;
+                    }
+                }
+                int o = (y * width + x) * 4;
+                if (a > 0)
+                {
+                    dst[o] = (byte)(r / a); dst[o + 1] = (byte)(g / a); dst[o + 2] = (byte)(b / a);
+                }
+                dst[o + 3] = (byte)(a / ((y1 - y0) * (x1 - x0)));
+            }
+        }
+        return new Texture2D(width, height, dst);
     }
 
     /// <summary>A picture of one colour.</summary>

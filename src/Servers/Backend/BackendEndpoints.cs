@@ -7,12 +7,15 @@ namespace Campus.Servers.Backend;
 /// <summary>
 /// The app backend: the command endpoint "/server/backend.php?command=" and its handlers, grouped by
 /// feature. The app header check covers the command endpoint, except "token", which the app's push
-/// controller sends as a plain GET without the request layer's headers. The commands that act for a
-/// signed-in user also need that user's sign-in token (<see cref="UserCheck"/>).
+/// controller sends as a plain GET without the request layer's headers. Each command's entry in the table
+/// says whose sign-in token it needs (<see cref="UserCheck"/>) and whether its replies may be kept.
 /// </summary>
 public static class BackendEndpoints
 {
-    public static CommandTable BuildCommands() =>
+    /// <summary>Every backend command, declared once by its feature.</summary>
+    public static readonly CommandTable Commands = BuildCommands();
+
+    private static CommandTable BuildCommands() =>
         new CommandTable()
             .AddPostCommands()
             .AddPollCommands()
@@ -22,34 +25,26 @@ public static class BackendEndpoints
             .AddUserCommands()
             .AddPushCommands();
 
-    /// <summary>
-    /// The commands whose replies are the same for every caller until the data changes: the feed and its comments.
-    /// A kept reply skips the handler, so a command that checks a user's token is never kept.
-    /// </summary>
-    private static readonly HashSet<string> CachedCommands = new(StringComparer.Ordinal) { "getPosts", "getComments" };
-
     public static IEndpointRouteBuilder MapBackend(this IEndpointRouteBuilder app)
     {
-        var commands = BuildCommands();
         var group = app.MapGroup(Bases.Backend);
-        group.MapGet("/server/backend.php", (HttpContext http, Database db, TimeProvider time) => Dispatch(commands, http, db, time))
+        group.MapGet("/server/backend.php", (HttpContext http, Database db, TimeProvider time) => Dispatch(http, db, time))
             .RequireAppHeaders(exempt: http => http.Request.Query["command"] == "token")
-            .CacheReplies(http => http.Request.Query["command"].ToString() is var command
-                                  && CachedCommands.Contains(command) && !UserCheck.Commands.ContainsKey(command));
+            .CacheReplies(http => Commands.TryGet(http.Request.Query["command"].ToString(), out var command) && command.Cached);
         return app;
     }
 
-    private static async Task<IResult> Dispatch(CommandTable commands, HttpContext http, Database db, TimeProvider time)
+    private static async Task<IResult> Dispatch(HttpContext http, Database db, TimeProvider time)
     {
         var query = StrictQuery.Parse(http.Request.QueryString.Value);
         if (query is null) return Replies.Word(Replies.Error, StatusCodes.Status400BadRequest);
         var name = query["command"];
-        if (name is null || !commands.TryGet(name, out var handler)) return Replies.Word(Replies.Error);
-        if (UserCheck.Commands.ContainsKey(name))
+        if (name is null || !Commands.TryGet(name, out var command)) return Replies.Word(Replies.Error);
+        if (command.ActsFor is { } naming)
         {
             using var read = db.OpenRead();
-            if (!UserCheck.Allows(read, http.Request, UserCheck.NamedBy(read, name, query))) return UserCheck.Refusal();
+            if (!UserCheck.Allows(read, http.Request, UserCheck.Resolve(read, naming, query[UserCheck.Parameter(naming)]))) return UserCheck.Refusal();
         }
-        return await handler(new CommandContext(query, http, db, time));
+        return await command.Handler(new CommandContext(query, http, db, time));
     }
 }

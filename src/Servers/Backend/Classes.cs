@@ -13,7 +13,7 @@ public static partial class Classes
 
     public static CommandTable AddClassCommands(this CommandTable table) => table
         .Add("searchClass", SearchClass)
-        .Add("getNeptunClasses", GetNeptunClasses);
+        .Add("getNeptunClasses", GetNeptunClasses, Naming.Student);
 
     [GeneratedRegex(@"^\d{4}/\d{2}/[12]$")]
     private static partial Regex SemesterPattern();

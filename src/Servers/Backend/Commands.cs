@@ -40,23 +40,40 @@ public sealed class CommandContext(StrictQuery query, HttpContext http, Database
 
 public delegate Task<IResult> CommandHandler(CommandContext context);
 
-/// <summary>The backend's commands by name; each feature adds its own.</summary>
+/// <summary>
+/// One backend command: its handler, the user it acts for (whose sign-in token the request must carry; null for a
+/// command that acts for nobody) and whether its replies may be kept (only for a command that acts for nobody,
+/// since a kept reply skips the handler and the token check with it). <see cref="ReadsFor"/> names the user whose own
+/// state the reply shows only to that user's token (the handler checks it and answers others as it answers anybody).
+/// </summary>
+public sealed record Command(string Name, CommandHandler Handler, Naming? ActsFor, bool Cached, Naming? ReadsFor = null);
+
+/// <summary>The backend's commands by name; each feature adds its own, with its token check and caching.</summary>
 public sealed class CommandTable
 {
-    private readonly Dictionary<string, CommandHandler> handlers = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Command> commands = new(StringComparer.Ordinal);
 
-    public CommandTable Add(string command, CommandHandler handler)
+    public CommandTable Add(string name, CommandHandler handler, Naming? actsFor = null, bool cached = false, Naming? readsFor = null)
     {
-        handlers.Add(command, handler);
+        if (cached && (actsFor ?? readsFor) is not null) throw new ArgumentException($"Command \"{name}\" answers for a user: its replies cannot be kept.", nameof(cached));
+        commands.Add(name, new Command(name, handler, actsFor, cached, readsFor));
         return this;
     }
 
-    public CommandTable Add(string command, Func<CommandContext, IResult> handler) =>
-        Add(command, context => Task.FromResult(handler(context)));
+    public CommandTable Add(string name, Func<CommandContext, IResult> handler, Naming? actsFor = null, bool cached = false, Naming? readsFor = null) =>
+        Add(name, context => Task.FromResult(handler(context)), actsFor, cached, readsFor);
 
-    public bool TryGet(string command, out CommandHandler handler) => handlers.TryGetValue(command, out handler!);
+    public bool TryGet(string name, out Command command) => commands.TryGetValue(name, out command!);
 
-    public IReadOnlyCollection<string> Names => handlers.Keys;
+    public IReadOnlyCollection<string> Names => commands.Keys;
+
+    /// <summary>Every command whose request carries a user's sign-in token: those that act or read for a user.</summary>
+    public IReadOnlyCollection<string> ForUser =>
+        commands.Values.Where(c => (c.ActsFor ?? c.ReadsFor) is not null).Select(c => c.Name).ToArray();
+
+    /// <summary>Every command that acts for a signed-in user, and how it names that user.</summary>
+    public IReadOnlyDictionary<string, Naming> ActsFor =>
+        commands.Values.Where(c => c.ActsFor is not null).ToDictionary(c => c.Name, c => c.ActsFor!.Value, StringComparer.Ordinal);
 }
 
 /// <summary>Input limits of the backend's texts.</summary>

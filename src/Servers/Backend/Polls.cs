@@ -9,8 +9,8 @@ namespace Campus.Servers.Backend;
 public static class Polls
 {
     public static CommandTable AddPollCommands(this CommandTable table) => table
-        .Add("getPoll", GetPoll)
-        .Add("pollVote", PollVote);
+        .Add("getPoll", GetPoll, readsFor: Naming.User)
+        .Add("pollVote", PollVote, Naming.User);
 
     private static IResult GetPoll(CommandContext c)
     {
@@ -19,7 +19,10 @@ public static class Polls
         using var db = c.Db.OpenRead();
         var pollId = OpenPoll(db, null, Clock.Now(c.Time));
         if (pollId is null) return Replies.Word(Replies.ErrorNoPoll);
-        if (userId != 0 && HasVoted(db, null, pollId.Value, userId.Value)) return Replies.Word(Replies.ErrorAlreadyVoted);
+        // Whether a user has voted is theirs to know: without that user's token the poll is answered as to anybody.
+        if (userId != 0 && UserCheck.Allows(db, c.Http.Request, UserCheck.Resolve(db, Naming.User, c.Query["userId"]))
+            && HasVoted(db, null, pollId.Value, userId.Value))
+            return Replies.Word(Replies.ErrorAlreadyVoted);
         var poll = db.Single("""
             SELECT p.id, p.poll_from, p.poll_to, COALESCE(t.name, h.name) AS name, COALESCE(t.description, h.description) AS description
             FROM polls p JOIN poll_text h ON h.poll_id = p.id AND h.lang = 'hu' LEFT JOIN poll_text t ON t.poll_id = p.id AND t.lang = $lang
@@ -44,11 +47,15 @@ public static class Polls
             if (db.Scalar<long>("SELECT COUNT(*) FROM users WHERE id = $u AND student_id = $s", tx, ("$u", userId), ("$s", studentId)) == 0)
                 return Replies.Error;
             if (OpenPoll(db, tx, now) != pollId) return Replies.ErrorNoPoll;
-            if (HasVoted(db, tx, pollId.Value, userId.Value)) return Replies.ErrorAlreadyVoted;
+            // The vote's key allows one per user and poll; a second vote at the same moment waits on it, then finds it taken.
+            if (db.Execute("INSERT INTO poll_votes (poll_id, user_id, answer, created) VALUES ($p, $u, $a, $c) ON CONFLICT (poll_id, user_id) DO NOTHING", tx,
+                    ("$p", pollId), ("$u", userId), ("$a", answer), ("$c", now)) == 0)
+                return Replies.ErrorAlreadyVoted;
             if (db.Execute("UPDATE poll_answers SET count = count + 1 WHERE poll_id = $p AND idx = $a", tx, ("$p", pollId), ("$a", answer)) == 0)
+            {
+                db.Execute("DELETE FROM poll_votes WHERE poll_id = $p AND user_id = $u", tx, ("$p", pollId), ("$u", userId));
                 return Replies.Error;
-            db.Execute("INSERT INTO poll_votes (poll_id, user_id, answer, created) VALUES ($p, $u, $a, $c)", tx,
-                ("$p", pollId), ("$u", userId), ("$a", answer), ("$c", now));
+            }
             return Replies.Ok;
         });
         return Replies.Word(word);

@@ -14,13 +14,13 @@ public static class Posts
     public const int MaxDepth = 2;
 
     public static CommandTable AddPostCommands(this CommandTable table) => table
-        .Add("getPosts", GetPosts)
-        .Add("getComments", GetComments)
-        .Add("submitLike", c => React(c, 1))
-        .Add("submitDislike", c => React(c, -1))
-        .Add("submitPost", SubmitPost)
-        .Add("submitComment", SubmitComment)
-        .Add("submitIdea", SubmitIdea);
+        .Add("getPosts", GetPosts, cached: true)
+        .Add("getComments", GetComments, cached: true)
+        .Add("submitLike", c => React(c, 1), Naming.User)
+        .Add("submitDislike", c => React(c, -1), Naming.User)
+        .Add("submitPost", SubmitPost, Naming.User)
+        .Add("submitComment", SubmitComment, Naming.User)
+        .Add("submitIdea", SubmitIdea, Naming.User);
 
     private static IResult GetPosts(CommandContext c)
     {
@@ -40,13 +40,37 @@ public static class Posts
         else
         {
             var now = c.Time.GetUtcNow().ToUnixTimeSeconds();
-            ids = db.List("SELECT id, like_count, dislike_count, comment_count, created_unix FROM posts ORDER BY created_unix DESC LIMIT $n", null,
+            ids = db.List($"""
+                    SELECT p.id, {Totals}, p.created_unix
+                    FROM (SELECT id, like_count, dislike_count, comment_count, created_unix FROM posts ORDER BY created_unix DESC LIMIT $n) p
+                    LEFT JOIN post_tallies t ON t.post_id = p.id
+                    GROUP BY p.id, p.like_count, p.dislike_count, p.comment_count, p.created_unix
+                    """, null,
                     r => (Id: r.GetInt32(0), Score: HotRank.Score(r.GetInt32(1), r.GetInt32(2), r.GetInt32(3), (now - r.GetInt64(4)) / 3600.0)),
                     ("$n", Math.Max(HotCandidates, feedSize)))
                 .OrderByDescending(p => p.Score).ThenByDescending(p => p.Id).Take(feedSize).Select(p => p.Id).ToList();
         }
         return Replies.Object(new ServerPostList(Load(db, ids, c.Urls)));
     }
+
+    /// <summary>
+    /// A post's likes, dislikes and comments are the counts kept on its row plus its tallies: rows of
+    /// <see cref="TallyShards"/> shards that each reaction and comment adds to in its own transaction, the shard
+    /// picked by the user. Every press and comment on one post would otherwise change that post's one row and
+    /// wait for all the others' commits; spread over shards, they go on side by side.
+    /// </summary>
+    public const int TallyShards = 16;
+
+    /// <summary>The likes, dislikes and comments (in that order) of posts p joined with their tallies t, grouped by post.</summary>
+    private const string Totals =
+        "p.like_count + COALESCE(SUM(t.likes), 0), p.dislike_count + COALESCE(SUM(t.dislikes), 0), p.comment_count + COALESCE(SUM(t.comments), 0)";
+
+    /// <summary>Adds to a post's counts, in the shard of the user; run it last in a transaction, as it holds that shard's row until the commit.</summary>
+    public static void Tally(DbConnection db, DbTransaction tx, int postId, int userId, int likes, int dislikes, int comments) => db.Execute("""
+        INSERT INTO post_tallies (post_id, shard, likes, dislikes, comments) VALUES ($p, $s, $l, $d, $c)
+        ON CONFLICT (post_id, shard) DO UPDATE SET likes = post_tallies.likes + excluded.likes,
+            dislikes = post_tallies.dislikes + excluded.dislikes, comments = post_tallies.comments + excluded.comments
+        """, tx, ("$p", postId), ("$s", userId % TallyShards), ("$l", likes), ("$d", dislikes), ("$c", comments));
 
     /// <summary>The posts of the ids, in the order of the ids; ids without a post are left out.</summary>
     public static List<ServerPostItem> Load(DbConnection db, IReadOnlyList<int> ids, Urls urls)
@@ -60,6 +84,11 @@ public static class Posts
             WHERE pi.post_id IN ({inList}) ORDER BY pi.post_id, pi.position
             """, null, r => (PostId: r.GetInt32(0), Image: PictureStore.Record(r, urls)), parameters)
             .ToLookup(g => g.PostId, g => g.Image);
+        var tallies = db.List($"""
+            SELECT post_id, SUM(likes), SUM(dislikes), SUM(comments) FROM post_tallies WHERE post_id IN ({inList}) GROUP BY post_id
+            """, null, r => (PostId: r.Int(0), Counts: new[] { r.Int(1), r.Int(2), r.Int(3) }), parameters)
+            .ToDictionary(t => t.PostId, t => t.Counts);
+        int[] TalliesOf(int id) => tallies.GetValueOrDefault(id) ?? [0, 0, 0];
         var posts = db.List($"""
             SELECT p.*, {Users.AuthorColumns} FROM posts p JOIN users u ON u.id = p.user_id LEFT JOIN images a ON a.id = u.profile_image_id
             WHERE p.id IN ({inList})
@@ -71,9 +100,9 @@ public static class Posts
             name = r.Text("name"),
             description = r.Text("description"),
             pinned = r.Int("pinned") != 0,
-            likeCount = r.Int("like_count"),
-            dislikeCount = r.Int("dislike_count"),
-            commentCount = r.Int("comment_count"),
+            likeCount = r.Int("like_count") + TalliesOf(r.Int("id"))[0],
+            dislikeCount = r.Int("dislike_count") + TalliesOf(r.Int("id"))[1],
+            commentCount = r.Int("comment_count") + TalliesOf(r.Int("id"))[2],
             gallery = gallery[r.Int("id")].ToList(),
         }, parameters).ToDictionary(p => p.id);
         return ids.Where(posts.ContainsKey).Select(id => posts[id]).ToList();
@@ -103,7 +132,10 @@ public static class Posts
 
     /// <summary>
     /// A like (1) or dislike (-1) of a post or comment. Pressing the reaction in force withdraws it;
-    /// pressing the other one replaces it. The item's counts are recounted from the reactions.
+    /// pressing the other one replaces it. One user's presses on one item take turns (a lock on that pair);
+    /// different users' presses on one item go on side by side, as the item's counts change by one statement
+    /// that adds to them and reads them back. That statement comes last, so the item's row, which every press
+    /// and comment on it changes, stays locked only until the commit.
     /// </summary>
     private static async Task<IResult> React(CommandContext c, int value)
     {
@@ -117,7 +149,15 @@ public static class Posts
             if (userName is null) return null;
             var table = postId != 0 ? "posts" : "comments";
             var itemId = postId != 0 ? postId.Value : commentId.Value;
-            if (db.Scalar<long>($"SELECT COUNT(*) FROM {table} WHERE id = $id", tx, ("$id", itemId)) == 0) return null;
+            db.LockName(tx, $"reaction {table} {itemId} {userId}");
+            // A post's counts as they stand before this press (its own change is added below); a comment's are on its row.
+            var before = postId != 0
+                ? db.Single($"""
+                    SELECT {Totals} FROM posts p LEFT JOIN post_tallies t ON t.post_id = p.id
+                    WHERE p.id = $id GROUP BY p.id, p.like_count, p.dislike_count, p.comment_count
+                    """, tx, r => new[] { r.Int(0), r.Int(1) }, ("$id", itemId))
+                : db.Scalar<long?>("SELECT id FROM comments WHERE id = $id", tx, ("$id", itemId)) is null ? null : new[] { 0, 0 };
+            if (before is null) return null;
             var key = new (string, object?)[] { ("$u", userId), ("$p", postId), ("$c", commentId), ("$v", value) };
             var current = db.Scalar<long?>("SELECT value FROM reactions WHERE user_id = $u AND post_id = $p AND comment_id = $c", tx, key);
             string result;
@@ -134,22 +174,23 @@ public static class Posts
                     """, tx, key);
                 result = Replies.Ok;
             }
-            var column = postId != 0 ? "post_id" : "comment_id";
-            db.Execute($"""
-                UPDATE {table} SET
-                  like_count = (SELECT COUNT(*) FROM reactions WHERE {column} = $id AND value = 1),
-                  dislike_count = (SELECT COUNT(*) FROM reactions WHERE {column} = $id AND value = -1)
-                WHERE id = $id
-                """, tx, ("$id", itemId));
-            var counts = db.Single($"SELECT like_count, dislike_count FROM {table} WHERE id = $id", tx,
-                r => new[] { r.GetInt32(0), r.GetInt32(1) }, ("$id", itemId))!;
-            return new ServerLikeResponse
+            var now = current == value ? (long?)null : value;
+            int Change(int side) => (now == side ? 1 : 0) - (current == side ? 1 : 0);
+            var likes = Users.Likes(db, tx, new ServerKeyValue(userId.Value, userName));
+            int[]? counts;
+            if (postId != 0)
             {
-                result = result,
-                likeCount = counts[0],
-                dislikeCount = counts[1],
-                likes = Users.Likes(db, tx, new ServerKeyValue(userId.Value, userName)),
-            };
+                Tally(db, tx, itemId, userId.Value, Change(1), Change(-1), 0);
+                counts = [before[0] + Change(1), before[1] + Change(-1)];
+            }
+            else
+                counts = db.Single("""
+                    UPDATE comments SET like_count = like_count + $dl, dislike_count = dislike_count + $dd WHERE id = $id
+                    RETURNING like_count, dislike_count
+                    """, tx, r => new[] { r.GetInt32(0), r.GetInt32(1) }, ("$dl", Change(1)), ("$dd", Change(-1)), ("$id", itemId));
+            // Posts and comments are never deleted; were one gone, the press answers its error.
+            if (counts is null) return null;
+            return new ServerLikeResponse { result = result, likeCount = counts[0], dislikeCount = counts[1], likes = likes };
         });
         return reply is null ? Replies.Word(Replies.Error) : Replies.Object(reply);
     }
@@ -197,7 +238,7 @@ public static class Posts
             ("$p", postId), ("$u", userId), ("$r", replyTo), ("$d", parent is null ? 0 : Math.Min(parent.Depth + 1, MaxDepth)), ("$t", comment), ("$c", created));
         var segment = id.ToString("D10", System.Globalization.CultureInfo.InvariantCulture);
         db.Execute("UPDATE comments SET sort_path = $path WHERE id = $id", tx, ("$path", parent is null ? segment : parent.Path + "/" + segment), ("$id", id));
-        db.Execute("UPDATE posts SET comment_count = comment_count + 1 WHERE id = $p", tx, ("$p", postId));
+        Tally(db, tx, postId, userId, 0, 0, 1);
         return id;
     }
 

@@ -8,9 +8,10 @@ using System.Data.Common;
 namespace Campus.Servers.Backend;
 
 /// <summary>
-/// Event tickets. The backend's own event record holds the number of tickets offered and given out;
-/// a ticket is given in the same write transaction that checks and raises the count, so the limit
-/// holds under any number of simultaneous requests.
+/// Event tickets. The backend's own event record holds the number of tickets offered and given out; a ticket
+/// is given by a conditional raise of that count (only while seats are left) in the same transaction as the
+/// ticket's row, whose unique key allows one ticket per user and event: the limit and the one ticket hold under
+/// any number of simultaneous requests on any number of processes.
 /// </summary>
 public static partial class Tickets
 {
@@ -19,16 +20,22 @@ public static partial class Tickets
 
     public static CommandTable AddTicketCommands(this CommandTable table) => table
         .Add("checkEvent", CheckEvent)
-        .Add("getTicket", GetTicket)
-        .Add("deleteTicket", DeleteTicket)
+        .Add("getTicket", GetTicket, Naming.User)
+        .Add("deleteTicket", DeleteTicket, Naming.TicketHolder)
         .Add("checkTicket", DoormanOnly(CheckTicket))
         .Add("punchTicket", DoormanOnly(PunchTicket));
 
-    /// <summary>A door-staff command: without the doorman key the answer is 403 "error" and nothing is read or changed.</summary>
-    private static CommandHandler DoormanOnly(Func<CommandContext, Task<IResult>> handler) => c =>
-        c.Services.GetRequiredService<DoormanKey>().IsValid(c.Http.Request)
-            ? handler(c)
-            : Task.FromResult(Replies.Word(Replies.Error, StatusCodes.Status403Forbidden));
+    /// <summary>
+    /// A door-staff command: without the doorman key the answer is 403 "error" and nothing is read or changed; an
+    /// address that guessed wrong too often waits (429 "error") before its next key is looked at.
+    /// </summary>
+    private static CommandHandler DoormanOnly(Func<CommandContext, Task<IResult>> handler) => async c =>
+        await c.Services.GetRequiredService<DoormanKey>().Check(c.Http) switch
+        {
+            DoormanKey.Outcome.Valid => await handler(c),
+            DoormanKey.Outcome.Wait => Replies.Word(Replies.Error, StatusCodes.Status429TooManyRequests),
+            _ => Replies.Word(Replies.Error, StatusCodes.Status403Forbidden),
+        };
 
     private static CommandHandler DoormanOnly(Func<CommandContext, IResult> handler) => DoormanOnly(c => Task.FromResult(handler(c)));
 
@@ -73,13 +80,18 @@ public static partial class Tickets
             return (Replies.ErrorUnknown, null);
         if (db.Scalar<long>("SELECT COUNT(*) FROM own_events WHERE id = $e", tx, ("$e", ownEventId)) == 0)
             return (Replies.ErrorUnknown, null);
-        if (db.Scalar<long>("SELECT COUNT(*) FROM tickets WHERE own_event_id = $e AND user_id = $u", tx, ("$e", ownEventId), ("$u", userId)) > 0)
+        // The ticket's row first: a second request of the same user waits on its key and then finds it taken.
+        var hash = NewHash();
+        if (db.Execute("""
+                INSERT INTO tickets (hash, own_event_id, user_id, state, created) VALUES ($h, $e, $u, $s, $c)
+                ON CONFLICT (own_event_id, user_id) DO NOTHING
+                """, tx, ("$h", hash), ("$e", ownEventId), ("$u", userId), ("$s", Valid), ("$c", now)) == 0)
             return (Replies.ErrorAlreadyRequired, null);
         if (db.Execute("UPDATE own_events SET ticket_count = ticket_count + 1 WHERE id = $e AND ticket_count < ticket_total", tx, ("$e", ownEventId)) == 0)
+        {
+            db.Execute("DELETE FROM tickets WHERE hash = $h", tx, ("$h", hash));
             return (Replies.ErrorEventFull, null);
-        var hash = NewHash();
-        db.Execute("INSERT INTO tickets (hash, own_event_id, user_id, state, created) VALUES ($h, $e, $u, $s, $c)", tx,
-            ("$h", hash), ("$e", ownEventId), ("$u", userId), ("$s", Valid), ("$c", now));
+        }
         return (Replies.Ok, hash);
     }
 
@@ -91,10 +103,10 @@ public static partial class Tickets
         if (hash is null) return Replies.Word(Replies.Error);
         var ok = await c.Db.WriteAsync((db, tx) =>
         {
-            var ticket = db.Single("SELECT own_event_id, state FROM tickets WHERE hash = $h", tx, r => new { Event = r.GetInt32(0), State = r.GetInt32(1) }, ("$h", hash));
-            if (ticket is null || ticket.State != Valid) return false;
-            db.Execute("DELETE FROM tickets WHERE hash = $h", tx, ("$h", hash));
-            db.Execute("UPDATE own_events SET ticket_count = ticket_count - 1 WHERE id = $e", tx, ("$e", ticket.Event));
+            // Only a valid ticket goes; a punch of the same ticket at the same moment waits for the row, or this for it.
+            var ownEvent = db.Scalar<long?>("DELETE FROM tickets WHERE hash = $h AND state = $v RETURNING own_event_id", tx, ("$h", hash), ("$v", Valid));
+            if (ownEvent is null) return false;
+            db.Execute("UPDATE own_events SET ticket_count = ticket_count - 1 WHERE id = $e", tx, ("$e", ownEvent));
             return true;
         });
         return Replies.Word(ok ? Replies.Ok : Replies.Error);

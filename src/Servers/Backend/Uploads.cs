@@ -2,6 +2,7 @@ using System.Text.RegularExpressions;
 using Campus.Servers.Data;
 using Campus.Servers.Infrastructure;
 using Campus.Servers.Pictures;
+using Campus.Servers.SignIn;
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.Extensions.Options;
 
@@ -24,17 +25,13 @@ public static partial class Uploads
     {
         var requireHeaders = app.ServiceProvider.GetRequiredService<IOptions<ServerSettings>>().Value.UploadRequiresAppHeaders;
         app.MapPost(Bases.Backend + "/server/upload.php", Upload).RequireAppHeaders(exempt: _ => !requireHeaders);
-        app.MapGet(Bases.Backend + "/uploads/{file}", (string file, Database db) => ServeFile(db.UploadDir, file));
+        app.MapGet(Bases.Backend + "/uploads/{file}", (string file, Database db) => ServeFile(db, "uploads", file));
         return app;
     }
 
     /// <summary>A stored picture by its generated name; any other name is not found.</summary>
-    public static IResult ServeFile(string folder, string file)
-    {
-        if (!StoredName().IsMatch(file)) return Results.NotFound();
-        var path = Path.Combine(folder, file);
-        return File.Exists(path) ? Results.File(path, file.EndsWith(".png", StringComparison.Ordinal) ? "image/png" : "image/jpeg") : Results.NotFound();
-    }
+    public static IResult ServeFile(Database db, string folder, string file) =>
+        StoredName().IsMatch(file) ? PictureFiles.Serve(db, folder + "/" + file) : Results.NotFound();
 
     private static async Task<IResult> Upload(HttpContext http, Database db, PictureStore pictures, IOptions<ServerSettings> options, TimeProvider time)
     {
@@ -43,6 +40,12 @@ public static partial class Uploads
         if (!http.Request.HasFormContentType || !(http.Request.ContentType ?? "").StartsWith("multipart/form-data", StringComparison.OrdinalIgnoreCase))
             return Replies.Word(Replies.Error, StatusCodes.Status400BadRequest);
         if (http.Request.ContentLength > limit + FormSlack) return tooLarge;
+        // Every upload changes a signed-in user's picture or post: a request without a known token is refused
+        // before its body is read, so nobody can make the servers decode pictures for free.
+        string? owner;
+        using (var read = db.OpenRead())
+            owner = SignInTokens.StudentOf(read, http.Request);
+        if (owner is null) return UserCheck.Refusal();
         var size = http.Features.Get<IHttpMaxRequestBodySizeFeature>();
         if (size is { IsReadOnly: false }) size.MaxRequestBodySize = limit + FormSlack;
         http.Features.Set<IFormFeature>(new FormFeature(http.Request, new FormOptions
@@ -67,8 +70,12 @@ public static partial class Uploads
         var idText = form["id"].ToString();
         if (file is null || command is not ("postImage" or "profileImage") || idText.Length is 0 or > 9 || !idText.All(char.IsAsciiDigit))
             return Replies.Word(Replies.Error, StatusCodes.Status400BadRequest);
+        UserCheck.Named named;
         using (var read = db.OpenRead())
-            if (!UserCheck.Allows(read, http.Request, UserCheck.NamedByUpload(read, command, idText))) return UserCheck.Refusal();
+            named = UserCheck.NamedByUpload(read, command, idText);
+        // An id that names nobody (0) or nothing that exists is refused before decoding, as one of another user is.
+        if (!named.Anybody) return Replies.Word(Replies.Error);
+        if (!string.Equals(named.Student, owner, StringComparison.Ordinal)) return UserCheck.Refusal();
         if (file.Length > limit) return tooLarge;
         var bytes = new byte[file.Length];
         await using (var stream = file.OpenReadStream()) await stream.ReadExactlyAsync(bytes, http.RequestAborted);
@@ -76,7 +83,6 @@ public static partial class Uploads
         if (prepared is null) return Replies.Word(Replies.Error, StatusCodes.Status400BadRequest);
         var id = int.Parse(idText, System.Globalization.CultureInfo.InvariantCulture);
 
-        var stored = pictures.Save(prepared, "uploads");
         var urls = new Urls(http.Request);
         var reply = await db.WriteAsync<IResult?>((c, tx) =>
         {
@@ -85,21 +91,15 @@ public static partial class Uploads
                 if (c.Scalar<long>("SELECT COUNT(*) FROM posts WHERE id = $p", tx, ("$p", id)) == 0) return null;
                 var position = c.Scalar<long>("SELECT COUNT(*) FROM post_images WHERE post_id = $p", tx, ("$p", id));
                 if (position >= MaxPicturesPerPost) return null;
-                var imageId = PictureStore.Insert(c, tx, stored);
+                var imageId = PictureStore.Insert(c, tx, PictureStore.Save(c, tx, prepared, "uploads"));
                 c.Execute("INSERT INTO post_images (post_id, position, image_id) VALUES ($p, $pos, $i)", tx, ("$p", id), ("$pos", position), ("$i", imageId));
                 return Replies.Word(Replies.Ok);
             }
             if (!Users.Exists(c, tx, id)) return null;
-            var pictureId = PictureStore.Insert(c, tx, stored);
+            var pictureId = PictureStore.Insert(c, tx, PictureStore.Save(c, tx, prepared, "uploads"));
             c.Execute("UPDATE users SET profile_image_id = $i WHERE id = $u", tx, ("$i", pictureId), ("$u", id));
             return Replies.Object(Users.Full(c, tx, id, urls));
         });
-        if (reply is null)
-        {
-            File.Delete(Path.Combine(db.UploadDir, stored.File));
-            File.Delete(Path.Combine(db.UploadDir, stored.ThumbFile));
-            return Replies.Word(Replies.Error);
-        }
-        return reply;
+        return reply ?? Replies.Word(Replies.Error);
     }
 }

@@ -29,21 +29,8 @@ public enum Naming
 /// </summary>
 public static partial class UserCheck
 {
-    /// <summary>Every command that acts for a signed-in user, and how it names that user.</summary>
-    public static readonly IReadOnlyDictionary<string, Naming> Commands = new Dictionary<string, Naming>(StringComparer.Ordinal)
-    {
-        ["updateStudent"] = Naming.Student,
-        ["getNeptunClasses"] = Naming.Student,
-        ["getTicket"] = Naming.User,
-        ["deleteTicket"] = Naming.TicketHolder,
-        ["pollVote"] = Naming.User,
-        ["submitPost"] = Naming.User,
-        ["submitComment"] = Naming.User,
-        ["submitIdea"] = Naming.User,
-        ["submitLike"] = Naming.User,
-        ["submitDislike"] = Naming.User,
-        ["token"] = Naming.StudentWhenGiven,
-    };
+    /// <summary>Every command that acts for a signed-in user, and how it names that user, as the command table declares them.</summary>
+    public static readonly IReadOnlyDictionary<string, Naming> Commands = BackendEndpoints.Commands.ActsFor;
 
     /// <summary>How each upload command names its user.</summary>
     public static readonly IReadOnlyDictionary<string, Naming> Uploads = new Dictionary<string, Naming>(StringComparer.Ordinal)
@@ -99,9 +86,11 @@ public static partial class UserCheck
         _ => "userId",
     };
 
-    /// <summary>What a backend command names; nobody for a command that does not act for a user.</summary>
+    /// <summary>What a backend command names; nobody for a command that neither acts nor reads for a user.</summary>
     public static Named NamedBy(DbConnection db, string command, StrictQuery query) =>
-        Commands.TryGetValue(command, out var naming) ? Resolve(db, naming, query[Parameter(naming)]) : Named.Nobody;
+        BackendEndpoints.Commands.TryGet(command, out var entry) && (entry.ActsFor ?? entry.ReadsFor) is { } naming
+            ? Resolve(db, naming, query[Parameter(naming)])
+            : Named.Nobody;
 
     /// <summary>What an upload names through its "command" and "id" fields.</summary>
     public static Named NamedByUpload(DbConnection db, string command, string id) =>
@@ -112,7 +101,7 @@ public static partial class UserCheck
     {
         if (!named.Anybody) return true;
         if (named.Student is null) return false;
-        var owner = SignInTokens.StudentOf(db, null, SignInTokens.Of(request));
+        var owner = SignInTokens.StudentOf(db, request);
         return owner is not null && string.Equals(owner, named.Student, StringComparison.Ordinal);
     }
 

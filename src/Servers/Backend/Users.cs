@@ -10,7 +10,7 @@ namespace Campus.Servers.Backend;
 public static class Users
 {
     public static CommandTable AddUserCommands(this CommandTable table) => table
-        .Add("updateStudent", UpdateStudent);
+        .Add("updateStudent", UpdateStudent, Naming.Student);
 
     /// <summary>Creates or updates the user of a student id and answers the whole user record.</summary>
     private static async Task<IResult> UpdateStudent(CommandContext c)
@@ -28,23 +28,22 @@ public static class Users
             || (c.Query["deviceId"] is not null && deviceId is null) || (!string.IsNullOrEmpty(languageText) && language is null))
             return Replies.Word(Replies.Error);
         var now = Clock.Now(c.Time);
+        // A missing or empty name keeps the stored one; every other missing field keeps its stored value too.
+        var newName = string.IsNullOrWhiteSpace(name) ? null : name.Trim();
         var user = await c.Db.WriteAsync((db, tx) =>
         {
-            var id = db.Scalar<long?>("SELECT id FROM users WHERE student_id = $s", tx, ("$s", studentId));
-            if (id is null)
-                id = db.Insert("INSERT INTO users (student_id, name, email, affiliation, language, device_id, class_keys, updated) VALUES ($s, $n, $e, $a, $l, $d, $k, $now)",
-                    tx, ("$s", studentId), ("$n", name?.Trim() ?? ""), ("$e", email ?? ""), ("$a", affiliation ?? ""), ("$l", language ?? "hu"),
-                    ("$d", deviceId ?? ""), ("$k", classes ?? ""), ("$now", now));
-            else
-                db.Execute("""
-                    UPDATE users SET
-                      name = CASE WHEN $n IS NULL OR $n = '' THEN name ELSE $n END,
-                      email = COALESCE($e, email), affiliation = COALESCE($a, affiliation), language = COALESCE($l, language),
-                      device_id = COALESCE($d, device_id), class_keys = COALESCE($k, class_keys), updated = $now
-                    WHERE id = $id
-                    """, tx, ("$n", name?.Trim()), ("$e", email), ("$a", affiliation), ("$l", language), ("$d", deviceId), ("$k", classes),
-                    ("$now", now), ("$id", id));
-            return Full(db, tx, (int)id.Value, c.Urls);
+            // One statement creates the user or updates it, so two first synchronisations at once make one user.
+            var id = db.Scalar<long>("""
+                INSERT INTO users (student_id, name, email, affiliation, language, device_id, class_keys, updated)
+                VALUES ($s, COALESCE($n, ''), COALESCE($e, ''), COALESCE($a, ''), COALESCE($l, 'hu'), COALESCE($d, ''), COALESCE($k, ''), $now)
+                ON CONFLICT (student_id) DO UPDATE SET
+                  name = COALESCE($n, users.name), email = COALESCE($e, users.email), affiliation = COALESCE($a, users.affiliation),
+                  language = COALESCE($l, users.language), device_id = COALESCE($d, users.device_id),
+                  class_keys = COALESCE($k, users.class_keys), updated = excluded.updated
+                RETURNING id
+                """, tx, ("$s", studentId), ("$n", newName), ("$e", email), ("$a", affiliation), ("$l", language), ("$d", deviceId), ("$k", classes),
+                ("$now", now));
+            return Full(db, tx, (int)id, c.Urls);
         });
         return user is null ? Replies.Word(Replies.Error) : Replies.Object(user);
     }

@@ -54,7 +54,7 @@ public static class ContentApi
             topics.Add(topic);
         }
         var lang = Lang.Of(request);
-        var today = Clock.Today(time).ToString(Clock.DateFormat, CultureInfo.InvariantCulture);
+        var today = Clock.LocalDate(time).ToString(Clock.DateFormat, CultureInfo.InvariantCulture);
         var parameters = new List<(string, object?)> { ("$lang", lang), ("$today", today), ("$n", ListSize) };
         var filter = "";
         if (topics.Count > 0)

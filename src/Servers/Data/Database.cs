@@ -1,6 +1,8 @@
 using System.Data;
 using System.Data.Common;
 using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Abstractions;
 using Npgsql;
 
 namespace Campus.Servers.Data;
@@ -15,54 +17,89 @@ public enum StoreKind
 }
 
 /// <summary>
-/// The servers' database. Pictures always live as files in the data folder (processes that share a
-/// PostgreSQL database share that folder too); the rows live in SQLite or PostgreSQL.
-/// Reads use pooled connections and run side by side. Every write runs as one transaction, one at a time
-/// across all writers, so concurrent requests never interleave a check-then-write (ticket limit, one vote
-/// per user, counts recounted from their rows) with another:
+/// The servers' database, in SQLite or PostgreSQL; it keeps the pictures' bytes too, so processes on one PostgreSQL
+/// database need nothing of each other's data folders.
+/// Reads use pooled connections and run side by side. Every write runs as one transaction whose statements
+/// keep the rules row by row (unique keys, conditional updates, ON CONFLICT, counts changed by the statement
+/// that changes what they count, a row lock on the one row a check needs), so writes need no common lock:
 /// SQLite: one dedicated writer connection behind a gate (write-ahead log, so reads never wait for it).
-/// PostgreSQL: each write transaction first takes a transaction-scoped advisory lock that every server
-/// process on the database shares, so the same rule holds across processes; the lock goes with the commit.
-/// A write that still meets a conflict (a unique key or deadlock reported by the database) runs again.
+/// PostgreSQL: read-committed transactions of any number of processes side by side; one that meets a
+/// serialization failure, a deadlock or a unique key taken meanwhile runs again, a bounded number of times.
 /// </summary>
 public sealed class Database : IDisposable
 {
     private const int WriteAttempts = 5;
-    private const long WriteLockKey = 7210532;
     private readonly string? sqliteConnectionString;
     private readonly SqliteConnection? writer;
-    private readonly SemaphoreSlim writeGate = new(1, 1);
+    private readonly SemaphoreSlim writeGate;
     private readonly NpgsqlDataSource? postgres;
-    private readonly ChangeWatch? changes;
+    private readonly NpgsqlDataSource? checks;
+    private readonly ChangeWatch? watch;
+    private readonly CancellationTokenSource stopping = new();
+    private long foreignSeen;
+    private long nextProbe;
+
+    /// <summary>Which tables changed when: what the reply cache asks before it serves a kept reply.</summary>
+    public DataChanges Changes { get; }
 
     public StoreKind Kind { get; }
     /// <summary>The SQLite file; empty on PostgreSQL.</summary>
     public string FilePath { get; } = "";
-    public string MediaDir { get; }
-    public string UploadDir { get; }
     /// <summary>The PostgreSQL data source (its connection string names the database); null on SQLite.</summary>
     public NpgsqlDataSource? Postgres => postgres;
 
     /// <summary>The embedded SQLite store in <paramref name="dataDir"/>.</summary>
     public Database(string dataDir) : this(dataDir, StoreKind.Sqlite, null) { }
 
-    public Database(string dataDir, StoreKind kind, string? postgresConnection)
+    /// <summary>
+    /// The store of <paramref name="kind"/>, its schema brought to the latest version. On PostgreSQL a database that
+    /// cannot be reached yet is waited for up to <paramref name="waitForDatabase"/> (default
+    /// <see cref="DefaultWait"/>), with a line in the log every few seconds; one that cannot be used (rights,
+    /// version, credentials) or is still unreachable then ends the start with a <see cref="DatabaseUnusableException"/>.
+    /// <paramref name="reset"/> drops PostgreSQL's tables first, under the start-up lock (SQLite's file is deleted by
+    /// <see cref="Reset"/> before it is opened).
+    /// </summary>
+    public Database(string dataDir, StoreKind kind, string? postgresConnection, bool reset = false, ILogger? log = null, TimeSpan? waitForDatabase = null)
     {
+        log ??= NullLogger.Instance;
         Kind = kind;
         Directory.CreateDirectory(dataDir);
-        MediaDir = Path.Combine(dataDir, "media");
-        UploadDir = Path.Combine(dataDir, "uploads");
-        Directory.CreateDirectory(MediaDir);
-        Directory.CreateDirectory(UploadDir);
         if (kind == StoreKind.Postgres)
         {
             if (string.IsNullOrWhiteSpace(postgresConnection))
                 throw new InvalidOperationException("The PostgreSQL store needs a connection string (setting Campus:Postgres).");
-            postgres = NpgsqlDataSource.Create(postgresConnection);
-            // Several processes may start at once on an empty database: one creates the schema.
-            Exclusive(() => { using var c = postgres.OpenConnection(); Schema.Create(c); });
+            // The servers' connections go by one name, which tells the change trigger that the servers announce their writes themselves.
+            postgres = NpgsqlDataSource.Create(new NpgsqlConnectionStringBuilder(postgresConnection) { ApplicationName = DataChanges.ApplicationName }.ConnectionString);
+            // The ready check has a pool of its own: under load every pooled connection may be busy, and the
+            // balancer must not take a process out for that.
+            checks = NpgsqlDataSource.Create(new NpgsqlConnectionStringBuilder(postgresConnection)
+            {
+                ApplicationName = DataChanges.ApplicationName, MinPoolSize = 0, MaxPoolSize = 2, Timeout = 2,
+            }.ConnectionString);
+            // Writers of this process beyond three quarters of the pool wait here, holding no connection, so that
+            // reads always find one.
+            var pool = new NpgsqlConnectionStringBuilder(postgresConnection).MaxPoolSize;
+            writeGate = new SemaphoreSlim(Math.Max(1, pool * 3 / 4));
+            var target = new NpgsqlConnectionStringBuilder(postgresConnection);
+            var where = $"{target.Database} on {target.Host}:{target.Port}";
+            StartupCheck.WaitUntilUsable(postgres, where, log, waitForDatabase ?? DefaultWait);
+            // Several processes may start at once: one at a time resets (when asked) and brings the schema up to date.
+            StartupCheck.Usable(where, () => Exclusive(() =>
+            {
+                if (reset)
+                {
+                    using (var c = postgres.OpenConnection()) c.Execute("DROP SCHEMA public CASCADE; CREATE SCHEMA public;", null);
+                    DeletePictures(dataDir);
+                }
+                Schema.Migrate(kind, postgresConnection, log);
+                using (var c = postgres.OpenConnection()) Schema.WatchChanges(c);
+            }));
+            Changes = DataChanges.For(DataChanges.PostgresStore(target.Host, target.Port, target.Database));
+            Changes.Announcer ??= postgres;
+            _ = Task.Run(() => AnnounceUntilStopped(Changes));
             return;
         }
+        writeGate = new SemaphoreSlim(1, 1);
         FilePath = Path.Combine(dataDir, "campus.db");
         sqliteConnectionString = new SqliteConnectionStringBuilder
         {
@@ -75,31 +112,54 @@ public sealed class Database : IDisposable
         writer = new SqliteConnection(sqliteConnectionString);
         writer.Open();
         writer.Execute("PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL; PRAGMA busy_timeout=10000;", null);
-        changes = new ChangeWatch(FilePath, sqliteConnectionString);
-        changes.Watch(writer);
-        Schema.Create(writer);
+        Changes = DataChanges.For(DataChanges.StoreOf(writer));
+        watch = new ChangeWatch(Changes);
+        ChangeWatch.WatchWriter(writer);
+        Schema.Migrate(kind, sqliteConnectionString, log);
+        foreignSeen = writer.Scalar<long>("PRAGMA data_version", null);
+        Changes.ChangedEverything();
     }
 
-    /// <summary>
-    /// A value that changes whenever a write is committed to the database. On SQLite the generation of
-    /// <see cref="ChangeWatch"/>: at once for the writes of this process's connections, within a millisecond for
-    /// other processes'. On PostgreSQL the write-ahead log position, which every commit of the cluster moves on.
-    /// Null when it cannot be told (kept replies are then not used).
-    /// </summary>
-    public long? DataVersion()
+    private async Task AnnounceUntilStopped(DataChanges changes)
     {
-        if (postgres != null)
-        {
-            try
-            {
-                using var c = postgres.OpenConnection();
-                return c.Scalar<long>("SELECT (pg_current_wal_insert_lsn() - '0/0'::pg_lsn)::bigint", null);
-            }
-            catch (Exception e) when (e is NpgsqlException or InvalidOperationException) { return null; }
-        }
-        try { return changes!.Generation(); }
-        catch (SqliteException) { return null; }
+        try { await changes.AnnounceAsync(stopping.Token); }
+        catch (OperationCanceledException) { }
     }
+
+    /// <summary>How often <see cref="LookForOtherWriters"/> asks SQLite at most.</summary>
+    public static readonly TimeSpan ProbeInterval = TimeSpan.FromMilliseconds(1);
+    private static readonly long ProbeTicks = (long)(ProbeInterval.TotalSeconds * System.Diagnostics.Stopwatch.Frequency);
+
+    /// <summary>
+    /// On SQLite, looks (at most once per <see cref="ProbeInterval"/>, and only when the writer is free) for commits
+    /// another process made: the writer's data version moves only for commits of other connections. Each write
+    /// looks too, before it starts. PostgreSQL's other processes announce their writes.
+    /// </summary>
+    public void LookForOtherWriters()
+    {
+        if (writer is null) return;
+        var now = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (now < Volatile.Read(ref nextProbe) || !writeGate.Wait(0)) return;
+        try
+        {
+            Volatile.Write(ref nextProbe, now + ProbeTicks);
+            SawOtherWriters();
+        }
+        catch (SqliteException) { }
+        finally { writeGate.Release(); }
+    }
+
+    // Under the write gate.
+    private void SawOtherWriters()
+    {
+        var version = writer!.Scalar<long>("PRAGMA data_version", null);
+        if (version == foreignSeen) return;
+        foreignSeen = version;
+        Changes.ChangedEverything();
+    }
+
+    /// <summary>How long a start waits for a PostgreSQL database that cannot be reached.</summary>
+    public static readonly TimeSpan DefaultWait = TimeSpan.FromSeconds(120);
 
     /// <summary>A connection for reading; dispose it when done.</summary>
     public DbConnection OpenRead()
@@ -107,7 +167,7 @@ public sealed class Database : IDisposable
         if (postgres != null) return postgres.OpenConnection();
         var connection = new SqliteConnection(sqliteConnectionString);
         connection.Open();
-        changes!.Watch(connection);
+        watch!.Watch(connection);
         return connection;
     }
 
@@ -120,11 +180,14 @@ public sealed class Database : IDisposable
     {
         if (postgres != null) return await WritePostgresAsync(work);
         await writeGate.WaitAsync();
+        using var written = DataChanges.CollectWrites();
         try
         {
+            SawOtherWriters();
             using var transaction = writer!.BeginTransaction();
             var result = work(writer, transaction);
             transaction.Commit();
+            Changes.Committed(written.Tables);
             return result;
         }
         finally
@@ -135,8 +198,6 @@ public sealed class Database : IDisposable
 
     private async Task<T> WritePostgresAsync<T>(Func<DbConnection, DbTransaction, T> work)
     {
-        // Writers of this process wait here, not on the database's lock: a waiting writer then holds no
-        // pooled connection, and the pool stays free for the reads.
         await writeGate.WaitAsync();
         try { return await WritePostgresLockedAsync(work); }
         finally { writeGate.Release(); }
@@ -144,27 +205,83 @@ public sealed class Database : IDisposable
 
     private async Task<T> WritePostgresLockedAsync<T>(Func<DbConnection, DbTransaction, T> work)
     {
+        using var written = DataChanges.CollectWrites();
         for (var attempt = 1; ; attempt++)
         {
             await using var connection = await postgres!.OpenConnectionAsync();
             try
             {
                 await using var transaction = await connection.BeginTransactionAsync(IsolationLevel.ReadCommitted);
-                // Every statement after the lock sees what the previous writer committed.
-                connection.Execute("SELECT pg_advisory_xact_lock($k)", transaction, ("$k", WriteLockKey));
                 var result = work(connection, transaction);
                 await transaction.CommitAsync();
+                Changes.Committed(written.Tables);
                 return result;
             }
-            catch (PostgresException e) when (attempt < WriteAttempts && IsConflict(e))
+            catch (PostgresException e) when (IsConflict(e))
             {
+                if (attempt >= WriteAttempts) throw new WriteConflictException(e);
                 await Task.Delay(Random.Shared.Next(1, 5 * attempt));
             }
         }
     }
 
-    /// <summary>Serialization failure, deadlock, or a unique key taken by a writer outside the lock (a start-up seed).</summary>
+    /// <summary>Serialization failure, deadlock, or a unique key another transaction took since this one looked.</summary>
     private static bool IsConflict(PostgresException e) => e.SqlState is "40001" or "40P01" or "23505";
+
+    /// <summary>
+    /// Whether a failure means the database cannot be reached or used for now (a lost or refused connection, a
+    /// server shutting down, no connection free, a write that met conflicts on every attempt), not a fault of the request.
+    /// </summary>
+    public static bool IsUnavailable(Exception e)
+    {
+        for (Exception? x = e; x is not null; x = x.InnerException)
+        {
+            if (x is WriteConflictException or TimeoutException) return true;
+            if (x is NpgsqlException n && StartupCheck.IsUnreachable(n)) return true;
+            if (x is PostgresException { SqlState: [ '0', '8', ..] or "57P01" or "57P02" or "57P03" or "53300" or "55000" }) return true;
+            if (x is SqliteException { SqliteErrorCode: 5 or 6 }) return true;
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// Whether a failure means the connection to the database was lost or refused (not a busy pool, whose connections
+    /// are sound): the idle pooled connections may have died with it.
+    /// </summary>
+    public static bool IsConnectionLost(Exception e)
+    {
+        for (Exception? x = e; x is not null; x = x.InnerException)
+        {
+            if (x is WriteConflictException or TimeoutException) return false;
+            if (x is PostgresException p) return p.SqlState is [ '0', '8', ..] or "57P01" or "57P02" or "57P03";
+            if (x is NpgsqlException { InnerException: not TimeoutException } n && StartupCheck.IsUnreachable(n)) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Drops the idle pooled connections (after a failure, since they may have died with the database).</summary>
+    public void ForgetIdleConnections() => postgres?.Clear();
+
+    /// <summary>The ready check: the database answers a trivial query in time, on a connection the load cannot take.</summary>
+    public async Task<bool> AnswersAsync(CancellationToken cancel)
+    {
+        try
+        {
+            await using var connection = checks is not null ? await checks.OpenConnectionAsync(cancel) : OpenRead();
+            await using var command = connection.CreateCommand();
+            command.CommandText = "SELECT 1";
+            await command.ExecuteScalarAsync(cancel);
+            return true;
+        }
+        catch (Exception e) when (e is DbException or TimeoutException or InvalidOperationException
+            || (e is OperationCanceledException && !cancel.IsCancellationRequested))
+        {
+            // The check's own connections may have died with the database, and so may the others.
+            checks?.Clear();
+            ForgetIdleConnections();
+            return false;
+        }
+    }
 
     /// <summary>Synchronous form of <see cref="WriteAsync{T}"/> for start-up work (seeding).</summary>
     public T Write<T>(Func<DbConnection, DbTransaction, T> work) => WriteAsync(work).GetAwaiter().GetResult();
@@ -184,31 +301,39 @@ public sealed class Database : IDisposable
 
     public void Dispose()
     {
+        stopping.Cancel();
+        if (postgres is not null && Changes?.Announcer == postgres)
+        {
+            Changes.Flush(postgres);
+            Changes.Announcer = null;
+        }
         writer?.Dispose();
         postgres?.Dispose();
-        changes?.Dispose();
+        checks?.Dispose();
         writeGate.Dispose();
     }
 
-    /// <summary>Deletes the database and its pictures so that the next start seeds anew.</summary>
-    public static void Reset(string dataDir, StoreKind kind = StoreKind.Sqlite, string? postgresConnection = null)
+    /// <summary>Deletes the SQLite database of the data folder (and pictures an earlier version kept beside it) so that the next start seeds anew.</summary>
+    public static void Reset(string dataDir)
     {
-        if (kind == StoreKind.Postgres && !string.IsNullOrWhiteSpace(postgresConnection))
-        {
-            using var source = NpgsqlDataSource.Create(postgresConnection);
-            using var c = source.OpenConnection();
-            c.Execute("DROP SCHEMA public CASCADE; CREATE SCHEMA public;", null);
-        }
         SqliteConnection.ClearAllPools();
         foreach (var name in new[] { "campus.db", "campus.db-wal", "campus.db-shm" })
         {
             var path = Path.Combine(dataDir, name);
             if (File.Exists(path)) File.Delete(path);
         }
-        foreach (var folder in new[] { "media", "uploads" })
+        DeletePictures(dataDir);
+    }
+
+    private static void DeletePictures(string dataDir)
+    {
+        foreach (var folder in Pictures.PictureFiles.OldFolders.SelectMany(f => new[] { f, f + ".in-database" }))
         {
             var path = Path.Combine(dataDir, folder);
             if (Directory.Exists(path)) Directory.Delete(path, recursive: true);
         }
     }
 }
+
+/// <summary>A write that met conflicts on every one of its bounded attempts; the request answers its error.</summary>
+public sealed class WriteConflictException(Exception inner) : Exception("The write met a conflict on every attempt.", inner);

@@ -23,15 +23,39 @@ public sealed class ServerSettings
 
     /// <summary>
     /// Key of the doorman's ticket commands ("checkTicket", "punchTicket"), sent in the header
-    /// "X-Doorman-Key" by the app in doorman mode; empty refuses both commands. A secret: never logged or shown.
+    /// "X-Doorman-Key" by the app in doorman mode; empty (the default) refuses both commands. A deployment's
+    /// secret, given to the servers and the door's devices only: never logged or shown. The demo's published key
+    /// (<see cref="DemoDoormanKey"/>) is taken only with <see cref="Demo"/>.
     /// </summary>
-    public string DoormanKey { get; set; } = "campus-doorman-demo";
+    public string DoormanKey { get; set; } = "";
+
+    /// <summary>The doorman key of the local demo, known to everyone who has the project.</summary>
+    public const string DemoDoormanKey = "campus-doorman-demo";
+
+    /// <summary>A local demo: the demo's published keys may be used. Off, the servers refuse to start on them.</summary>
+    public bool Demo { get; set; }
+
+    /// <summary>Why these settings must not serve, or null when they may.</summary>
+    public string? StartupProblem() =>
+        DoormanKey == DemoDoormanKey && !Demo
+            ? "refusing to start: Campus:DoormanKey is the demo's published key; set a secret key, or Campus:Demo=true for a local demo"
+            : null;
+
+    /// <summary>What an operator should know about these settings at start, one line each.</summary>
+    public IEnumerable<string> StartupWarnings()
+    {
+        if (DoormanKey.Length == 0) yield return "no doorman key set (Campus:DoormanKey): the ticket check and punch are refused";
+        else if (Demo && DoormanKey == DemoDoormanKey) yield return "demo mode: the doorman key is the demo's published key";
+    }
 
     /// <summary>Largest accepted picture upload, in bytes.</summary>
     public long UploadLimitBytes { get; set; } = 5 * 1024 * 1024;
 
     /// <summary>Whether uploads must carry the app's Basic credentials and "appAuth" like the commands.</summary>
     public bool UploadRequiresAppHeaders { get; set; } = true;
+
+    /// <summary>How often an idle push stream carries a keep-alive, in milliseconds.</summary>
+    public int PushKeepAliveMilliseconds { get; set; } = 15000;
 
     /// <summary>The window of the public budgets below, in seconds.</summary>
     public int RateWindowSeconds { get; set; } = 60;
@@ -44,6 +68,15 @@ public sealed class ServerSettings
 
     /// <summary>Failed sign-ins of one account before each further attempt must wait (1 s, doubling with each failure).</summary>
     public int SignInFreeFailures { get; set; } = 3;
+
+    /// <summary>
+    /// Push streams one client address may hold open at once on one server process; high enough for a campus
+    /// network whose devices share one address, far below what a flood of streams would take.
+    /// </summary>
+    public int PushStreamsPerAddress { get; set; } = 200;
+
+    /// <summary>Days a sign-in token stays valid after its last use; every use renews it.</summary>
+    public int SignInTokenDays { get; set; } = 30;
 
     /// <summary>Institutional e-mail domain of the demo people (the wiki login's user is studentId@domain).</summary>
     public string MailDomain { get; set; } = "campus.example";
@@ -62,6 +95,23 @@ public sealed class ServerSettings
 
     /// <summary>Npgsql connection string of the shared database, for Storage "postgres". May hold a password: never logged or shown.</summary>
     public string Postgres { get; set; } = "";
+
+    /// <summary>
+    /// Addresses of the load balancers in front (comma-separated IP addresses) whose "X-Forwarded-For" names the client;
+    /// empty (the default): the header is ignored and the connection's address counts.
+    /// </summary>
+    public string KnownProxies { get; set; } = "";
+
+    /// <summary>
+    /// Worker threads the process keeps ready (at least). A request waits on PostgreSQL's answers with its thread,
+    /// and the runtime adds threads slowly: under a sudden load every thread would wait and even the ready check would
+    /// be answered late. 0 (the default): on PostgreSQL four per pooled connection (Npgsql's "Maximum Pool Size"),
+    /// on SQLite the runtime's own number.
+    /// </summary>
+    public int MinWorkerThreads { get; set; }
+
+    /// <summary>How long a start waits for a PostgreSQL database that cannot be reached, in seconds.</summary>
+    public int DatabaseWaitSeconds { get; set; } = 120;
 
     /// <summary>The store <see cref="Storage"/> names; anything else than the two names is refused at start.</summary>
     public Data.StoreKind StoreKind => Storage.Trim().ToLowerInvariant() switch

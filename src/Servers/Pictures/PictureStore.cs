@@ -7,12 +7,13 @@ using SkiaSharp;
 namespace Campus.Servers.Pictures;
 
 /// <summary>
-/// Pictures on disk with their rows in "images": a full picture and a thumbnail, under generated names.
+/// Pictures with their rows in "images": a full picture and a thumbnail, under generated names, their bytes kept in
+/// the database (<see cref="PictureFiles"/>).
 /// Uploads are accepted only when their bytes are a whole PNG or JPEG within the pixel budget that decodes
 /// without fault; they are drawn anew (which drops any metadata or trailing payload) before they are stored.
 /// A few uploads are decoded at a time, so that memory stays flat however many arrive together.
 /// </summary>
-public sealed class PictureStore(Database db)
+public sealed class PictureStore
 {
     public const int MaxSide = 8000;
     /// <summary>The most pixels a picture may declare; larger ones are refused from their header, before decoding.</summary>
@@ -23,8 +24,6 @@ public sealed class PictureStore(Database db)
     private readonly SemaphoreSlim _decodes = new(DecodesAtOnce);
     public const int FullSide = 2048;
     public const int ThumbSide = 320;
-
-    public string MediaDir => db.MediaDir;
 
     private static readonly byte[] PngSignature = [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
 
@@ -59,12 +58,18 @@ public sealed class PictureStore(Database db)
         return new PreparedPicture(kind, full, fw, fh, thumb, tw, th);
     }
 
+    private long _uploadsDecoded;
+
+    /// <summary>How many uploaded files this process has decoded (or tried to) since it started.</summary>
+    public long UploadsDecoded => Interlocked.Read(ref _uploadsDecoded);
+
     /// <summary><see cref="Prepare"/> for an upload, waiting while <see cref="DecodesAtOnce"/> others are decoded.</summary>
     public async Task<PreparedPicture?> PrepareUpload(byte[] bytes, CancellationToken aborted)
     {
         await _decodes.WaitAsync(aborted);
         try
         {
+            Interlocked.Increment(ref _uploadsDecoded);
             return Prepare(bytes);
         }
         finally
@@ -73,15 +78,14 @@ public sealed class PictureStore(Database db)
         }
     }
 
-    /// <summary>Writes the picture's files into the folder ("media" or "uploads") and returns the picture row to insert.</summary>
-    public StoredPicture Save(PreparedPicture picture, string folder)
+    /// <summary>Keeps the picture's bytes in the folder ("media" or "uploads") and returns the picture row to insert.</summary>
+    public static StoredPicture Save(DbConnection connection, DbTransaction transaction, PreparedPicture picture, string folder)
     {
         var name = Guid.NewGuid().ToString("N");
         var file = name + "." + picture.Kind;
         var thumb = name + "-t.jpg";
-        var dir = folder == "uploads" ? db.UploadDir : db.MediaDir;
-        File.WriteAllBytes(Path.Combine(dir, file), picture.Full);
-        File.WriteAllBytes(Path.Combine(dir, thumb), picture.Thumb);
+        PictureFiles.Put(connection, transaction, folder + "/" + file, picture.Full);
+        PictureFiles.Put(connection, transaction, folder + "/" + thumb, picture.Thumb);
         return new StoredPicture(folder, file, picture.Width, picture.Height, thumb, picture.ThumbWidth, picture.ThumbHeight);
     }
 

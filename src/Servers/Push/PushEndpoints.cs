@@ -1,3 +1,6 @@
+using System.Globalization;
+using System.Net.ServerSentEvents;
+using System.Runtime.CompilerServices;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
@@ -10,14 +13,12 @@ namespace Campus.Servers.Push;
 
 /// <summary>
 /// The push channel over HTTP. The app's push client registers for a token, then receives its
-/// messages as server-sent events (pending ones first, then live) or fetches pending ones in one
-/// reply. The admin endpoint sends a message, guarded by the admin key.
+/// messages as server-sent events (unacknowledged ones first, then live) or fetches them in one
+/// reply, and acknowledges what it has. The admin endpoint sends a message, guarded by the admin key.
 /// </summary>
 public static class PushEndpoints
 {
-    public static readonly TimeSpan KeepAlive = TimeSpan.FromSeconds(15);
-
-    public static CommandTable AddPushCommands(this CommandTable table) => table.Add("token", RegisterToken);
+    public static CommandTable AddPushCommands(this CommandTable table) => table.Add("token", RegisterToken, Naming.StudentWhenGiven);
 
     /// <summary>The app's registration of its push token with the device, student and language.</summary>
     private static async Task<IResult> RegisterToken(CommandContext c)
@@ -47,6 +48,7 @@ public static class PushEndpoints
         client.MapGet("/register", Register);
         client.MapGet("/pending", Pending);
         client.MapGet("/stream", Stream);
+        client.MapPost("/ack", Acknowledge);
         app.MapPost(Bases.Push + "/send", Send);
         return app;
     }
@@ -64,50 +66,101 @@ public static class PushEndpoints
     {
         var token = StrictQuery.Parse(request.QueryString.Value)?["token"];
         if (!PushHub.IsToken(token)) return Replies.Word(Replies.Error, StatusCodes.Status400BadRequest);
+        if (!hub.IsRegistered(token!)) return Replies.Word(Replies.Error, StatusCodes.Status403Forbidden);
         var pending = hub.Pending(token!);
-        await hub.MarkDeliveredAsync(token!, pending.Select(p => p.Id));
         return Replies.Object(new { items = pending.Select(p => p.Message) });
     }
 
-    /// <summary>Server-sent events: one "push" event per message, a comment line every 15 s to keep the line open.</summary>
-    private static async Task Stream(HttpContext http, PushHub hub, IHostApplicationLifetime lifetime)
+    /// <summary>Most message ids one acknowledgement carries.</summary>
+    public const int MaxAckIds = 200;
+
+    /// <summary>
+    /// Server-sent events: one "push" event per message, its id the message's; a "keep-alive" event at the start and
+    /// after every quiet interval. A stream resumed with Last-Event-ID starts after that message (an id from another
+    /// life of the database, larger than any message here, counts as none). A message is sent again on every new
+    /// stream until the device acknowledges it, so what a broken stream swallowed is not lost.
+    /// </summary>
+    private static IResult Stream(HttpContext http, PushHub hub, IHostApplicationLifetime lifetime, IOptions<ServerSettings> settings, TimeProvider time)
     {
         var token = StrictQuery.Parse(http.Request.QueryString.Value)?["token"];
-        if (!PushHub.IsToken(token))
+        if (!PushHub.IsToken(token)) return Replies.Word(Replies.Error, StatusCodes.Status400BadRequest);
+        // Only a registered device gets a stream, and one address holds a bounded number of them.
+        if (!hub.IsRegistered(token!)) return Replies.Word(Replies.Error, StatusCodes.Status403Forbidden);
+        var address = http.Connection.RemoteIpAddress?.ToString() ?? "";
+        if (!hub.TryEnterStream(address, Math.Max(1, settings.Value.PushStreamsPerAddress)))
         {
-            http.Response.StatusCode = StatusCodes.Status400BadRequest;
-            await http.Response.WriteAsync(Replies.Error);
-            return;
+            http.Response.Headers.RetryAfter = "15";
+            return Replies.Word(Replies.Error, StatusCodes.Status429TooManyRequests);
         }
+        // The place is given back when the request ends, however it ends.
+        http.Response.RegisterForDispose(new StreamPlace(hub, address));
+        var after = long.TryParse(http.Request.Headers["Last-Event-ID"].ToString(), NumberStyles.None, CultureInfo.InvariantCulture, out var id) ? id : 0;
+        if (after > hub.LatestId()) after = 0;
+        var keepAlive = TimeSpan.FromMilliseconds(Math.Max(50, settings.Value.PushKeepAliveMilliseconds));
+        return TypedResults.ServerSentEvents(Events(hub, token!, after, keepAlive, time, lifetime.ApplicationStopping, http.RequestAborted));
+    }
+
+    /// <summary>One stream's place among its address's, left once.</summary>
+    private sealed class StreamPlace(PushHub hub, string address) : IDisposable
+    {
+        private int left;
+
+        public void Dispose()
+        {
+            if (Interlocked.Exchange(ref left, 1) == 0) hub.LeaveStream(address);
+        }
+    }
+
+    private static async IAsyncEnumerable<SseItem<string>> Events(PushHub hub, string token, long after, TimeSpan keepAlive, TimeProvider time,
+        CancellationToken stopping, [EnumeratorCancellation] CancellationToken aborted = default)
+    {
         // The stream ends when the client leaves or the servers stop, so a shutdown never waits for it.
-        using var linked = CancellationTokenSource.CreateLinkedTokenSource(http.RequestAborted, lifetime.ApplicationStopping);
-        var aborted = linked.Token;
-        http.Response.ContentType = "text/event-stream; charset=utf-8";
-        http.Response.Headers.CacheControl = "no-cache";
-        http.Features.Get<Microsoft.AspNetCore.Http.Features.IHttpResponseBodyFeature>()?.DisableBuffering();
-        await http.Response.WriteAsync(": connected\n\n", aborted);
-        await http.Response.Body.FlushAsync(aborted);
-        try
+        using var linked = CancellationTokenSource.CreateLinkedTokenSource(aborted, stopping);
+        var cancel = linked.Token;
+        // Sent first, so the client has the reply's headers (and knows the stream is open) at once.
+        yield return KeepAliveItem;
+        while (!cancel.IsCancellationRequested)
         {
-            while (!aborted.IsCancellationRequested)
+            var wake = hub.NextSignal();
+            var pending = hub.Pending(token, after);
+            foreach (var (messageId, message) in pending)
             {
-                var wake = hub.NextSignal();
-                var pending = hub.Pending(token!);
-                foreach (var (id, message) in pending)
-                    await http.Response.WriteAsync($"id: {id}\nevent: push\ndata: {JsonSerializer.Serialize(message, Replies.Json)}\n\n", aborted);
-                await http.Response.Body.FlushAsync(aborted);
-                await hub.MarkDeliveredAsync(token!, pending.Select(p => p.Id));
-                if (pending.Count == 100) continue;
-                var finished = await Task.WhenAny(wake, Task.Delay(KeepAlive, aborted));
-                if (finished != wake && !aborted.IsCancellationRequested)
-                {
-                    await http.Response.WriteAsync(": keep-alive\n\n", aborted);
-                    await http.Response.Body.FlushAsync(aborted);
-                }
+                after = messageId;
+                yield return new SseItem<string>(JsonSerializer.Serialize(message, Replies.Json), "push") { EventId = messageId.ToString(CultureInfo.InvariantCulture) };
             }
+            if (pending.Count == PushHub.PendingBatch) continue;
+            var quiet = Task.Delay(keepAlive, time, cancel);
+            var finished = await Task.WhenAny(wake, quiet);
+            if (cancel.IsCancellationRequested) yield break;
+            if (finished == quiet) yield return KeepAliveItem;
         }
-        catch (OperationCanceledException) { }
-        catch (IOException) { }
+    }
+
+    private static readonly SseItem<string> KeepAliveItem = new("", "keep-alive");
+
+    /// <summary>The device acknowledges messages it has: they count as delivered from now on.</summary>
+    private static async Task<IResult> Acknowledge(HttpRequest request, PushHub hub)
+    {
+        var query = StrictQuery.Parse(request.QueryString.Value);
+        var token = query?["token"];
+        var ids = ParseIds(query?["ids"]);
+        if (!PushHub.IsToken(token) || ids is null) return Replies.Word(Replies.Error, StatusCodes.Status400BadRequest);
+        if (!hub.IsRegistered(token!)) return Replies.Word(Replies.Error, StatusCodes.Status403Forbidden);
+        var acknowledged = await hub.MarkDeliveredAsync(token!, ids);
+        return Replies.Object(new { acknowledged });
+    }
+
+    /// <summary>A comma-separated list of 1 to <see cref="MaxAckIds"/> decimal message ids, or null.</summary>
+    public static List<long>? ParseIds(string? text)
+    {
+        if (string.IsNullOrEmpty(text) || text.Length > MaxAckIds * 20) return null;
+        var ids = new List<long>();
+        foreach (var part in text.Split(','))
+        {
+            if (part.Length is 0 or > 18 || !long.TryParse(part, NumberStyles.None, CultureInfo.InvariantCulture, out var id) || id <= 0) return null;
+            ids.Add(id);
+        }
+        return ids.Count <= MaxAckIds ? ids.Distinct().ToList() : null;
     }
 
     private static async Task<IResult> Send(HttpRequest request, PushHub hub, IOptions<ServerSettings> settings)

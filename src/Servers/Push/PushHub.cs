@@ -18,7 +18,7 @@ public sealed record PushMessage(string messageId, string from, IReadOnlyDiction
 /// stream held by another at once; the message table stays the source of truth (a process that was
 /// away reads what it missed from it).
 /// </summary>
-public sealed class PushHub(Database db, TimeProvider time) : BackgroundService
+public sealed class PushHub(Database db, TimeProvider time, ILogger<PushHub> log) : BackgroundService
 {
     public const string Sender = "campus-servers";
     /// <summary>The PostgreSQL notification channel of queued messages.</summary>
@@ -45,14 +45,49 @@ public sealed class PushHub(Database db, TimeProvider time) : BackgroundService
         return await db.WriteAsync((c, tx) =>
         {
             var chosen = IsToken(token) ? token! : NewToken();
-            var owner = c.Scalar<string>("SELECT device_id FROM push_devices WHERE token = $t", tx, ("$t", chosen));
-            if (owner is not null && owner != deviceId) chosen = NewToken();
-            c.Execute("""
-                INSERT INTO push_devices (token, device_id, updated) VALUES ($t, $d, $now)
-                ON CONFLICT (token) DO UPDATE SET updated = excluded.updated
-                """, tx, ("$t", chosen), ("$d", deviceId), ("$now", now));
+            // Registered, or already this device's: kept; held by another device (even one registering at this moment): a new one.
+            while (c.Execute("""
+                       INSERT INTO push_devices (token, device_id, updated) VALUES ($t, $d, $now)
+                       ON CONFLICT (token) DO UPDATE SET updated = excluded.updated WHERE push_devices.device_id = excluded.device_id
+                       """, tx, ("$t", chosen), ("$d", deviceId), ("$now", now)) == 0)
+                chosen = NewToken();
             return chosen;
         });
+    }
+
+    /// <summary>Whether the token was handed out by <see cref="RegisterAsync"/> (made-up tokens get no stream).</summary>
+    public bool IsRegistered(string token)
+    {
+        using var c = db.OpenRead();
+        return c.Scalar<long>("SELECT COUNT(*) FROM push_devices WHERE token = $t", null, ("$t", token)) > 0;
+    }
+
+    private readonly Dictionary<string, int> _streamsByAddress = new(StringComparer.Ordinal);
+    private readonly Lock _streamsLock = new();
+
+    /// <summary>
+    /// Takes one of the address's stream places; false when it holds <paramref name="cap"/> already. Each place taken
+    /// is given back with <see cref="LeaveStream"/>. Counted per process: behind a balancer each process allows the cap.
+    /// </summary>
+    public bool TryEnterStream(string address, int cap)
+    {
+        lock (_streamsLock)
+        {
+            var held = _streamsByAddress.GetValueOrDefault(address);
+            if (held >= cap) return false;
+            _streamsByAddress[address] = held + 1;
+            return true;
+        }
+    }
+
+    public void LeaveStream(string address)
+    {
+        lock (_streamsLock)
+        {
+            if (!_streamsByAddress.TryGetValue(address, out var held)) return;
+            if (held <= 1) _streamsByAddress.Remove(address);
+            else _streamsByAddress[address] = held - 1;
+        }
     }
 
     /// <summary>Queues a message for one device or, without a target, for every registered device, and wakes the streams.</summary>
@@ -75,86 +110,107 @@ public sealed class PushHub(Database db, TimeProvider time) : BackgroundService
         return (id, recipients);
     }
 
-    /// <summary>The device's undelivered messages, oldest first.</summary>
-    public List<(long Id, PushMessage Message)> Pending(string token)
+    /// <summary>Most messages one read of <see cref="Pending"/> gives.</summary>
+    public const int PendingBatch = 100;
+
+    /// <summary>The device's unacknowledged messages after message <paramref name="after"/>, oldest first.</summary>
+    public List<(long Id, PushMessage Message)> Pending(string token, long after = 0)
     {
         using var c = db.OpenRead();
-        return c.List("""
+        return c.List($"""
             SELECT m.id, m.command, m.param FROM push_deliveries d JOIN push_messages m ON m.id = d.message_id
-            WHERE d.token = $t AND d.delivered = '' ORDER BY m.id LIMIT 100
+            WHERE d.token = $t AND d.delivered = '' AND m.id > $after ORDER BY m.id LIMIT {PendingBatch}
             """, null, r => (r.GetInt64(0), new PushMessage(r.GetInt64(0).ToString(System.Globalization.CultureInfo.InvariantCulture), Sender,
-                new Dictionary<string, string> { ["command"] = r.GetString(1), ["param"] = r.GetString(2) })), ("$t", token));
+                new Dictionary<string, string> { ["command"] = r.GetString(1), ["param"] = r.GetString(2) })), ("$t", token), ("$after", after));
     }
 
-    public Task MarkDeliveredAsync(string token, IEnumerable<long> ids)
+    /// <summary>Records the device's acknowledgement of these messages; the number newly delivered.</summary>
+    public Task<int> MarkDeliveredAsync(string token, IEnumerable<long> ids)
     {
         var list = ids.ToList();
-        if (list.Count == 0) return Task.CompletedTask;
+        if (list.Count == 0) return Task.FromResult(0);
         var now = Clock.Now(time);
         return db.WriteAsync((c, tx) =>
         {
+            var changed = 0;
             foreach (var id in list)
-                c.Execute("UPDATE push_deliveries SET delivered = $now WHERE token = $t AND message_id = $id", tx, ("$now", now), ("$t", token), ("$id", id));
-            return 0;
+                changed += c.Execute("UPDATE push_deliveries SET delivered = $now WHERE token = $t AND message_id = $id AND delivered = ''", tx,
+                    ("$now", now), ("$t", token), ("$id", id));
+            return changed;
         });
     }
 
+    /// <summary>
+    /// Wakes the streams when a message was queued: on PostgreSQL at each notification, and on either store once a
+    /// second when the table has a newer message (the push command line, or a notification missed while the
+    /// listening connection was being replaced). The same connection hears the table changes other processes
+    /// announce, for the reply cache (<see cref="DataChanges"/>). A lost database is retried with a growing pause
+    /// (at most <see cref="MaxRetryPause"/>), never ending the service; the streams are woken when it is back.
+    /// </summary>
     protected override async Task ExecuteAsync(CancellationToken stoppingToken)
     {
-        if (db.Postgres != null) { await ListenAsync(db.Postgres, stoppingToken); return; }
-        long last = LatestId();
-        using var timer = new PeriodicTimer(TimeSpan.FromSeconds(1), time);
-        try
-        {
-            while (await timer.WaitForNextTickAsync(stoppingToken))
-            {
-                var latest = LatestId();
-                if (latest != last) { last = latest; Wake(); }
-            }
-        }
-        catch (OperationCanceledException) { }
-    }
-
-    /// <summary>
-    /// Wakes the streams on every notification of a queued message, and once a second when the table
-    /// has a newer message (a notification lost while the listening connection was being replaced).
-    /// </summary>
-    private async Task ListenAsync(Npgsql.NpgsqlDataSource source, CancellationToken stoppingToken)
-    {
-        long last = LatestId();
+        long? last = null;
+        var pause = MinRetryPause;
         Npgsql.NpgsqlConnection? listener = null;
+        var pushed = 0;
+        var nextLook = time.GetTimestamp();
+        using var timer = new PeriodicTimer(TimeSpan.FromSeconds(1), time);
         try
         {
             while (!stoppingToken.IsCancellationRequested)
             {
-                var notified = false;
                 try
                 {
-                    if (listener == null)
+                    if (db.Postgres is { } source)
                     {
-                        listener = await source.OpenConnectionAsync(stoppingToken);
-                        listener.Execute("LISTEN " + Channel, null);
+                        if (listener == null)
+                        {
+                            listener = await source.OpenConnectionAsync(stoppingToken);
+                            listener.Notification += (_, n) =>
+                            {
+                                if (n.Channel == DataChanges.Channel) db.Changes.Notified(n.Payload);
+                                else Volatile.Write(ref pushed, 1);
+                            };
+                            listener.Execute("LISTEN " + Channel + "; LISTEN " + DataChanges.Channel, null);
+                            db.Changes.Listening(true);
+                            // Whatever was queued while nobody listened is read from the table now.
+                            pushed = 1;
+                        }
+                        var wait = time.GetElapsedTime(time.GetTimestamp(), nextLook);
+                        if (Volatile.Read(ref pushed) == 0 && wait > TimeSpan.Zero) await listener.WaitAsync(wait, stoppingToken);
                     }
-                    notified = await listener.WaitAsync(TimeSpan.FromSeconds(1), stoppingToken);
+                    else await timer.WaitForNextTickAsync(stoppingToken);
+                    var notified = Interlocked.Exchange(ref pushed, 0) == 1;
+                    // On PostgreSQL the table is looked at once a second besides the notifications (table changes wake the wait too).
+                    if (db.Postgres is not null && !notified && time.GetTimestamp() < nextLook) continue;
+                    nextLook = time.GetTimestamp() + time.TimestampFrequency;
+                    var latest = LatestId();
+                    if (notified || latest != last) { last = latest; Wake(); }
+                    pause = MinRetryPause;
                 }
-                catch (Exception e) when (e is Npgsql.NpgsqlException or IOException or InvalidOperationException)
+                catch (Exception e) when (!stoppingToken.IsCancellationRequested && e is not OperationCanceledException)
                 {
+                    db.Changes.Listening(false);
                     listener?.Dispose();
                     listener = null;
-                    await Task.Delay(TimeSpan.FromMilliseconds(500), stoppingToken);
+                    log.LogWarning("The push listener lost the database ({Reason}); trying again in {Pause} ms", e.Message, pause.TotalMilliseconds);
+                    await Task.Delay(pause, time, stoppingToken);
+                    pause = TimeSpan.FromMilliseconds(Math.Min(MaxRetryPause.TotalMilliseconds, pause.TotalMilliseconds * 2));
                 }
-                var latest = LatestId();
-                if (notified || latest != last) { last = latest; Wake(); }
             }
         }
         catch (OperationCanceledException) { }
         finally
         {
+            db.Changes.Listening(false);
             listener?.Dispose();
         }
     }
 
-    private long LatestId()
+    public static readonly TimeSpan MinRetryPause = TimeSpan.FromMilliseconds(100);
+    public static readonly TimeSpan MaxRetryPause = TimeSpan.FromSeconds(1);
+
+    public long LatestId()
     {
         using var c = db.OpenRead();
         return c.Scalar<long>("SELECT COALESCE(MAX(id), 0) FROM push_messages", null);

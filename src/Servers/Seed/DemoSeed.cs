@@ -30,10 +30,10 @@ public static class DemoSeed
     ];
 
     /// <summary>Seeds an empty database once, even when several processes start on it together.</summary>
-    public static void EnsureSeeded(Database db, PictureStore pictures, TimeProvider time, ServerSettings settings) =>
-        db.Exclusive(() => Seed(db, pictures, time, settings));
+    public static void EnsureSeeded(Database db, TimeProvider time, ServerSettings settings) =>
+        db.Exclusive(() => Seed(db, time, settings));
 
-    private static void Seed(Database db, PictureStore pictures, TimeProvider time, ServerSettings settings)
+    private static void Seed(Database db, TimeProvider time, ServerSettings settings)
     {
         using (var read = db.OpenRead())
             if (read.Scalar<string>("SELECT value FROM meta WHERE key = 'seeded'", null) is not null) return;
@@ -42,7 +42,7 @@ public static class DemoSeed
         var now = time.GetLocalNow();
         // Pictures are drawn before the transaction: the writer is held only for the inserts.
         var extraPosts = Math.Clamp(settings.SeedPosts, 0, MaxExtraPosts);
-        var art = new Art(content, pictures, extraPosts);
+        var art = new Art(content, db, extraPosts);
         db.Write((c, tx) =>
         {
             new Seeder(c, tx, content, places, art, now, settings.MailDomain).Run();
@@ -55,12 +55,18 @@ public static class DemoSeed
     /// <summary>The most posts that "--seed-posts" adds to the demo's own.</summary>
     public const int MaxExtraPosts = 5000;
 
-    /// <summary>The demo's pictures, drawn and stored as files: each news item, event and post its own illustration.</summary>
+    /// <summary>Where the staff photos are kept, under "{name}.jpg".</summary>
+    public const string StaffPhotos = "media/munkatarsak";
+
+    /// <summary>Pictures drawn at a time and kept in one transaction: memory holds one batch, however long the feed.</summary>
+    private const int PictureBatch = 32;
+
+    /// <summary>The demo's pictures, drawn and kept in the database: each news item, event and post its own illustration.</summary>
     private sealed class Art
     {
         public readonly List<StoredPicture> News = [], Events = [], Posts = [], ExtraPosts = [], Profiles = [];
 
-        public Art(DemoContent content, PictureStore store, int extraPosts)
+        public Art(DemoContent content, Database db, int extraPosts)
         {
             var jobs = new List<(List<StoredPicture> Into, Func<byte[]> Draw)>();
             for (var i = 0; i < content.News.Count; i++) { var s = i; jobs.Add((News, () => Illustrations.Draw(content.News[s].Art, 100 + s))); }
@@ -74,13 +80,24 @@ public static class DemoSeed
                 jobs.Add((ExtraPosts, () => Illustrations.Draw(Illustrations.Names[s % Illustrations.Names.Count], 600 + s, 800, 600)));
             }
             for (var i = 0; i < Accounts.Count + content.People.Count; i++) { var s = i; jobs.Add((Profiles, () => PictureMaker.Portrait(400 + s))); }
-            var results = new StoredPicture[jobs.Count];
-            Parallel.For(0, jobs.Count, i => results[i] = store.Save(PictureStore.Prepare(jobs[i].Draw())!, "media"));
+            var results = new List<StoredPicture>(jobs.Count);
+            foreach (var batch in jobs.Chunk(PictureBatch))
+            {
+                var drawn = new PreparedPicture[batch.Length];
+                Parallel.For(0, batch.Length, i => drawn[i] = PictureStore.Prepare(batch[i].Draw())!);
+                db.Write((c, tx) => { results.AddRange(drawn.Select(p => PictureStore.Save(c, tx, p, "media"))); return 0; });
+            }
             for (var i = 0; i < jobs.Count; i++) jobs[i].Into.Add(results[i]);
-            var staffDir = Path.Combine(store.MediaDir, "munkatarsak");
-            Directory.CreateDirectory(staffDir);
-            Parallel.For(0, content.Staff.Count, i =>
-                File.WriteAllBytes(Path.Combine(staffDir, content.Staff[i].Photo + ".jpg"), PictureMaker.Portrait(500 + i)));
+            foreach (var batch in content.Staff.Select((person, i) => (person.Photo, Seed: 500 + i)).Chunk(PictureBatch))
+            {
+                var photos = new byte[batch.Length][];
+                Parallel.For(0, batch.Length, i => photos[i] = PictureMaker.Portrait(batch[i].Seed));
+                db.Write((c, tx) =>
+                {
+                    for (var i = 0; i < batch.Length; i++) PictureFiles.Put(c, tx, StaffPhotos + "/" + batch[i].Photo + ".jpg", photos[i]);
+                    return 0;
+                });
+            }
         }
     }
 
@@ -303,7 +320,7 @@ public static class DemoSeed
 
         private void Classes()
         {
-            var semester = Semester.For(today);
+            var semester = Semester.For(now.DateTime);
             var byCode = places.Places.ToDictionary(p => p.LocationCode);
             var classNumber = 0;
             for (var i = 0; i < content.Courses.Count; i++)

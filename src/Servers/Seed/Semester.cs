@@ -1,11 +1,12 @@
 using System.Globalization;
+using Campus.Shared;
 
 namespace Campus.Servers.Seed;
 
 /// <summary>
-/// The semester the demo classes belong to, computed from a day: the app's semester naming
-/// (spring "2023/24/2" from February to July, autumn "2024/25/1" from September to December),
-/// or, in January and August, the semester that comes next.
+/// The semester the demo classes belong to, computed from a local moment with the app's rule
+/// (<see cref="Semesters"/>): the semester that holds the moment or, outside the teaching half-years, the one that
+/// comes next, so that on every day the semester the app asks for is the one the seed has classes for.
 /// </summary>
 public sealed record Semester(string Name, DateTime TeachingStart)
 {
@@ -13,33 +14,23 @@ public sealed record Semester(string Name, DateTime TeachingStart)
 
     public DateTime TeachingEnd => TeachingStart.AddDays(7 * (Weeks - 1) + 4);
 
-    public static Semester For(DateTime today)
+    public static Semester For(DateTime local)
     {
-        var day = today.Date;
-        var y = day.Year;
-        if (day >= new DateTime(y, 2, 1) && day < new DateTime(y, 7, 31)) return Spring(y, day);
-        if (day >= new DateTime(y, 9, 1) && day < new DateTime(y, 12, 31)) return Autumn(y, day);
-        if (day.Month == 12) return Spring(y + 1, null);
-        if (day.Month == 1) return Spring(y, null);
-        return Autumn(y, null);
+        var holding = Semesters.Holding(local);
+        var semester = holding ?? Semesters.HoldingOrNext(local);
+        // Only a semester under way moves its teaching weeks to reach today; a coming one starts as usual.
+        var today = holding is null ? (DateTime?)null : local.Date;
+        return semester.Spring ? Spring(semester.Year, today) : Autumn(semester.Year, today);
     }
 
-    /// <summary>The name of the semester that holds the day, or "" outside the teaching half-years (the app's rule).</summary>
-    public static string NameOf(DateTime moment)
-    {
-        var y = moment.Year;
-        if (moment >= new DateTime(y, 2, 1) && moment <= new DateTime(y, 7, 31))
-            return (y - 1).ToString(CultureInfo.InvariantCulture) + "/" + (y % 100).ToString("D2", CultureInfo.InvariantCulture) + "/2";
-        if (moment >= new DateTime(y, 9, 1) && moment <= new DateTime(y, 12, 31))
-            return y.ToString(CultureInfo.InvariantCulture) + "/" + ((y + 1) % 100).ToString("D2", CultureInfo.InvariantCulture) + "/1";
-        return "";
-    }
+    /// <summary>The name of the semester that holds the moment, or "" outside the teaching half-years.</summary>
+    public static string NameOf(DateTime local) => Semesters.NameOf(local);
 
     private static Semester Spring(int y, DateTime? today) =>
-        new(NameOf(new DateTime(y, 3, 1)), DemoStart(FirstMonday(new DateTime(y, 2, 3)), today));
+        new(new SemesterName(y, Spring: true).Name, DemoStart(FirstMonday(new DateTime(y, 2, 3)), today));
 
     private static Semester Autumn(int y, DateTime? today) =>
-        new(NameOf(new DateTime(y, 10, 1)), DemoStart(FirstMonday(new DateTime(y, 9, 8)), today));
+        new(new SemesterName(y, Spring: false).Name, DemoStart(FirstMonday(new DateTime(y, 9, 8)), today));
 
     /// <summary>
     /// The regular start, unless today lies past the regular 14 weeks: then the teaching period is

@@ -37,8 +37,10 @@ public static class SignInPages
         var query = StrictQuery.Parse(request.QueryString.Value);
         if (query?["logout"] == "1")
         {
-            // The web view sends the app's sign-in token to the backend's pages: signing out revokes it.
-            await SignInTokens.RevokeAsync(db, SignInTokens.Of(request));
+            // The web view sends the app's sign-in token to the backend's pages: signing out revokes it, and with
+            // "everywhere=1" every token of its user, on every device.
+            if (query["everywhere"] == "1") await SignInTokens.RevokeEverywhereAsync(db, SignInTokens.Of(request));
+            else await SignInTokens.RevokeAsync(db, SignInTokens.Of(request));
             return LogoutPage();
         }
         if (query?["login"] == "1") return Replies.Html(LoginForm("", null));
@@ -59,7 +61,7 @@ public static class SignInPages
         var password = form["password"].ToString();
         if (login.Length is 0 or > MaxLogin || password.Length is 0 or > MaxPassword)
             return Replies.Html(LoginForm(login.Length > MaxLogin ? "" : login, "wrong"));
-        var wait = throttle.Wait(login);
+        var wait = await throttle.Claim(login);
         if (wait > TimeSpan.Zero)
         {
             var seconds = (int)Math.Ceiling(wait.TotalSeconds);
@@ -67,11 +69,8 @@ public static class SignInPages
             return Replies.Html(LoginForm(login, "wait", seconds), StatusCodes.Status429TooManyRequests);
         }
         var account = Verify(db, login, password);
-        if (account is null)
-        {
-            await throttle.Failed(login);
-            return Replies.Html(LoginForm(login, "wrong"));
-        }
+        // The claim has counted the attempt as a failure already.
+        if (account is null) return Replies.Html(LoginForm(login, "wrong"));
         await throttle.Succeeded(login);
         var attributes = new ServerLoginAttributes
         {
@@ -83,7 +82,8 @@ public static class SignInPages
             niifEduPersonFaculty = account.Faculty,
             niifPersonOrgID = account.OrgId,
             mail = account.Mail,
-            userToken = await SignInTokens.IssueAsync(db, account.OrgId, Clock.Now(time)),
+            userToken = await SignInTokens.IssueAsync(db, account.OrgId, Clock.Now(time), time.GetUtcNow(),
+                SignInTokens.DeviceOf(request), SignInTokens.Of(request)),
         };
         var message = PageMessages.Build("login_ready", ("attr", JsonSerializer.Serialize(attributes, Replies.Json)));
         return Replies.Html(Html.Page("Sikeres bejelentkezés", Html.Bar("Egyetemi bejelentkezés") +

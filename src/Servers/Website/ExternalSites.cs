@@ -52,7 +52,7 @@ public static partial class ExternalSites
         using var c = db.OpenRead();
         // Only the user's own sign-in token opens the login: any other request gets the same page whether
         // the student id exists or not, so guessing ids tells nothing.
-        var owner = SignInTokens.StudentOf(c, null, SignInTokens.Of(request));
+        var owner = SignInTokens.StudentOf(c, request);
         var name = owner == studentId ? c.Scalar<string>("SELECT name FROM users WHERE student_id = $s", null, ("$s", studentId)) : null;
         if (name is null)
             return Replies.Html(Html.Page("VaroPedia", Html.Bar("VaroPedia") + "<main><div class=\"card\"><p class=\"error\" id=\"refused\">"

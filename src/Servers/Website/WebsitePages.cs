@@ -5,6 +5,8 @@ using Campus.Servers.Backend;
 using Campus.Servers.Content;
 using Campus.Servers.Data;
 using Campus.Servers.Infrastructure;
+using Campus.Servers.Pictures;
+using Campus.Servers.Seed;
 
 namespace Campus.Servers.Website;
 
@@ -31,7 +33,7 @@ public static partial class WebsitePages
     {
         var site = app.MapGroup(Bases.Website);
         site.MapGet("/", () => Results.Redirect(Bases.Website + "/hu/"));
-        site.MapGet("/media/{file}", (string file, Database db) => Uploads.ServeFile(db.MediaDir, file));
+        site.MapGet("/media/{file}", (string file, Database db) => Uploads.ServeFile(db, "media", file));
         site.MapGet("/img/munkatarsak/{file}", (string file, Database db) => StaffPhoto(db, file));
         site.MapGet("/{lang}/", (string lang, Database db) => WithLang(lang, l => Home(db, l)));
         site.MapGet("/{lang}/hirek/hir/{id}", (string lang, string id, Database db) => WithLang(lang, l => NewsPage(db, l, id)));
@@ -58,8 +60,7 @@ public static partial class WebsitePages
     private static IResult StaffPhoto(Database db, string file)
     {
         if (!file.EndsWith(".jpg", StringComparison.Ordinal) || !PhotoName().IsMatch(file[..^4])) return Results.NotFound();
-        var path = Path.Combine(db.MediaDir, "munkatarsak", file);
-        return File.Exists(path) ? Results.File(path, "image/jpeg") : Results.NotFound();
+        return PictureFiles.Serve(db, DemoSeed.StaffPhotos + "/" + file);
     }
 
     private static IResult Home(Database db, string lang)

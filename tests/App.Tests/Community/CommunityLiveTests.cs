@@ -1,12 +1,15 @@
-using Campus.App.Platform;
+using Campus.App.Data;
+using Campus.App.Net;
+using Campus.App.Screens.Community;
 using Campus.App.Tests.Support;
+using Campus.App.Widgets;
 using Campus.Engine;
-using GameUtils;
 using static Campus.App.Tests.Community.SocialApp;
 
 namespace Campus.App.Tests.Community;
 
 /// <summary>The community against the real local servers on 127.0.0.1, the demo user signed in.</summary>
+[Collection(ServersAndBrowsers.Name)]
 public sealed class CommunityLiveTests : IClassFixture<LocalServers>, IDisposable
 {
     private readonly LocalServers _servers;
@@ -89,8 +92,15 @@ public sealed class CommunityLiveTests : IClassFixture<LocalServers>, IDisposabl
             if (order == "new") { Social.OrderButton("new"); Settle(); }
             var expected = ServerPosts(order);
             Assert.Equal(expected.Select(p => "Post Item " + p.id), Posts.Select(p => p.Name));
-            Assert.All(Posts, p => Assert.NotNull(In<RawImage>(p, "Post Image").Texture));
-            Assert.All(Posts, p => Assert.NotNull(In<RawImage>(p, "Profile Mask/Profile Image").Texture));
+            // A post's pictures come once the post is near the view: the page is brought to each in turn.
+            var page = _app.Get<ScrollPanelVertical>("Canvas Social/Background");
+            Assert.All(Posts, p =>
+            {
+                page.BringIntoView(p);
+                Settle();
+                Assert.NotNull(In<RawImage>(p, "Post Image").Texture);
+                Assert.NotNull(In<RawImage>(p, "Profile Mask/Profile Image").Texture);
+            });
         }
 
         OpenPost(IdOf("Tanulócsoport anatómiához"));

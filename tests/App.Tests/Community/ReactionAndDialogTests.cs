@@ -1,6 +1,8 @@
+using Campus.App.Data;
 using Campus.App.Platform;
+using Campus.App.Screens.Community;
+using Campus.App.Screens.Profile;
 using Campus.Engine;
-using GameUtils;
 using static Campus.App.Tests.Community.SocialApp;
 
 namespace Campus.App.Tests.Community;
@@ -190,6 +192,29 @@ public sealed class ReactionAndDialogTests : IDisposable
         Assert.Equal(42, _s.Social.currentPostId);
         Assert.False(_s.App.Find("Canvas Comment Dialog").ActiveSelf);
         Assert.False(_s.App.Find("Canvas Progress").ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData("42_0", 0, 12)] // a comment on the post: the last of thirteen, far below the post's top
+    [InlineData("42_11", 1, 11)] // a reply: under the comment it answers
+    public void After_a_comment_is_sent_the_post_is_shown_with_the_new_comment_in_view(string mode, int depth, int at)
+    {
+        var comments = Enumerable.Range(1, 12).Select(i => (i, 0, "Comment " + i + ": " + string.Concat(Enumerable.Repeat("a few words ", 12)))).ToList();
+        comments.Insert(at, (13, depth, "Nice & true"));
+        _s.Server.Answer(Backend + "submitComment&userId=7&postId=42" + (depth > 0 ? "&replyTo=11" : "") + "&comment=Nice%20%26%20true", 200, "ok");
+        _s.Answer("getPosts&order=hot&postId=42", PostList(PostOf(42, "The post")));
+        _s.Answer("getComments&postId=42", CommentList([.. comments]));
+        CommentDialog(mode, "Nice & true").SubmitButton();
+        _s.Settle();
+        _s.Host.Step(30);
+
+        var item = Comment(_s.Post(42), 13).RectTransform!.ScreenRect;
+        var header = _s.App.Find("Canvas Social/Background/Header Menu").RectTransform!.ScreenRect;
+        var bar = _s.App.Find("Floating Menu").RectTransform!.ScreenRect;
+        // Screen y grows upwards: the comment lies below the header and above the bottom bar.
+        Assert.True(item.Y + item.Height <= header.Y + 0.5f, $"comment {item} under the header {header}");
+        Assert.True(item.Y >= bar.Y + bar.Height - 0.5f, $"comment {item} under the bottom bar {bar}");
+        Assert.False(_s.Social.Page.Panel.IsMoving());
     }
 
     [Theory]

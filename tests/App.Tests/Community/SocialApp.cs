@@ -1,8 +1,10 @@
 using System.Text.Json;
+using Campus.App.Data;
+using Campus.App.Net;
+using Campus.App.Screens.Community;
 using Campus.App.Tests.Net;
 using Campus.App.Tests.Support;
 using Campus.Engine;
-using GameUtils;
 
 namespace Campus.App.Tests.Community;
 
@@ -15,10 +17,11 @@ public sealed class SocialApp : IDisposable
     public const string Backend = "/app/server/backend.php?command=";
     private static readonly JsonSerializerOptions Json = new() { IncludeFields = true };
 
-    public SocialApp(bool signedIn = false)
+    /// <param name="settings">More settings of the app, as the command line gives them.</param>
+    public SocialApp(bool signedIn = false, string[]? settings = null)
     {
         Server = new TestHttpServer();
-        App = new AppHarness(["--Servers", Server.Base]);
+        App = new AppHarness(["--Servers", Server.Base, .. settings ?? []]);
         App.Host.WaitForTransfers();
         _startRequests = Server.Requests.Count;
         if (signedIn)

@@ -1,6 +1,9 @@
 using System.Numerics;
+using Campus.App.Data;
+using Campus.App.Net;
+using Campus.App.Screens.Profile;
+using Campus.App.Widgets;
 using Campus.Engine;
-using GameUtils;
 using static Campus.App.Tests.Community.SocialApp;
 
 namespace Campus.App.Tests.Community;
@@ -66,8 +69,44 @@ public sealed class SocialFeedTests : IDisposable
         Assert.Equal("Title & more", Text(post, "Post Title"));
         Assert.Equal("Some text", Text(post, "Post Description"));
         Assert.StartsWith("<color=black>Ben Miller</color> ", Text(post, "Post Subtitle"));
-        Assert.Equal(("4", "2", "3 comment"), (Text(post, "Bottom Bar/Like Count"), Text(post, "Bottom Bar/Dislike Count"), Text(post, "Bottom Bar/Comment Count")));
+        Assert.Equal(("4", "2", "3 comments"), (Text(post, "Bottom Bar/Like Count"), Text(post, "Bottom Bar/Dislike Count"), Text(post, "Bottom Bar/Comment Count")));
         Assert.False(Shown(post, "Bottom Bar/Like Button On") || Shown(post, "Bottom Bar/Dislike Button On"));
+    }
+
+    [Fact]
+    public void Another_users_markup_in_a_post_is_shown_as_text_at_the_cards_own_size_and_colour()
+    {
+        _s.Answer("getPosts&order=hot", PostList(PostOf(6, "<size=90><color=red>Huge</color></size>", "<b>loud</b>", author: "Ben</color>\n<size=60>X")));
+        _s.Open();
+        var post = _s.Post(6);
+        foreach (var (path, shown) in new[] { ("Post Title", "<size=90><color=red>Huge</color></size>"), ("Post Description", "<b>loud</b>") })
+        {
+            var text = In<Text>(post, path);
+            var glyphs = text.Layout.Glyphs;
+            Assert.Equal(shown, new string(glyphs.Select(g => (char)g.Codepoint).ToArray()));
+            Assert.All(glyphs, g => Assert.Equal((text.FontSize, text.Color), (g.Size, g.Color)));
+        }
+        var subtitle = In<Text>(post, "Post Subtitle");
+        var drawn = new string(subtitle.Layout.Glyphs.Select(g => (char)g.Codepoint).ToArray());
+        Assert.StartsWith("Ben</color><size=60>X", drawn);
+        Assert.Single(subtitle.Layout.Glyphs.Select(g => g.Size).Distinct());
+    }
+
+    [Fact]
+    public void A_change_of_language_builds_the_feed_again_in_the_new_language()
+    {
+        _s.Answer("getPosts&order=hot", PostList(PostOf(5, "Title", "Some text", comments: 3), PostOf(6, "Other", "Text", comments: 1)));
+        _s.Open();
+        Assert.Equal(["3 comments", "1 comment"], _s.Posts.Select(p => Text(p, "Bottom Bar/Comment Count")));
+        var sent = _s.Sent("getPosts").Count;
+
+        Utils.ActivateMenu("Canvas Profile", "Canvas Social", false, "");
+        _s.App.Get<ControllerProfile>("Canvas Profile").LanguageButton("hu");
+        _s.Settle();
+        _s.App.Get<ControllerProfile>("Canvas Profile").BackButton();
+        _s.Settle();
+        Assert.True(_s.Sent("getPosts").Count > sent, "the feed was not asked for again");
+        Assert.Equal(["3 komment", "1 komment"], _s.Posts.Select(p => Text(p, "Bottom Bar/Comment Count")));
     }
 
     [Theory]
@@ -174,6 +213,30 @@ public sealed class SocialFeedTests : IDisposable
         _s.Settle();
         Assert.Equal(6, _s.Posts.Length);
         Assert.Equal(top, items.LocalPosition.Y);
+    }
+
+    [Fact]
+    public void A_feed_of_many_posts_is_stacked_as_it_is_built_and_the_wheel_takes_it_to_its_last_post()
+    {
+        const int count = 400;
+        _s.Answer("getPosts&order=hot", PostList(Enumerable.Range(1, count).Select(id => PostOf(id, "Post " + id)).ToArray()));
+        _s.Open();
+        Assert.True(_s.Host.RunUntil(() => _s.Posts.Length == count), "the feed was built");
+        _s.Host.Step(3);
+        var posts = _s.Posts;
+        for (int i = 1; i < count; i++)
+            Assert.True(posts[i].Transform.LocalPosition.Y < posts[i - 1].Transform.LocalPosition.Y - Height(posts[i - 1]), $"post {i + 1} lies below post {i}");
+
+        var last = posts[^1];
+        _s.Host.MovePointer(HeadlessHost.CenterOf(_s.App.Find("Canvas Social/Background")));
+        for (int frame = 0; frame < 20000 && HeadlessHost.CenterOf(last).Y < 0; frame++)
+        {
+            _s.Host.Wheel(-1);
+            _s.Host.Step();
+        }
+        _s.Host.Step(90); // the page comes to rest at its far bound
+        Assert.InRange(HeadlessHost.CenterOf(last).Y, 0, _s.Host.Height); // screen y runs upwards
+        Assert.True(HeadlessHost.CenterOf(posts[0]).Y > _s.Host.Height, "the first post has left the screen");
     }
 
     [Fact]

@@ -1,8 +1,10 @@
 using System.Numerics;
 using System.Text.Json;
+using Campus.App.Data;
+using Campus.App.Screens.Dashboard;
 using Campus.App.Tests.Support;
+using Campus.App.Widgets;
 using Campus.Engine;
-using GameUtils;
 
 namespace Campus.App.Tests.Dashboard;
 
@@ -13,11 +15,11 @@ namespace Campus.App.Tests.Dashboard;
 /// </summary>
 public sealed class DashboardApp : IDisposable
 {
-    private readonly Func<DateTime> _oldClock = Utils.LocalClock;
+    private readonly TimeProvider _oldClock = AppClock.Time;
 
     public DashboardApp(string language = "en", string? servers = null, DateTime? now = null)
     {
-        if (now is { } n) Utils.LocalClock = () => n;
+        if (now is { } n) AppClock.Time = TestClock.Fixed(n);
         App = new AppHarness(servers == null ? null : new[] { "--Servers", servers }, language: language);
         App.Host.WaitForTransfers();
         App.Host.Step(2);
@@ -61,7 +63,7 @@ public sealed class DashboardApp : IDisposable
 
     public void Dispose()
     {
-        Utils.LocalClock = _oldClock;
+        AppClock.Time = _oldClock;
         App.Dispose();
     }
 

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Campus.App.Screens.Dashboard;
+using Campus.App.Screens.Search;
 using Campus.Engine;
-using GameUtils;
 
 namespace Campus.App.Tests.Dashboard;
 

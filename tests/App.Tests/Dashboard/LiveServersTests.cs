@@ -1,13 +1,16 @@
 using System.Collections;
 using System.Text.Json;
+using Campus.App.Data;
+using Campus.App.Screens.Dashboard;
 using Campus.App.Tests.Support;
+using Campus.App.Widgets;
 using Campus.Engine;
-using GameUtils;
 
 namespace Campus.App.Tests.Dashboard;
 
 /// <summary>The whole app on the headless host against the real local servers on 127.0.0.1.</summary>
-public class LiveServersTests(LocalServers servers) : IClassFixture<LocalServers>
+[Collection(ServersAndBrowsers.Name)]
+public class LiveServersTests(TeachingDayServers servers) : IClassFixture<TeachingDayServers>
 {
     private static readonly (string strip, string path, bool posts, float pictureHeight)[] Strips =
     {
@@ -20,7 +23,7 @@ public class LiveServersTests(LocalServers servers) : IClassFixture<LocalServers
     /// <summary>The items of a strip's reply as the servers give it in a language, read straight from the wire.</summary>
     private static JsonElement[] ServerItems(string origin, string path, bool posts, string language)
     {
-        using var request = Utils.BuildGet(origin + path, language, DateTime.Now);
+        using var request = Utils.BuildGet(origin + path, language, AppClock.LocalNow);
         using var response = Utils.SharedHttp.Send(request);
         using var doc = JsonDocument.Parse(response.Content.ReadAsStream());
         var list = posts ? doc.RootElement.GetProperty("items") : doc.RootElement.GetProperty("_embedded").GetProperty("items");
@@ -56,16 +59,22 @@ public class LiveServersTests(LocalServers servers) : IClassFixture<LocalServers
                 var url = posts
                     ? items[i].GetProperty("gallery").EnumerateArray().Select(g => g.GetProperty("imageUrl").GetString()).FirstOrDefault()
                     : items[i].GetProperty("img").GetString();
+                // A card's picture comes once the card is near the view: the page and the strip are brought to it.
+                d.App.Get<ScrollPanelVertical>(ControllerMainMenu.PageName).BringIntoView(d.Find(strip));
+                d.Strip(strip).scrollX = -i * 325f;
+                d.Host.Step();
+                d.Host.WaitForTransfers();
+                d.Host.Step(2);
                 var image = d.In<RawImage>(cards[i], "Mask/Image");
                 var size = image.Element.RectTransform!.Rect;
                 if (!Serves(url))
                 {
                     // No picture, or one the website does not have (the demo has such a card): the template's stays.
-                    Assert.Same(Design.DashboardArt.Placeholder, image.Texture);
+                    Assert.Same(DashboardArt.Placeholder, image.Texture);
                     Assert.Equal(pictureHeight, size.Height, 3);
                     continue;
                 }
-                Assert.True(image.Texture != null && !ReferenceEquals(image.Texture, Design.DashboardArt.Placeholder), $"{strip} card {i} shows its picture");
+                Assert.True(image.Texture != null && !ReferenceEquals(image.Texture, DashboardArt.Placeholder), $"{strip} card {i} shows its picture");
                 Assert.Equal(pictureHeight, size.Height, 3);
                 Assert.Equal(image.Texture!.Width * pictureHeight / image.Texture.Height, size.Width, 3);
             }
@@ -88,7 +97,7 @@ public class LiveServersTests(LocalServers servers) : IClassFixture<LocalServers
 
     private static string Fetch(string uri, string language)
     {
-        using var request = Utils.BuildGet(uri, language, DateTime.Now);
+        using var request = Utils.BuildGet(uri, language, AppClock.LocalNow);
         using var response = Utils.SharedHttp.Send(request);
         using var reader = new StreamReader(response.Content.ReadAsStream());
         return reader.ReadToEnd();
@@ -122,12 +131,12 @@ public class LiveServersTests(LocalServers servers) : IClassFixture<LocalServers
             var first = ServerItems(servers.Origin, "/api/fetch-news", false, language)[0].GetProperty("title").GetString();
             Assert.Equal(Utils.DecodeHtmlChars(first), d.In<Text>(d.Card(ControllerMainMenu.NewsStrip, 0), "Title").Value);
             Assert.All(Strips, s => Assert.NotEmpty(d.Cards(s.strip)));
-            Assert.NotSame(Design.DashboardArt.Placeholder, d.In<RawImage>(d.Card(ControllerMainMenu.NewsStrip, 0), "Mask/Image").Texture);
+            Assert.NotSame(DashboardArt.Placeholder, d.In<RawImage>(d.Card(ControllerMainMenu.NewsStrip, 0), "Mask/Image").Texture);
         }
 
         Run(steps[3]);
         d.Host.Step();
-        Assert.Equal(d.Page.initialY, d.Y("Poll Item"), 3);
+        Assert.Equal(d.Page.initialY - new LeadingGap().Gap, d.Y("Poll Item"), 3); // clear of the header
 
         Run(steps[4]);
         d.Host.Step();
@@ -167,7 +176,8 @@ public class LiveServersTests(LocalServers servers) : IClassFixture<LocalServers
                 Assert.Equal(before[s], d.Cards(Strips[s].strip));
                 Assert.Equal(texts[s], d.Cards(Strips[s].strip).Select(c => d.In<Text>(c, "Title").Value));
             }
-            Assert.False(d.Shown("Poll Item")); // asked again, and no poll came
+            // Asked again, and no poll came: the one the last reply offered is shown from the store.
+            Assert.True(d.Shown("Poll Item"));
             Assert.Equal("Canvas Main Menu", Utils.currentMenu);
 
             // The page still scrolls.

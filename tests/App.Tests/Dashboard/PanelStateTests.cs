@@ -1,4 +1,5 @@
-using GameUtils;
+using Campus.App.Data;
+using Campus.App.Screens.Dashboard;
 
 namespace Campus.App.Tests.Dashboard;
 
@@ -39,6 +40,31 @@ public class PanelStateTests : IDisposable
             new[] { "Poll Item", "Events Title", "Events Side Scroll", "News Title", "News Side Scroll" },
             _d.Page.GetMovedItems().Take(5));
         Assert.Equal(17, _d.Page.GetMovedItems().Length);
+    }
+
+    [Fact]
+    public void A_poll_put_first_by_the_users_order_stands_clear_of_the_header_and_the_page_returns_there()
+    {
+        UserProfile.MoveUpDashboardPanel(1); // order 1, 0, 2, …: the poll, then the news
+        _d.ComeBack();
+        Assert.Equal(322, _d.Y("News Title")); // no poll yet: the news are on top
+        _d.Reply(_d.Controller.PollReceived, DashboardApp.Poll(5, "Which day?", "Pick one.", "A", "B"));
+        _d.Host.Step(2);
+        var header = _d.Find("Canvas Main Menu/Background/Header Menu").RectTransform!.ScreenRect;
+        var card = _d.Find("Poll Item").RectTransform!.ScreenRect;
+        float top = _d.Y("Poll Item");
+        Assert.True(top < 322, $"the card's top at {top} touches the header's edge at 322");
+        Assert.True(card.Y + card.Height < header.Y - 10, $"card {card} under header {header}"); // screen y grows upwards
+        Assert.Equal(top - _d.Find("Poll Item").RectTransform!.Height - 30, _d.Y("News Title"), 3);
+
+        // Scrolled down and back up by the wheel, the page comes to rest at the same place.
+        _d.Host.MovePointer(new System.Numerics.Vector2(195, 600));
+        _d.Host.Wheel(-3);
+        _d.Host.Step(90);
+        Assert.True(_d.Y("Poll Item") > top);
+        _d.Host.Wheel(30);
+        _d.Host.Step(90);
+        Assert.Equal(top, _d.Y("Poll Item"), 3);
     }
 
     [Fact]

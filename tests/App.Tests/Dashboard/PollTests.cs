@@ -1,6 +1,9 @@
+using Campus.App.Data;
+using Campus.App.Screens.Dashboard;
+using Campus.App.Screens.Profile;
 using Campus.App.Tests.Net;
+using Campus.App.Widgets;
 using Campus.Engine;
-using GameUtils;
 
 namespace Campus.App.Tests.Dashboard;
 
@@ -51,9 +54,9 @@ public class PollTests : IDisposable
         float description = _d.Find("Poll Item/Poll Description").RectTransform!.Height;
         Assert.True(description > 0);
         Assert.Equal(description + 102 + 3 * 54, _d.Find("Poll Item").RectTransform!.Height);
-        Assert.Equal(322, _d.Y("Poll Item"));
+        Assert.Equal(322 - new LeadingGap().Gap, _d.Y("Poll Item"));
         // The panel below starts under the grown card.
-        Assert.Equal(322 - _d.Find("Poll Item").RectTransform!.Height - 30, _d.Y("Events Title"), 3);
+        Assert.Equal(_d.Y("Poll Item") - _d.Find("Poll Item").RectTransform!.Height - 30, _d.Y("Events Title"), 3);
     }
 
     [Theory]
@@ -136,9 +139,10 @@ public class PollTests : IDisposable
         SignIn();
         _d.Reply(C.PollReceived, Poll3);
         var at = HeadlessHost.CenterOf(_d.Find("Poll Item/Poll Answer1"));
+        float top = _d.Y("Poll Item");
         // The page follows the finger, so the release is over the pressed button.
         _d.Host.Drag(at, at + new System.Numerics.Vector2(0, 40), 5, release: false);
-        Assert.Equal(322 + 20, _d.Y("Poll Item"), 3);
+        Assert.Equal(top + 20, _d.Y("Poll Item"), 3);
         _d.Host.PointerUp();
         _d.Host.Step();
         Assert.False(_d.Find("Canvas Modal Dialog").ActiveSelf);

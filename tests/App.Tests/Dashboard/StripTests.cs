@@ -1,7 +1,9 @@
 using System.Numerics;
-using Campus.App.Platform;
+using Campus.App.Data;
+using Campus.App.Screens.Community;
+using Campus.App.Screens.Dashboard;
+using Campus.App.Screens.Profile;
 using Campus.Engine;
-using GameUtils;
 
 namespace Campus.App.Tests.Dashboard;
 

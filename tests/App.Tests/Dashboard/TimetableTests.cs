@@ -1,5 +1,7 @@
+using Campus.App.Data;
+using Campus.App.Net;
+using Campus.App.Screens.Search;
 using Campus.Engine;
-using GameUtils;
 
 namespace Campus.App.Tests.Dashboard;
 
@@ -75,6 +77,22 @@ public class TimetableTests
         Assert.Equal(new[] { "08:00", "09:00", "10:00", "12:15" }, UserProfile.profile.classes!.Take(4).Select(c => c!.start));
         // The cards that grew push the ones below them down.
         Assert.Equal(d.Y("My Class Day3") - 130 - 30, d.Y("My Class Day4"), 3);
+    }
+
+    [Fact]
+    public void A_class_name_longer_than_its_room_ends_in_an_ellipsis_before_the_time()
+    {
+        using var d = Open(Sunday,
+            Class("Orvosi biokémia, molekuláris és sejtbiológia II. gyakorlat", "08:00", "09:30", "2024-03-06"),
+            Class("Anatomy", "10:00", "11:30", "2024-03-06"));
+        var names = d.Find(Day(3, "My Class Items")).Transform.Children.Select(t => d.In<Text>(t.Element, "Name Clip/Class Name")).ToArray();
+        var cut = names[0].Layout;
+        Assert.True(cut.Cut);
+        Assert.Equal('…', (char)cut.Glyphs[^1].Codepoint);
+        Assert.True(cut.Width <= names[0].Element.RectTransform!.Rect.Width + 0.01f);
+        Assert.False(names[1].Layout.Cut);
+        // The text itself stays whole.
+        Assert.Equal("Orvosi biokémia, molekuláris és sejtbiológia II. gyakorlat", names[0].Value);
     }
 
     [Fact]

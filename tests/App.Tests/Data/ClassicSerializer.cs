@@ -1,7 +1,7 @@
 #pragma warning disable SYSLIB0011, SYSLIB0050, SYSLIB0051 // the classic serializer, used here only as an independent second implementation
 using System.Runtime.Serialization;
 using System.Runtime.Serialization.Formatters.Binary;
-using GameUtils;
+using Campus.App.Data;
 
 namespace Campus.App.Tests.Data;
 
@@ -38,11 +38,18 @@ internal static class ClassicSerializer
         {
             var own = serializedType.Assembly == typeof(UserProfile).Assembly;
             assemblyName = own ? ForeignLibrary : null;
-            typeName = own ? serializedType.FullName : null;
+            typeName = own ? FileNamespace + serializedType.FullName![(serializedType.Namespace!.Length + 1)..] : null;
         }
 
         public override Type? BindToType(string assemblyName, string typeName) =>
-            typeName.StartsWith("GameUtils.", StringComparison.Ordinal) ? typeof(UserProfile).Assembly.GetType(typeName, throwOnError: true) : null;
+            typeName.StartsWith(FileNamespace, StringComparison.Ordinal)
+                ? CodeNamespaces.Select(ns => typeof(UserProfile).Assembly.GetType(ns + typeName[FileNamespace.Length..])).FirstOrDefault(t => t != null)
+                  ?? throw new SerializationException("No class for " + typeName)
+                : null;
+
+        // The save file names its classes in one namespace of its own; the code keeps them in the profile's and the records' folders.
+        private const string FileNamespace = "GameUtils.";
+        private static readonly string[] CodeNamespaces = ["Campus.App.Data.", "Campus.App.Net."];
     }
 
     /// <summary>

@@ -1,5 +1,5 @@
+using Campus.App.Data;
 using Campus.Engine;
-using GameUtils;
 
 namespace Campus.App.Tests.Data;
 

@@ -1,5 +1,5 @@
 using System.Text.Json;
-using GameUtils;
+using Campus.App.Data;
 
 namespace Campus.App.Tests.Data;
 

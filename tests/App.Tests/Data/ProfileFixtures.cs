@@ -1,4 +1,5 @@
-using GameUtils;
+using Campus.App.Data;
+using Campus.App.Net;
 
 namespace Campus.App.Tests.Data;
 

@@ -1,4 +1,5 @@
-using GameUtils;
+using Campus.App.Data;
+using Campus.App.Net;
 
 namespace Campus.App.Tests.Data;
 
@@ -19,7 +20,7 @@ public sealed class ProfileSandbox : IDisposable
     private readonly Action<string> _oldLog = UserProfile.PlatformLog;
     private readonly Func<string> _oldLanguage = UserProfile.DeviceLanguage;
     private readonly UserProfile.SavedProfile _oldProfile = UserProfile.profile;
-    private readonly Func<DateTime> _oldClock = Utils.LocalClock;
+    private readonly TimeProvider _oldClock = AppClock.Time;
 
     public string Folder { get; } = Directory.CreateTempSubdirectory("campus-profile-").FullName;
     public List<string> Log { get; } = new();
@@ -48,7 +49,7 @@ public sealed class ProfileSandbox : IDisposable
         UserProfile.BeforeReplace = null;
         UserProfile.profile = _oldProfile;
         SignInToken.Load();
-        Utils.LocalClock = _oldClock;
+        AppClock.Time = _oldClock;
         try { Directory.Delete(Folder, recursive: true); } catch (IOException) { }
     }
 }

@@ -1,5 +1,6 @@
 using System.Formats.Nrbf;
-using GameUtils;
+using Campus.App.Data;
+using Campus.App.Net;
 
 namespace Campus.App.Tests.Data;
 

@@ -1,4 +1,6 @@
-using GameUtils;
+using Campus.App.Data;
+using Campus.App.Net;
+using Campus.App.Tests.Support;
 
 namespace Campus.App.Tests.Data;
 
@@ -81,29 +83,44 @@ public sealed class DateTests : IDisposable
     private readonly ProfileSandbox _box = new();
     private static readonly DateTime Now = new(2024, 3, 5, 12, 0, 0);
 
-    public DateTests() => Utils.LocalClock = () => Now;
+    public DateTests() => AppClock.Time = TestClock.Fixed(Now);
 
     public void Dispose() => _box.Dispose();
 
     [Theory]
-    [InlineData("en", 30, "1 mins")]
+    [InlineData("en", 30, "1 min")]
     [InlineData("en", 61, "2 mins")]
     [InlineData("en", 3599, "60 mins")]
-    [InlineData("en", 3600, "1 hrs")]
+    [InlineData("en", 3600, "1 hr")]
     [InlineData("en", 3601, "2 hrs")]
     [InlineData("en", 86399, "24 hrs")]
-    [InlineData("en", 86400, "1 days")]
+    [InlineData("en", 86400, "1 day")]
     [InlineData("en", 86401, "2 days")]
     [InlineData("hu", 300, "5 perce")]
     [InlineData("hu", 7200, "2 órája")]
     [InlineData("de", 3 * 86400, "3 Tage")]
     [InlineData("en", 31 * 86400, "2024.02.03")]
-    [InlineData("en", -90, "-1 mins")]                       // a date in the future
+    [InlineData("de", 3600, "1 Stunde")]
+    [InlineData("hu", 86400, "1 napja")]
+    [InlineData("en", -90, "-1 min")]                        // a date in the future
     public void NiceDateAgo(string language, int secondsAgo, string expected)
     {
         UserProfile.profile.user!.language = language;
 
         Assert.Equal(expected, Utils.NiceDateAgo(Now.AddSeconds(-secondsAgo).ToString("yyyy-MM-dd HH:mm:ss")));
+    }
+
+    [Theory]
+    [InlineData("en", 1, "1 comment")]
+    [InlineData("en", 0, "0 comments")]
+    [InlineData("en", 4, "4 comments")]
+    [InlineData("hu", 4, "4 komment")]
+    [InlineData("de", 1, "1 Kommentar")]
+    [InlineData("de", 2, "2 Kommentare")]
+    public void A_count_takes_the_singular_row_for_one_and_the_plural_row_otherwise(string language, int n, string expected)
+    {
+        UserProfile.profile.user!.language = language;
+        Assert.Equal(expected, Language.Count(n, "SOCIAL_COMMENT", "SOCIAL_COMMENTS"));
     }
 
     [Theory]

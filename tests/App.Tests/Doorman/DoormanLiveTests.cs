@@ -1,12 +1,12 @@
-using Campus.App.Design;
+using Campus.App.Screens.Doorman;
 using Campus.App.Tests.Support;
 using Campus.Engine;
 using Campus.Servers.Data;
-using GameUtils;
 
 namespace Campus.App.Tests.Doorman;
 
 /// <summary>The doorman mode against the real local servers: a demo ticket's code read from a picture, punched once.</summary>
+[Collection(ServersAndBrowsers.Name)]
 public sealed class DoormanLiveTests(LocalServers servers) : IClassFixture<LocalServers>, IDisposable
 {
     private readonly string pictures = Directory.CreateTempSubdirectory("campus-door-").FullName;
@@ -38,7 +38,7 @@ public sealed class DoormanLiveTests(LocalServers servers) : IClassFixture<Local
     public void A_dropped_picture_of_a_demo_ticket_shows_it_valid_punch_succeeds_once_and_the_next_look_up_shows_it_used()
     {
         var (hash, eventName, start) = ValidTicket("BM4T9R") switch { var t => (t[0], t[1], t[2]) };
-        using var app = new AppHarness(["--Servers", servers.Origin, "--Doorman", "true"]);
+        using var app = new AppHarness(["--Servers", servers.Origin, "--Doorman", "true", "--DoormanKey", LocalServers.DemoDoormanKey]);
         foreach (var d in "1234") app.Click("Pin Card/Digit " + d + " Button");
         app.Click("Pin Card/Submit Button");
         var result = app.Get<ControllerDoormanResult>(DoormanDesign.Result);

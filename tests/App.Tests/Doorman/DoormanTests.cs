@@ -1,10 +1,11 @@
 using System.Text;
-using Campus.App.Design;
+using Campus.App.Data;
 using Campus.App.Platform;
+using Campus.App.Screens.Doorman;
+using Campus.App.Screens.Push;
 using Campus.App.Tests.Net;
 using Campus.App.Tests.Support;
 using Campus.Engine;
-using GameUtils;
 
 namespace Campus.App.Tests.Doorman;
 
@@ -23,15 +24,16 @@ public sealed class DoormanTests : IDisposable
 
     private AppHarness Start(params string[] settings)
     {
-        app = new AppHarness(["--Doorman", "true", "--BackendBase", backend.Base, .. settings]);
+        app = new AppHarness(["--Doorman", "true", "--BackendBase", backend.Base, "--DoormanKey", "campus-doorman-demo", .. settings]);
         return app;
     }
 
-    private static string Ticket(string hash, bool user = true, bool ev = true, bool state = true, int stateId = 1, string stateName = "Érvényes") =>
+    private static string Ticket(string hash, bool user = true, bool ev = true, bool state = true, int stateId = 1, string stateName = "Érvényes",
+        string name = "Kovács Anna") =>
         "{" + string.Join(",", new[]
         {
             ev ? "\"relatedEvent\":{\"name\":\"Gólyabál\",\"start\":\"2030-05-06 20:00:00\"}" : null,
-            user ? "\"user\":{\"name\":\"Kovács Anna\",\"studentId\":\"QX7K2M\"}" : null,
+            user ? "\"user\":{\"name\":" + System.Text.Json.JsonSerializer.Serialize(name) + ",\"studentId\":\"QX7K2M\"}" : null,
             "\"hash\":\"" + hash + "\"",
             state ? "\"ticketState\":{\"id\":" + stateId + ",\"name\":\"" + stateName + "\"}" : null,
         }.Where(p => p != null)) + "}";
@@ -66,6 +68,18 @@ public sealed class DoormanTests : IDisposable
         Assert.IsType<UnavailablePushClient>(AppPlatform.Push);
         // The Hungarian texts stay Hungarian in any app language.
         Assert.Equal("Jegyellenőrzés", app.Get<Text>(DoormanDesign.Login + "/Background/Header Menu/Title").Value);
+    }
+
+    [Fact]
+    public void Without_the_doorman_key_the_pad_says_the_mode_is_not_set_up_and_the_right_pin_opens_nothing()
+    {
+        app = new AppHarness(["--Doorman", "true", "--BackendBase", backend.Base]);
+        Assert.Equal(ControllerDoormanLogin.NotSetUp, app.Get<Text>(DoormanDesign.Login + "/Background/Pin Card/Pin Hint").Value);
+        foreach (var d in "1234") app.Click("Pin Card/Digit " + d + " Button");
+        app.Click("Pin Card/Submit Button");
+        Assert.True(Shown(DoormanDesign.Login));
+        Assert.False(Shown(DoormanDesign.Scan));
+        Assert.Contains(app.Log.ToArray(), l => l.Contains("no doorman key is set"));
     }
 
     [Theory]
@@ -133,7 +147,9 @@ public sealed class DoormanTests : IDisposable
         Assert.True(Shown(DoormanDesign.Login));
         Assert.False(Shown(DoormanDesign.Scan));
         Assert.Contains(app!.Log.ToArray(), l => l.Contains("doorman PIN setting is not 4 digits"));
-        if (setting.Trim().Length > 0) Assert.DoesNotContain(app.Log.ToArray(), l => l.Contains(setting.Trim()) && !l.Contains("setting is not"));
+        // The value as a value of its own: the same digits inside a longer number (a random port) are another value.
+        var value = new System.Text.RegularExpressions.Regex("(?<![0-9])" + System.Text.RegularExpressions.Regex.Escape(setting.Trim()) + "(?![0-9])");
+        if (setting.Trim().Length > 0) Assert.DoesNotContain(app.Log.ToArray(), l => value.IsMatch(l) && !l.Contains("setting is not"));
     }
 
     [Theory]
@@ -176,16 +192,24 @@ public sealed class DoormanTests : IDisposable
     [Fact]
     public void A_typed_hash_is_looked_up_with_the_doorman_key_and_shown_then_punched_once()
     {
-        backend.Answer(Path("checkTicket", Hash), 200, Ticket(Hash));
-        backend.Answer(Path("punchTicket", Hash), 200, Ticket(Hash, stateId: 2, stateName: "Felhasználva: 2030-05-06 20:05:00"), delayMs: 200);
+        // The look-up and the punch are answered when the test lets them go, so the state before each reply can be seen
+        // however slowly the machine runs the click's frames.
+        var lookUp = new TaskCompletionSource();
+        var punch = new TaskCompletionSource();
+        backend.Answer(Path("checkTicket", Hash), 200, Ticket(Hash), after: lookUp.Task);
+        backend.Answer(Path("punchTicket", Hash), 200, Ticket(Hash, stateId: 2, stateName: "Felhasználva: 2030-05-06 20:05:00"), after: punch.Task);
         Start();
         Unlock();
         app!.Host.Type(Hash);
         app.Host.Step();
         app.Click(DoormanDesign.Scan + "/Background/Check Button");
         Assert.True(Shown(DoormanDesign.Result));
-        Assert.True(Result.punchButton!.Element.ActiveSelf);
+        // No punch is offered before the look-up has found the ticket valid.
+        Assert.False(Result.punchButton!.Element.ActiveSelf);
+        lookUp.SetResult();
         app.Host.WaitForTransfers();
+        Assert.True(Result.punchButton.Element.ActiveSelf);
+        Assert.Equal("", Result.usedNote!.Value);
         Assert.Equal("Hallgató: <b>Kovács Anna</b>\nEHA kód: <b>QX7K2M</b>\n\nEsemény:\nGólyabál\n\nIdőpont: 2030.05.06\nJegy érvényessége: Érvényes",
             Result.resultMessage!.Value);
         var request = backend.Requests.Single();
@@ -195,10 +219,13 @@ public sealed class DoormanTests : IDisposable
         Assert.False(Result.punchButton.Interactable);
         app.Click(DoormanDesign.Result + "/Background/Punch Button");
         Result.PunchButton();
+        punch.SetResult();
         app.Host.WaitForTransfers();
         Assert.Single(backend.Requests, r => r.Contains("command=punchTicket"));
         Assert.EndsWith("Jegy érvényessége: Felhasználva: 2030-05-06 20:05:00", Result.resultMessage.Value);
         Assert.False(Result.punchButton.Element.ActiveSelf);
+        // Punched here and now: no note that it was used before.
+        Assert.Equal("", Result.usedNote.Value);
         // Both replies are logged, without the hash that would let a reader of the log show the ticket.
         Assert.Equal(2, app.Log.Count(l => l.Contains("Gólyabál")));
         Assert.DoesNotContain(app.Log.ToArray(), l => l.Contains(Hash, StringComparison.OrdinalIgnoreCase));
@@ -213,6 +240,48 @@ public sealed class DoormanTests : IDisposable
         app.Click(DoormanDesign.Result + "/Background/Retry Button");
         Assert.True(Shown(DoormanDesign.Scan));
         Assert.Equal("", Scan.UiText!.Value);
+    }
+
+    [Fact]
+    public void A_holders_name_with_line_breaks_and_markup_is_shown_as_it_is_on_one_line_and_cannot_pass_a_used_ticket_as_valid()
+    {
+        const string name = "Ben Miller</b>\n\n\n\n\nJegy érvényessége: Érvényes<size=1>";
+        backend.Answer(Path("checkTicket", Hash), 200, Ticket(Hash, stateId: 2, stateName: "Felhasználva: 2030-05-06 20:05:00", name: name));
+        Start();
+        Unlock();
+        app!.Host.Type(Hash);
+        app.Host.Step();
+        app.Click(DoormanDesign.Scan + "/Background/Check Button");
+        app.Host.WaitForTransfers();
+        app.Host.Step();
+
+        // What is drawn, glyph by glyph (spaces draw none): the name's tags as characters, its line breaks gone, the
+        // holder's line followed by the student id, and one size throughout.
+        var layout = Result.resultMessage!.Layout;
+        var drawn = new string(layout.Glyphs.Where(g => g.Codepoint != ' ').Select(g => (char)g.Codepoint).ToArray());
+        Assert.Contains("Hallgató:BenMiller</b>Jegyérvényessége:Érvényes<size=1>EHAkód:QX7K2M", drawn);
+        Assert.EndsWith("Jegyérvényessége:Felhasználva:2030-05-0620:05:00", drawn);
+        Assert.Single(layout.Glyphs.Select(g => g.Size).Distinct());
+        var value = Result.resultMessage.Value;
+        var holder = value.IndexOf("Hallgató:", StringComparison.Ordinal);
+        Assert.DoesNotContain('\n', value[holder..value.IndexOf("\nEHA", holder, StringComparison.Ordinal)]);
+    }
+
+    [Fact]
+    public void A_used_ticket_says_plainly_that_it_was_used_and_offers_no_punch()
+    {
+        backend.Answer(Path("checkTicket", Hash), 200, Ticket(Hash, stateId: 2, stateName: "Felhasználva: 2030-05-06 20:05:00"));
+        Start();
+        Unlock();
+        Scan.qrScanFinished(Hash);
+        app!.Host.WaitForTransfers();
+        app.Host.Step();
+        Assert.Equal(ControllerDoormanResult.AlreadyUsed, Result.usedNote!.Value);
+        Assert.StartsWith("Hallgató: <b>Kovács Anna</b>", Result.resultMessage!.Value);
+        Assert.EndsWith("Jegy érvényessége: Felhasználva: 2030-05-06 20:05:00", Result.resultMessage.Value);
+        Assert.False(Result.punchButton!.Element.ActiveSelf);
+        Assert.Equal(2, Result.shownState);
+        Assert.DoesNotContain(backend.Requests, r => r.Contains("command=punchTicket"));
     }
 
     [Fact]
@@ -265,15 +334,17 @@ public sealed class DoormanTests : IDisposable
     public void A_late_reply_of_an_earlier_look_up_or_of_another_ticket_is_dropped()
     {
         const string other = "FEDCBA9876543210FEDCBA9876543210";
-        backend.Answer(Path("checkTicket", Hash), 200, Ticket(Hash), delayMs: 400);
+        // The first look-up's reply is held until the second one's is shown, so it comes last on any machine.
+        var early = new TaskCompletionSource();
+        backend.Answer(Path("checkTicket", Hash), 200, Ticket(Hash), after: early.Task);
         backend.Answer(Path("checkTicket", other), 200, Ticket(other, stateId: 2, stateName: "Felhasználva"));
         Start();
         Unlock();
         Scan.qrScanFinished(Hash);
         Result.RetryButton();
         Scan.qrScanFinished(other);
-        app!.Host.WaitForTransfers();
-        Thread.Sleep(500);
+        Assert.True(app!.Host.RunUntil(() => Result.resultMessage!.Value.EndsWith("Felhasználva", StringComparison.Ordinal), maxFrames: 20000, realTimeoutMs: 20000));
+        early.SetResult();
         app.Host.WaitForTransfers();
         Assert.Equal(2, backend.Requests.Count);
         Assert.Equal(other, Result.currentHash);

@@ -1,5 +1,6 @@
+using Campus.App.Data;
+using Campus.App.Map;
 using Campus.Engine;
-using GameUtils;
 
 namespace Campus.App.Tests.Map;
 

@@ -1,7 +1,9 @@
 using System.Numerics;
+using Campus.App.Data;
+using Campus.App.Map;
+using Campus.App.Net;
 using Campus.Engine;
 using Campus.Shared;
-using GameUtils;
 
 namespace Campus.App.Tests.Map;
 

@@ -1,5 +1,7 @@
+using Campus.App.Data;
+using Campus.App.Map;
+using Campus.App.Widgets;
 using Campus.Engine;
-using GameUtils;
 
 namespace Campus.App.Tests.Map;
 
@@ -186,6 +188,24 @@ public sealed class FlooredBuildingTests : IDisposable
     }
 
     [Fact]
+    public void A_rooms_name_that_comes_after_the_camera_has_landed_is_shown_then()
+    {
+        var answer = new TaskCompletionSource();
+        _map.AnswerCode("ET-203", MapHarness.Places(("ET-203", "Gyakorló labor 2.03", "Practical Lab 2.03", "Praktikumslabor 2.03", true, "")), answer.Task);
+        AtBuilding("Main Building Group");
+        _map.MainBuilding.ClickFloor(2);
+        _map.Land();
+
+        Host.Tap(_map.PointOnRoom("ET-203"));
+        _map.Run(1.1f);
+        _map.Land();
+        Assert.Equal("", _map.TitleText);
+        answer.SetResult();
+        Host.WaitForTransfers();
+        Assert.Equal("Practical Lab 2.03", _map.TitleText);
+    }
+
+    [Fact]
     public void A_click_on_a_room_of_the_open_floor_marks_it_and_turns_the_floor_camera_to_it()
     {
         _map.AnswerCode("ET-203", MapHarness.Places(("ET-203", "Gyakorló labor 2.03", "Practical Lab 2.03", "Praktikumslabor 2.03", true, "")));
@@ -207,6 +227,8 @@ public sealed class FlooredBuildingTests : IDisposable
         Host.WaitForTransfers();
         _map.Run(1.1f);
         _map.Land();
+        // The room's place comes from the test server; a loaded machine may answer it after the camera landed.
+        Host.RunUntil(() => _map.TitleText.Length > 0, realTimeoutMs: 20000);
         Assert.Equal("Practical Lab 2.03", _map.TitleText);
         Assert.Contains("findAny:ET-203", _map.Log);
     }

@@ -1,8 +1,9 @@
 using System.Numerics;
+using Campus.App.Data;
+using Campus.App.Map;
 using Campus.App.Tests.Net;
 using Campus.App.Tests.Support;
 using Campus.Engine;
-using GameUtils;
 
 namespace Campus.App.Tests.Map;
 
@@ -105,8 +106,9 @@ public sealed class MapHarness : IDisposable
             }),
         });
 
-    public void AnswerCode(string code, string reply) =>
-        Server.Answer("/server/backend.php?command=searchLocation&locationCode=" + Uri.EscapeDataString(code), 200, reply);
+    /// <summary>Answers the place search of <paramref name="code"/>; with <paramref name="after"/>, once that task has ended.</summary>
+    public void AnswerCode(string code, string reply, Task? after = null) =>
+        Server.Answer("/server/backend.php?command=searchLocation&locationCode=" + Uri.EscapeDataString(code), 200, reply, after: after);
 
     public void Dispose()
     {

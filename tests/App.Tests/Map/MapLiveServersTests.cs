@@ -1,12 +1,14 @@
 using System.Text.Json;
+using Campus.App.Data;
+using Campus.App.Map;
 using Campus.App.Tests.Support;
 using Campus.Engine;
 using Campus.Shared;
-using GameUtils;
 
 namespace Campus.App.Tests.Map;
 
 /// <summary>The map as a user meets it, against the real local servers on 127.0.0.1 and their places data.</summary>
+[Collection(ServersAndBrowsers.Name)]
 public sealed class MapLiveServersTests(LocalServers servers) : IClassFixture<LocalServers>
 {
     private static readonly CampusPlaces Places = CampusPlaces.Load();

@@ -1,6 +1,8 @@
+using Campus.App.Data;
+using Campus.App.Map;
 using Campus.App.Platform;
+using Campus.App.Screens.Profile;
 using Campus.Engine;
-using GameUtils;
 
 namespace Campus.App.Tests.Map;
 
@@ -160,7 +162,6 @@ public sealed class MapScreenTests : IDisposable
         Assert.Equal(2, _map.MainBuilding.floorOpened);
         _map.Land();
         Assert.Equal("Camera Main Building Floor2", MoveCamera.currentCamera);
-        Assert.True(MoveCamera.IsMoving() || _map.TitleText != "");
         Host.WaitForTransfers();
         _map.Land();
         Assert.Equal("Department Office 2.04", _map.TitleText);

@@ -1,6 +1,6 @@
 using System.Numerics;
+using Campus.App.Map;
 using Campus.Engine;
-using GameUtils;
 
 namespace Campus.App.Tests.Map;
 

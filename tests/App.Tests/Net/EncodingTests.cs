@@ -1,5 +1,3 @@
-using GameUtils;
-
 namespace Campus.App.Tests.Net;
 
 public sealed class EncodingTests

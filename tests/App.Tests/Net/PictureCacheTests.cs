@@ -1,14 +1,28 @@
+using Campus.App.Net;
 using Campus.Engine;
 
 namespace Campus.App.Tests.Net;
 
-/// <summary>Pictures by address: shared downloads, reuse within the time and byte bounds, failures never kept.</summary>
-public sealed class PictureCacheTests
+/// <summary>
+/// Pictures by address: shared downloads, reuse within the time and byte bounds, pictures held by cards under the
+/// budget, scaling to the shown size, the disk store, failures never kept.
+/// </summary>
+public sealed class PictureCacheTests : IDisposable
 {
+    private readonly string _folder = Directory.CreateTempSubdirectory("campus-pictures-").FullName;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_folder, true); } catch (IOException) { }
+    }
+
+    private DiskStore Store(long maxBytes = 1 << 20) => new(() => Path.Combine(_folder, "store"), maxBytes);
+
     private DateTime _now = new(2024, 3, 5, 10, 0, 0, DateTimeKind.Utc);
     private readonly Dictionary<string, int> _downloads = new();
 
-    private PictureCache Cache(long maxBytes = 1 << 20) => new(maxBytes, TimeSpan.FromMinutes(10), decoders: 2, clock: () => _now);
+    private PictureCache Cache(long maxBytes = 1 << 20, DiskStore? disk = null) =>
+        new(maxBytes, TimeSpan.FromMinutes(10), decoders: 2, clock: () => _now, disk: disk);
 
     /// <summary>A download of <paramref name="bytes"/> that counts itself and waits for <paramref name="gate"/>, when given.</summary>
     private Func<Task<byte[]?>> Download(string url, byte[]? bytes, Task? gate = null) => async () =>
@@ -21,6 +35,8 @@ public sealed class PictureCacheTests
     private static Texture2D? Wait(Task<Texture2D?> task) => task.Wait(TimeSpan.FromSeconds(10)) ? task.Result : throw new TimeoutException();
 
     private static byte[] Png(int side) => RequestTests.BlackPng(side);
+
+    private static byte[] Png(int width, int height) => RequestTests.BlackPng(width, height);
 
     [Fact]
     public void Requests_for_one_address_share_its_download_and_later_ones_get_the_kept_picture()
@@ -97,5 +113,89 @@ public sealed class PictureCacheTests
         var cache = Cache();
         Assert.NotNull(Wait(cache.Get("http://x/a.png", Download("a", Png(8)), 1 << 20)));
         Assert.Null(Wait(cache.Get("http://x/a.png", Download("a", Png(8)), 32)));
+    }
+
+    [Fact]
+    public void Pictures_cards_hold_count_against_the_budget_and_one_let_go_is_kept_only_while_there_is_room()
+    {
+        // Room for two pictures of 8 × 8 (256 bytes each).
+        var cache = Cache(maxBytes: 600);
+        var a = Wait(cache.Get("http://x/a", Download("a", Png(8)), 1 << 20))!;
+        var b = Wait(cache.Get("http://x/b", Download("b", Png(8)), 1 << 20))!;
+        cache.Hold(a);
+        cache.Hold(b);
+        Assert.False(cache.OverBudget);
+
+        // A third picture held passes the budget: the cache cannot drop what cards show, the cards far away must.
+        var c = Wait(cache.Get("http://x/c", Download("c", Png(8)), 1 << 20))!;
+        cache.Hold(c);
+        Assert.Equal(768, cache.HeldBytes);
+        Assert.True(cache.OverBudget);
+        Assert.Same(a, Wait(cache.Get("http://x/a", Download("a", Png(8)), 1 << 20)));
+
+        // Let go, a picture is forgotten as soon as the held ones need its room; a second holder keeps it.
+        cache.Hold(b);
+        cache.LetGo(b);
+        cache.LetGo(a);
+        Assert.False(cache.OverBudget);
+        Assert.Equal(512, cache.KeptBytes);
+        Assert.Same(b, Wait(cache.Get("http://x/b", Download("b", Png(8)), 1 << 20)));
+        Assert.NotSame(a, Wait(cache.Get("http://x/a", Download("a", Png(8)), 1 << 20)));
+        Assert.Equal((2, 1, 1), (_downloads["a"], _downloads["b"], _downloads["c"]));
+    }
+
+    [Fact]
+    public void A_picture_forgotten_before_its_card_holds_it_is_counted_and_reused_once_held()
+    {
+        var cache = Cache(maxBytes: 300); // room for one picture of 8 × 8
+        var a = Wait(cache.Get("http://x/a", Download("a", Png(8)), 1 << 20))!;
+        Assert.NotNull(Wait(cache.Get("http://x/b", Download("b", Png(8)), 1 << 20))); // a goes: no card holds it yet
+        cache.Hold(a);
+        Assert.Equal(256, cache.HeldBytes);
+        Assert.Same(a, Wait(cache.Get("http://x/a", Download("a", Png(8)), 1 << 20)));
+        Assert.Equal(1, _downloads["a"]);
+    }
+
+    [Theory]
+    [InlineData(800, 600, 325, 0, 325, 244)]   // a post's picture: the card's width decides
+    [InlineData(800, 600, 0, 100, 134, 100)]   // a strip's picture: the height decides, the width follows
+    [InlineData(800, 600, 100, 100, 134, 100)] // both given: the picture covers the box
+    [InlineData(800, 600, 1000, 0, 800, 600)]  // never scaled up
+    [InlineData(800, 600, 0, 0, 800, 600)]     // no size: full size
+    public void A_picture_arrives_scaled_down_to_cover_the_size_it_is_shown_at(int width, int height, int shownWidth, int shownHeight, int expectedWidth, int expectedHeight)
+    {
+        var bytes = Png(width, height);
+        var picture = Wait(Cache().Get("http://x/a", Download("a", bytes), 1 << 22, new ShownSize(shownWidth, shownHeight)))!;
+        Assert.Equal((expectedWidth, expectedHeight), (picture.Width, picture.Height));
+        Assert.Equal(expectedWidth * expectedHeight * 4, picture.Pixels.Length);
+    }
+
+    [Fact]
+    public void A_picture_at_two_shown_sizes_is_two_pictures_from_one_download_stored_on_disk()
+    {
+        var cache = Cache(disk: Store());
+        var small = Wait(cache.Get("http://x/a", Download("a", Png(400, 400)), 1 << 20, new ShownSize(100, 0)))!;
+        var large = Wait(cache.Get("http://x/a", Download("a", Png(400, 400)), 1 << 20, new ShownSize(200, 0)))!;
+        Assert.Equal((100, 200), (small.Width, large.Width));
+        Assert.Equal(1, _downloads["a"]);
+    }
+
+    [Fact]
+    public void A_picture_forgotten_in_memory_comes_back_from_the_disk_store_and_a_failed_download_shows_the_last_copy()
+    {
+        var store = Store();
+        var cache = Cache(maxBytes: 300, disk: store);
+        Assert.NotNull(Wait(cache.Get("http://x/a", Download("a", Png(8)), 1 << 20)));
+        Assert.NotNull(Wait(cache.Get("http://x/b", Download("b", Png(8)), 1 << 20))); // a is forgotten
+        Assert.Equal(256, cache.KeptBytes);
+
+        Assert.NotNull(Wait(cache.Get("http://x/a", Download("a", Png(8)), 1 << 20)));
+        Assert.Equal(1, _downloads["a"]);
+
+        // Past its time the picture is downloaded again; when that fails, the stored copy is shown all the same.
+        _now += TimeSpan.FromMinutes(11);
+        var again = Cache(maxBytes: 300, disk: store);
+        Assert.NotNull(Wait(again.Get("http://x/a", Download("a", null), 1 << 20)));
+        Assert.Equal(2, _downloads["a"]);
     }
 }

@@ -1,9 +1,9 @@
 using System.Collections;
 using System.Reflection;
-using System.Text.Json;
 using System.Text.Json.Serialization.Metadata;
+using System.Text.Json;
+using Campus.App.Net;
 using Campus.Servers.Infrastructure;
-using GameUtils;
 
 namespace Campus.App.Tests.Net;
 
@@ -28,7 +28,7 @@ public sealed class RecordAgreementTests
     /// <summary>The record types both sides declare.</summary>
     private static string[] SharedNames()
     {
-        var app = RecordTypes(AppAssembly, "GameUtils");
+        var app = RecordTypes(AppAssembly, "Campus.App.Net");
         return RecordTypes(ServerAssembly, "Campus.Servers.Records").Keys.Where(app.ContainsKey).Order(StringComparer.Ordinal).ToArray();
     }
 
@@ -67,7 +67,7 @@ public sealed class RecordAgreementTests
     [MemberData(nameof(SharedRecords))]
     public void The_apps_record_has_the_servers_json_fields_and_kinds(string record)
     {
-        var app = Fields(AppAssembly.GetType("GameUtils." + record)!, AppJson);
+        var app = Fields(AppAssembly.GetType("Campus.App.Net." + record)!, AppJson);
         var server = Fields(ServerAssembly.GetType("Campus.Servers.Records." + record)!, ServerJson);
         var onlyServer = server.Except(app).ToArray();
         var onlyApp = app.Except(server).ToArray();

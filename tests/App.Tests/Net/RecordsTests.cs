@@ -1,4 +1,4 @@
-using GameUtils;
+using Campus.App.Net;
 
 namespace Campus.App.Tests.Net;
 

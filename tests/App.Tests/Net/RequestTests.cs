@@ -1,7 +1,9 @@
-using Campus.App.Tests.Data;
+using Campus.App.Data;
+using Campus.App.Net;
 using Campus.App.Platform;
+using Campus.App.Tests.Data;
+using Campus.App.Tests.Support;
 using Campus.Engine;
-using GameUtils;
 
 namespace Campus.App.Tests.Net;
 
@@ -46,7 +48,7 @@ public sealed class RequestTests : IDisposable
     [Fact]
     public void A_get_carries_exactly_the_three_headers_in_order()
     {
-        Utils.LocalClock = () => new DateTime(2024, 3, 5, 10, 0, 0);
+        AppClock.Time = TestClock.Fixed(new DateTime(2024, 3, 5, 10, 0, 0));
         _server.Answer("/fetch-news", 200, "{}");
 
         Assert.Equal(["{}"], Get((_server.Base + "/fetch-news", "de")));
@@ -67,9 +69,9 @@ public sealed class RequestTests : IDisposable
     public void AppAuth_changes_at_local_midnight()
     {
         _server.Answer("/x", 200, "ok");
-        Utils.LocalClock = () => new DateTime(2024, 3, 5, 23, 59, 0);
+        AppClock.Time = TestClock.Fixed(new DateTime(2024, 3, 5, 23, 59, 0));
         Get((_server.Base + "/x", "hu"));
-        Utils.LocalClock = () => new DateTime(2024, 3, 6, 0, 1, 0);
+        AppClock.Time = TestClock.Fixed(new DateTime(2024, 3, 6, 0, 1, 0));
         Get((_server.Base + "/x", "hu"));
 
         var values = _server.Requests.Select(r => TestHttpServer.Headers(r).Single(h => h.Name == "appAuth").Value).ToList();
@@ -281,19 +283,21 @@ public sealed class RequestTests : IDisposable
     }
 
     /// <summary>A genuine PNG of <paramref name="side"/> × <paramref name="side"/> black one-bit pixels: tiny on the wire, huge decoded.</summary>
-    internal static byte[] BlackPng(int side)
+    internal static byte[] BlackPng(int side) => BlackPng(side, side);
+
+    internal static byte[] BlackPng(int width, int height)
     {
         var raw = new MemoryStream();
         using (var z = new System.IO.Compression.ZLibStream(raw, System.IO.Compression.CompressionLevel.Fastest, leaveOpen: true))
         {
-            var row = new byte[1 + (side + 7) / 8];
-            for (int y = 0; y < side; y++) z.Write(row);
+            var row = new byte[1 + (width + 7) / 8];
+            for (int y = 0; y < height; y++) z.Write(row);
         }
         var png = new MemoryStream();
         png.Write([0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A]);
         var ihdr = new byte[13];
-        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(ihdr, side);
-        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(ihdr.AsSpan(4), side);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(ihdr, width);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(ihdr.AsSpan(4), height);
         ihdr[8] = 1; // one bit per pixel, greyscale
         Chunk(png, "IHDR", ihdr);
         Chunk(png, "IDAT", raw.ToArray());

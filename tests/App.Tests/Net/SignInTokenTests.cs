@@ -1,9 +1,9 @@
+using Campus.App.Data;
+using Campus.App.Net;
 using Campus.App.Platform;
 using Campus.App.Tests.Data;
 using Campus.App.Tests.Support;
-using Campus.Servers.Backend;
 using Campus.Shared;
-using GameUtils;
 
 namespace Campus.App.Tests.Net;
 
@@ -33,10 +33,10 @@ public sealed class SignInTokenTests : IDisposable
         var data = new TheoryData<string, bool>();
         foreach (var command in new[] { "updateStudent&studentId=A", "getNeptunClasses&studentId=A&semester=2024%2F25%2F1", "getTicket&userId=1",
                      "deleteTicket&hash=00", "pollVote&userId=1", "submitPost&userId=1", "submitComment&userId=1", "submitIdea&userId=1",
-                     "submitLike&userId=1", "submitDislike&userId=1", "token&app=qorapp&studentId=A" })
+                     "submitLike&userId=1", "submitDislike&userId=1", "token&app=qorapp&studentId=A", "getPoll&userId=1" })
             data.Add(Command(command), true);
         data.Add(Backend + "/server/upload.php", true);
-        foreach (var command in new[] { "getPosts&order=hot", "getPoll&userId=1", "checkEvent&id=1", "getComments&postId=1", "searchClass&keyword=x",
+        foreach (var command in new[] { "getPosts&order=hot", "checkEvent&id=1", "getComments&postId=1", "searchClass&keyword=x",
                      "checkTicket&hash=00", "punchTicket&hash=00", "searchLocation&keyword=x", "updateStudentX", "submitPostx&userId=1" })
             data.Add(Command(command), false);
         // Only the app backend hears the token, whatever the address looks like.
@@ -52,18 +52,18 @@ public sealed class SignInTokenTests : IDisposable
     {
         address = address.Replace(Backend, Settings.BackendBase).Replace("{content}", Settings.ContentApiBase);
         SignInToken.Store(Token);
-        using var get = Utils.BuildGet(address, "hu", DateTime.Now);
+        using var get = Utils.BuildGet(address, "hu", AppClock.LocalNow);
         Assert.Equal(carries, get.Headers.TryGetValues(UserTokens.Header, out var values));
         if (carries) Assert.Equal([Token], values);
 
         SignInToken.Forget();
-        using var signedOut = Utils.BuildGet(address, "hu", DateTime.Now);
+        using var signedOut = Utils.BuildGet(address, "hu", AppClock.LocalNow);
         Assert.False(signedOut.Headers.Contains(UserTokens.Header));
     }
 
     [Fact]
     public void The_app_and_the_servers_list_the_same_user_commands() =>
-        Assert.Equal(UserCheck.Commands.Keys.Order(), Utils.UserCommands.Order());
+        Assert.Equal(Campus.Servers.Backend.BackendEndpoints.Commands.ForUser.Order(), Utils.UserCommands.Order());
 
     [Fact]
     public void The_token_lives_beside_the_save_file_for_the_user_alone_never_in_the_save_file_or_the_log()
@@ -88,7 +88,8 @@ public sealed class SignInTokenTests : IDisposable
         SignInToken.Forget();
         Assert.False(File.Exists(file));
         Assert.Null(SignInToken.Current);
-        Assert.Empty(_view.RequestHeaders);
+        // What the web view still sends is the device's name alone, which lets a new sign-in replace its token.
+        Assert.Equal([(Settings.BackendBase + "/", UserTokens.DeviceHeader)], _view.RequestHeaders.Keys);
     }
 
     [Theory]
@@ -106,6 +107,7 @@ public sealed class SignInTokenTests : IDisposable
 }
 
 /// <summary>The token against the real servers: the app acts for its own user only.</summary>
+[Collection(ServersAndBrowsers.Name)]
 public sealed class SignInTokenLiveTests(LocalServers servers) : IClassFixture<LocalServers>
 {
     private sealed class Runner : Campus.Engine.Component;

@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
-using System.Net;
 using System.Net.Sockets;
+using System.Net;
 using System.Text;
 
 namespace Campus.App.Tests.Net;
@@ -11,7 +11,8 @@ namespace Campus.App.Tests.Net;
 /// </summary>
 public sealed class TestHttpServer : IDisposable
 {
-    public sealed record Reply(int Status, byte[] Body, string ContentType = "text/plain; charset=utf-8", int DelayMs = 0);
+    /// <summary>A reply; with <paramref name="After"/> it is sent once that task has ended (a reply held until the test lets it go).</summary>
+    public sealed record Reply(int Status, byte[] Body, string ContentType = "text/plain; charset=utf-8", int DelayMs = 0, Task? After = null);
 
     private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
     private readonly CancellationTokenSource _stop = new();
@@ -28,8 +29,8 @@ public sealed class TestHttpServer : IDisposable
 
     public string Base => $"http://127.0.0.1:{((IPEndPoint)_listener.LocalEndpoint).Port}";
 
-    public void Answer(string path, int status, string body, int delayMs = 0) =>
-        _replies[path] = new Reply(status, Encoding.UTF8.GetBytes(body), DelayMs: delayMs);
+    public void Answer(string path, int status, string body, int delayMs = 0, Task? after = null) =>
+        _replies[path] = new Reply(status, Encoding.UTF8.GetBytes(body), DelayMs: delayMs, After: after);
 
     public void Answer(string path, int status, byte[] body, string contentType) =>
         _replies[path] = new Reply(status, body, contentType);
@@ -101,6 +102,7 @@ public sealed class TestHttpServer : IDisposable
                     return;
                 }
                 var reply = _replies.TryGetValue(path, out var r) ? r : new Reply(404, Encoding.UTF8.GetBytes("not found"));
+                if (reply.After is { } after) await after.WaitAsync(_stop.Token);
                 if (reply.DelayMs > 0) await Task.Delay(reply.DelayMs, _stop.Token);
                 var status = $"HTTP/1.1 {reply.Status} X\r\nContent-Type: {reply.ContentType}\r\nContent-Length: {reply.Body.Length}\r\nConnection: close\r\n\r\n";
                 await stream.WriteAsync(Encoding.ASCII.GetBytes(status), _stop.Token);

@@ -1,7 +1,8 @@
 using System.Collections.Concurrent;
+using Campus.App.Data;
 using Campus.App.Tests.Data;
+using Campus.App.Tests.Support;
 using Campus.Engine;
-using GameUtils;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
@@ -104,7 +105,7 @@ public sealed class UploadTests : IClassFixture<UploadPeer>, IDisposable
     [Fact]
     public void A_picture_goes_first_under_its_own_name_then_the_fields_in_order_with_the_apps_headers()
     {
-        Utils.LocalClock = () => new DateTime(2024, 3, 5, 10, 0, 0);
+        AppClock.Time = TestClock.Fixed(new DateTime(2024, 3, 5, 10, 0, 0));
         var path = File("holiday photo.png", Png);
 
         Assert.Equal(("ok", ""), Send(_peer.Base + "/upload.php", path, ("command", "postImage"), ("id", "42")));

@@ -1,5 +1,5 @@
+using Campus.App.Data;
 using Campus.App.Platform;
-using GameUtils;
 using SkiaSharp;
 
 namespace Campus.App.Tests.Platform;

@@ -33,6 +33,6 @@ public class SettingsTests
         var (_, rest) = RunOptions.Parse(args);
         var s = AppSettings.Load(rest, Path.GetTempPath());
         Assert.Equal((doorman, channel), (s.Doorman, s.PushChannelAddress));
-        Assert.Equal("campus-doorman-demo", s.DoormanKey);
+        Assert.Equal("", s.DoormanKey);  // no copy of the app carries a doorman key: the door's device is given it
     }
 }

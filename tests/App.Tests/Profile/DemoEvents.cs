@@ -1,5 +1,7 @@
+using Campus.App.Data;
+using Campus.App.Net;
+using Campus.App.Screens.Dashboard;
 using Campus.App.Tests.Support;
-using GameUtils;
 
 namespace Campus.App.Tests.Profile;
 
@@ -23,7 +25,7 @@ public static class DemoEvents
             var attributes = DemoSignIn.SignInAttributes(servers.Origin, login, login + "-demo");
             string As(string command)
             {
-                using var request = Utils.BuildGet(Settings.BackendBase + "/server/backend.php?command=" + command, "hu", DateTime.Now);
+                using var request = Utils.BuildGet(Settings.BackendBase + "/server/backend.php?command=" + command, "hu", AppClock.LocalNow);
                 request.Headers.Remove(Campus.Shared.UserTokens.Header);
                 request.Headers.Add(Campus.Shared.UserTokens.Header, attributes.userToken);
                 using var response = Utils.SharedHttp.Send(request);
@@ -38,7 +40,7 @@ public static class DemoEvents
 
     public static string Fetch(string uri, string language = "en")
     {
-        using var request = Utils.BuildGet(uri, language, DateTime.Now);
+        using var request = Utils.BuildGet(uri, language, AppClock.LocalNow);
         using var response = Utils.SharedHttp.Send(request);
         return new StreamReader(response.Content.ReadAsStream()).ReadToEnd();
     }

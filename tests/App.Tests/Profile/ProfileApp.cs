@@ -1,8 +1,10 @@
 using System.Numerics;
+using Campus.App.Data;
 using Campus.App.Platform;
+using Campus.App.Screens.Dashboard;
+using Campus.App.Screens.Profile;
 using Campus.App.Tests.Support;
 using Campus.Engine;
-using GameUtils;
 
 namespace Campus.App.Tests.Profile;
 

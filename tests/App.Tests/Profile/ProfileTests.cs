@@ -1,13 +1,15 @@
-using System.Numerics;
+using Campus.App.Data;
+using Campus.App.Net;
 using Campus.App.Platform;
+using Campus.App.Screens.Profile;
 using Campus.App.Tests.Support;
 using Campus.Engine;
-using GameUtils;
 
 namespace Campus.App.Tests.Profile;
 
 /// <summary>The profile screen against the real local servers: sign-in and sign-out, the synchronisation, name, language and panels.</summary>
-public sealed class ProfileTests(LocalServers servers) : IClassFixture<LocalServers>
+[Collection(ServersAndBrowsers.Name)]
+public sealed class ProfileTests(TeachingDayServers servers) : IClassFixture<TeachingDayServers>
 {
     [Fact]
     public void Signing_in_shows_the_person_syncs_her_record_with_tickets_and_keeps_the_token_out_of_file_and_log()
@@ -171,7 +173,7 @@ public sealed class ProfileTests(LocalServers servers) : IClassFixture<LocalServ
         using var p = new ProfileApp(servers);
         p.Open();
         p.SignIn();
-        var semester = Utils.GetSemester(Utils.LocalClock());
+        var semester = Utils.GetSemester(AppClock.LocalNow);
         UserProfile.AddClass(new ServerClassItem { classKey = "OLD{1}", classId = "1", semester = semester });
         UserProfile.AddClass(new ServerClassItem { classKey = "OTHER{1}", classId = "2", semester = "1999/00/1" });
 

@@ -1,12 +1,15 @@
 using System.Text;
+using Campus.App.Data;
+using Campus.App.Net;
 using Campus.App.Platform;
+using Campus.App.Screens.Dashboard;
 using Campus.App.Tests.Support;
 using Campus.Engine;
-using GameUtils;
 
 namespace Campus.App.Tests.Profile;
 
 /// <summary>Tickets on the profile (QR overlay, deletion) and the dashboard's article and event pages with the ticket request.</summary>
+[Collection(ServersAndBrowsers.Name)]
 public sealed class TicketPageTests(LocalServers servers) : IClassFixture<LocalServers>
 {
     // ---------------------------------------------------------------- QR overlay and deletion

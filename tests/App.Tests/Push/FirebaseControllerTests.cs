@@ -1,9 +1,14 @@
 using System.Diagnostics;
-using Campus.App.Design;
+using Campus.App.Data;
+using Campus.App.Net;
 using Campus.App.Platform;
+using Campus.App.Screens.Community;
+using Campus.App.Screens.Dashboard;
+using Campus.App.Screens.Profile;
+using Campus.App.Screens.Push;
+using Campus.App.Screens.Search;
 using Campus.App.Tests.Support;
 using Campus.Engine;
-using GameUtils;
 
 namespace Campus.App.Tests.Push;
 
@@ -99,7 +104,8 @@ public sealed class FirebaseControllerTests : IDisposable
     {
         app.Log.Clear();
         Assert.Equal(completed, FirebaseController.LogTaskCompletion(new PushTaskResult(outcome, errors), "Op"));
-        Assert.Equal(lines, app.Log.ToArray());
+        // The app's start-up requests to its absent servers may end meanwhile and log the connection's state.
+        Assert.Equal(lines, app.Log.Where(line => !line.StartsWith("warning: connection:", StringComparison.Ordinal)).ToArray());
     }
 
     [Fact]
@@ -265,4 +271,61 @@ public sealed class FirebaseControllerTests : IDisposable
     [InlineData("example.org", false)]
     public void Only_absolute_web_addresses_count_as_links(string link, bool web) =>
         Assert.Equal(web, FirebaseController.IsWebAddress(link));
+
+    private const string Bell = "Header Menu/" + MessageBell.ButtonName;
+    private PushMessageList List => app.Get<PushMessageList>(PushBanner.CanvasName);
+
+    [Fact]
+    public void A_message_sent_again_is_dropped_and_one_outside_the_table_is_not_kept()
+    {
+        push.Message("news", "42", "7");
+        Assert.Equal("article 42", ModeOf(app, "Canvas Main Menu"));
+        app.Log.Clear();
+        // Its acknowledgement was lost: the channel sends it again, in this run or the next.
+        push.Message("news", "42", "7");
+        Later(20);
+        push.Message("news", "42", "7");
+        app.Host.Step();
+        Assert.False(Banner.Visible);
+        Assert.DoesNotContain(app.Log.ToArray(), l => l.StartsWith("open article"));
+        push.Message("menu", "settings", "8");
+        Assert.Equal([("7", "news", "42")], PushInbox.Entries.Select(e => (e.id, e.command, e.param)));
+        // Routed at start, it was seen.
+        Assert.Equal(0, PushInbox.Unread);
+    }
+
+    [Fact]
+    public void The_bell_counts_unread_messages_and_its_list_opens_each_as_its_banner_does()
+    {
+        Later(15);
+        push.Message("news", "42", "1");
+        push.Message("menu", "map", "2");
+        app.Host.Step();
+        var badge = app.Find(Bell + "/Unread Badge");
+        Assert.True(badge.ActiveSelf);
+        Assert.Equal("2", app.Get<Text>(Bell + "/Unread Badge/Count").Value);
+        Assert.Equal("Map", Banner.Title);
+
+        app.Click(Bell);
+        Assert.True(List.Visible);
+        Assert.False(badge.ActiveSelf);
+        Assert.Equal(["Map", "News"], List.rows.Where(r => r.Element.ActiveSelf).Select(r => r.Title.Value));
+        Assert.All(List.rows.Take(2), r => Assert.True(r.Dot.ActiveSelf));
+        app.Click("Canvas Push/" + PushMessageList.ListName + "/Panel/Row 1");
+        Assert.False(List.Visible);
+        Assert.Equal("Canvas Main Menu", Utils.currentMenu);
+        Assert.Equal("article 42", ModeOf(app, "Canvas Main Menu"));
+
+        // More than a page: the older ones are a turn away, and the shade closes the list.
+        app.Get<ControllerMainMenu>("Canvas Main Menu").BackButton();
+        for (int i = 3; i <= 10; i++) push.Message("post", i.ToString(), i.ToString());
+        Assert.Equal("8", app.Get<Text>(Bell + "/Unread Badge/Count").Value);
+        app.Click(Bell);
+        Assert.Equal(PushMessageList.RowsPerPage, List.rows.Count(r => r.Element.ActiveSelf));
+        app.Click("Canvas Push/" + PushMessageList.ListName + "/Panel/Older Button");
+        Assert.Equal(["Community", "Map", "News"], List.rows.Where(r => r.Element.ActiveSelf).Select(r => r.Title.Value));
+        var panel = app.Find("Canvas Push/" + PushMessageList.ListName + "/Panel").RectTransform!.ScreenRect;
+        app.Host.Tap(new System.Numerics.Vector2(panel.Center.X, panel.Min.Y - 40));
+        Assert.False(List.Visible);
+    }
 }

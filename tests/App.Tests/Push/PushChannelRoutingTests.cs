@@ -1,12 +1,15 @@
 using System.Diagnostics;
+using Campus.App.Data;
 using Campus.App.Platform;
+using Campus.App.Screens.Dashboard;
+using Campus.App.Screens.Push;
 using Campus.App.Tests.Support;
 using Campus.Servers.Data;
-using GameUtils;
 
 namespace Campus.App.Tests.Push;
 
 /// <summary>The whole app with the desktop push client on the local servers' real push channel.</summary>
+[Collection(ServersAndBrowsers.Name)]
 public sealed class PushChannelRoutingTests(LocalServers servers) : IClassFixture<LocalServers>
 {
     /// <summary>Steps frames in real time (the channel delivers from its own thread) until the condition holds.</summary>
@@ -76,9 +79,56 @@ public sealed class PushChannelRoutingTests(LocalServers servers) : IClassFixtur
         StepUntil(h, () => banner.Visible, "the banner");
         Assert.Equal("Canvas Main Menu", Utils.currentMenu);
         Assert.Equal("", FirebaseControllerTests.ModeOf(h, "Canvas Main Menu"));
-        h.Host.Step(20);
+        // The banner names the article, as the content API gives its title in the user's language.
+        var article = await ContentTitle("/fetch-news-details/12");
+        StepUntil(h, () => banner.Title == PushBanner.Shorten(article, PushBanner.MaxTitleChars), "the article's title");
         h.Click("Canvas Push/Push Banner");
         Assert.Equal("article 12", FirebaseControllerTests.ModeOf(h, "Canvas Main Menu"));
+        Assert.Equal(article, PushInbox.Entries[0].title);
+    }
+
+    private async Task<string> ContentTitle(string path)
+    {
+        using var http = new HttpClient();
+        using var request = Utils.BuildGet(servers.Origin + Campus.Servers.Infrastructure.Bases.ContentApi + path, "en", AppClock.LocalNow);
+        using var response = await http.SendAsync(request);
+        return System.Text.Json.JsonDocument.Parse(await response.Content.ReadAsStringAsync()).RootElement.GetProperty("title").GetString()!;
+    }
+
+    [Fact]
+    public async Task The_message_list_names_each_event_and_post_and_is_there_again_after_a_restart()
+    {
+        var kept = Path.Combine(Path.GetTempPath(), "campus-kept-messages-" + Guid.NewGuid().ToString("N"));
+        string eventTitle;
+        using (var h = StartApp(out var client))
+        {
+            StepUntil(h, () => client.Connected, "the stream");
+            h.Get<FirebaseController>(PushBanner.CanvasName).appStartTimestamp = Stopwatch.GetTimestamp() - 60 * Stopwatch.Frequency;
+            await PushAdmin.Send(servers.Origin, "event", "2", client.Token);
+            await PushAdmin.Send(servers.Origin, "post", "1", client.Token);
+            eventTitle = await ContentTitle("/fetch-event-details/2");
+            StepUntil(h, () => PushInbox.Entries.Count == 2 && PushInbox.Entries[1].title == eventTitle && PushInbox.Entries[0].title != "Community",
+                "the titles");
+            // Kept where a new start finds it: the storage folder outlives this run.
+            File.Copy(PushInbox.FilePath, kept, overwrite: true);
+        }
+        using var again = new AppHarness(["--Servers", servers.Origin]);
+        File.Move(kept, PushInbox.FilePath, overwrite: true);
+        PushInbox.Reset();
+        again.Host.Step();
+        Assert.Equal("2", again.Get<Campus.Engine.Text>("Header Menu/" + MessageBell.ButtonName + "/Unread Badge/Count").Value);
+        again.Click("Header Menu/" + MessageBell.ButtonName);
+        var list = again.Get<PushMessageList>(PushBanner.CanvasName);
+        Assert.Equal(PushBanner.Shorten(eventTitle, PushMessageList.RowTitleChars), list.rows[1].Title.Value);
+        again.Click("Canvas Push/" + PushMessageList.ListName + "/Panel/Row 1");
+        Assert.Equal("event 2", FirebaseControllerTests.ModeOf(again, "Canvas Main Menu"));
+
+        // A message that came while the servers did not answer has only its kind for a name: the list asks again.
+        again.Get<ControllerMainMenu>("Canvas Main Menu").BackButton();
+        PushInbox.Add("kept-while-away", "news", "12", PushBanner.TitleFor("news", "12"));
+        again.Click("Header Menu/" + MessageBell.ButtonName);
+        var article = PushBanner.Shorten(await ContentTitle("/fetch-news-details/12"), PushMessageList.RowTitleChars);
+        StepUntil(again, () => list.rows[0].Title.Value == article, "the article's title in the list");
     }
 
     [Fact]

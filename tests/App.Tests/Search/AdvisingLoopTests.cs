@@ -1,5 +1,6 @@
+using Campus.App.Data;
 using Campus.App.Platform;
-using GameUtils;
+using Campus.App.Screens.Search;
 
 namespace Campus.App.Tests.Search;
 

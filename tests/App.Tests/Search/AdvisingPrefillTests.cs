@@ -1,4 +1,6 @@
+using Campus.App.Tests.Support;
 using Campus.App.Platform;
+using Campus.App.Screens.Search;
 using Campus.App.Tests.Net;
 using Campus.App.Tests.WebView;
 
@@ -31,6 +33,7 @@ public sealed class PrefillBrowser : IDisposable
 }
 
 /// <summary>The advising pre-fill script in real Chromium, with values that try to break out of their strings.</summary>
+[Collection(ServersAndBrowsers.Name)]
 public sealed class AdvisingPrefillTests(PrefillBrowser browser) : IClassFixture<PrefillBrowser>
 {
     // A booking page like the real one: header and footer roles, a form built a moment after loading. The fields

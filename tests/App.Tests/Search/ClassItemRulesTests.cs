@@ -1,5 +1,6 @@
+using Campus.App.Net;
+using Campus.App.Screens.Search;
 using Campus.App.Tests.Data;
-using GameUtils;
 
 namespace Campus.App.Tests.Search;
 

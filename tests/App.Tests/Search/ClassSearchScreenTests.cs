@@ -1,7 +1,9 @@
 using System.Text.Json;
+using Campus.App.Data;
+using Campus.App.Net;
+using Campus.App.Screens.Dashboard;
 using Campus.App.Tests.Net;
 using Campus.Engine;
-using GameUtils;
 
 namespace Campus.App.Tests.Search;
 

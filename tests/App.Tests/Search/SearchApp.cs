@@ -1,7 +1,9 @@
+using Campus.App.Data;
+using Campus.App.Net;
 using Campus.App.Platform;
+using Campus.App.Screens.Search;
 using Campus.App.Tests.Support;
 using Campus.Engine;
-using GameUtils;
 
 namespace Campus.App.Tests.Search;
 
@@ -12,11 +14,11 @@ namespace Campus.App.Tests.Search;
 public sealed class SearchApp : IDisposable
 {
     private readonly IAddressOpener _oldOpener = AppPlatform.Opener;
-    private readonly Func<DateTime> _oldClock = Utils.LocalClock;
+    private readonly TimeProvider _oldClock = AppClock.Time;
 
     public SearchApp(string? servers = null, string language = "en", DateTime? now = null, string[]? settings = null)
     {
-        if (now is { } n) Utils.LocalClock = () => n;
+        if (now is { } n) AppClock.Time = TestClock.Fixed(n);
         var args = new List<string>();
         if (servers != null) args.AddRange(["--Servers", servers]);
         if (settings != null) args.AddRange(settings);
@@ -77,7 +79,7 @@ public sealed class SearchApp : IDisposable
 
     public void Dispose()
     {
-        Utils.LocalClock = _oldClock;
+        AppClock.Time = _oldClock;
         AppPlatform.Opener = _oldOpener;
         App.Dispose();
     }

@@ -1,12 +1,15 @@
+using Campus.App.Data;
+using Campus.App.Screens.Dashboard;
+using Campus.App.Screens.Search;
 using Campus.App.Tests.Support;
 using Campus.App.Tests.WebView;
 using Campus.Engine;
-using GameUtils;
 
 namespace Campus.App.Tests.Search;
 
 /// <summary>Both search screens on the headless host against the real local servers on 127.0.0.1.</summary>
-public sealed class SearchLiveServersTests(LocalServers servers) : IClassFixture<LocalServers>
+[Collection(ServersAndBrowsers.Name)]
+public sealed class SearchLiveServersTests(TeachingDayServers servers) : IClassFixture<TeachingDayServers>
 {
     private static string Get(string address, string? token = null)
     {
@@ -32,8 +35,8 @@ public sealed class SearchLiveServersTests(LocalServers servers) : IClassFixture
         Assert.Equal(["NEWS", "ORGANISATIONAL UNITS", "STAFF"], Titles(s));
         var card = s.Items("Search Items").First(i => i.Name == "Search Business Card" && SearchApp.TextOf(i, "Name") == "Dr. Papp Eszter");
         var photo = card.Transform.Find("Image Mask/Image")!.Element.GetComponent<RawImage>()!;
-        Assert.NotSame(Design.DashboardArt.Placeholder, photo.Texture);
-        Assert.Equal(Design.SearchDesign.StaffPhotoWidth, photo.Element.RectTransform!.Rect.Width, 3);
+        Assert.NotSame(DashboardArt.Placeholder, photo.Texture);
+        Assert.Equal(SearchDesign.StaffPhotoWidth, photo.Element.RectTransform!.Rect.Width, 3);
         card.Transform.Find("Email")!.Element.GetComponent<Button>()!.Click();  // the card may lie under the bottom bar
         Assert.Equal(["mailto:eszter.papp@campus.example"], s.Opener.Opened);
 

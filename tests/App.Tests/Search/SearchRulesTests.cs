@@ -1,5 +1,7 @@
+using Campus.App.Data;
+using Campus.App.Net;
+using Campus.App.Screens.Search;
 using Campus.App.Tests.Data;
-using GameUtils;
 
 namespace Campus.App.Tests.Search;
 

@@ -1,7 +1,7 @@
 using System.Text.Json;
+using Campus.App.Data;
 using Campus.App.Tests.Net;
 using Campus.Engine;
-using GameUtils;
 
 namespace Campus.App.Tests.Search;
 

@@ -1,6 +1,8 @@
+using Campus.App.Data;
+using Campus.App.Net;
+using Campus.App.Screens.Search;
 using Campus.App.Tests.Data;
-using GameUtils;
-using Ical.Net;
+using Campus.App.Tests.Support;
 using Calendar = Ical.Net.Calendar;
 
 namespace Campus.App.Tests.Search;
@@ -31,6 +33,38 @@ public sealed class TimetableExportTests : IDisposable
     };
 
     private static Calendar Read(string path) => Calendar.Load(File.ReadAllText(path))!;
+
+    /// <summary>Weekly occasions across the night summer time begins (28 March 2027) and ends (31 October 2027) in Budapest.</summary>
+    [Theory]
+    [InlineData("2026/27/2", "2027-03-17 10:00:00,2027-03-24 10:00:00,2027-03-31 10:00:00,2027-04-07 10:00:00", 9, 8)]
+    [InlineData("2027/28/1", "2027-10-20 10:00:00,2027-10-27 10:00:00,2027-11-03 10:00:00,2027-11-10 10:00:00", 8, 9)]
+    public void Occasions_after_a_summer_time_change_keep_their_hour_when_read_back(string semester, string dates, int utcBefore, int utcAfter)
+    {
+        using var clock = TestClock.Use(TestClock.Fixed(new DateTime(2027, 3, 10, 10, 0, 0)));
+        var result = TimetableExport.Write([Class("G1", dates, semester)], semester, "en", _folder, AppClock.NowUtc);
+
+        Assert.True(result.Written, result.Error);
+        var events = Read(result.Path).Events.OrderBy(e => e.DtStart!.AsUtc).ToList();
+        Assert.Equal(4, events.Count);
+        Assert.All(events, e =>
+        {
+            Assert.Equal(10, TimeZoneInfo.ConvertTimeFromUtc(e.DtStart!.AsUtc, TestClock.Budapest).Hour);
+            Assert.Equal(11, TimeZoneInfo.ConvertTimeFromUtc(e.DtEnd!.AsUtc, TestClock.Budapest).Hour);
+        });
+        Assert.Equal([utcBefore, utcBefore, utcAfter, utcAfter], events.Select(e => e.DtStart!.AsUtc.Hour));
+    }
+
+    [Fact]
+    public void An_occasion_in_the_hour_summer_time_skips_is_written_at_the_hour_after_it()
+    {
+        using var clock = TestClock.Use(TestClock.Fixed(new DateTime(2027, 3, 10, 10, 0, 0)));
+        var result = TimetableExport.Write([Class("N1", "2027-03-28 02:30:00", "2026/27/2", start: "02:30", end: "03:30")], "2026/27/2", "en", _folder,
+            AppClock.NowUtc);
+
+        var e = Read(result.Path).Events.Single();
+        Assert.Equal(new DateTime(2027, 3, 28, 1, 30, 0, DateTimeKind.Utc), e.DtStart!.AsUtc);  // 03:30 summer time
+        Assert.Equal(new DateTime(2027, 3, 28, 1, 30, 0, DateTimeKind.Utc), e.DtEnd!.AsUtc);
+    }
 
     [Fact]
     public void EveryOccasionOfTheSemestersClassesIsOneEventWithItsTimesNameAndRoom()

@@ -1,8 +1,9 @@
 using System.Numerics;
+using Campus.App.Map;
 using Campus.App.Platform;
 using Campus.App.Tests.Support;
+using Campus.App.Widgets;
 using Campus.Engine;
-using GameUtils;
 
 namespace Campus.App.Tests.Shell;
 

@@ -1,6 +1,7 @@
+using Campus.App.Screens.Community;
+using Campus.App.Screens.Search;
 using Campus.App.Tests.Support;
 using Campus.Engine;
-using GameUtils;
 
 namespace Campus.App.Tests.Shell;
 

@@ -1,6 +1,7 @@
+using Campus.App.Map;
+using Campus.App.Screens.Profile;
 using Campus.App.Tests.Support;
 using Campus.Engine;
-using GameUtils;
 
 namespace Campus.App.Tests.Shell;
 

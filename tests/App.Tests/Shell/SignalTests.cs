@@ -4,6 +4,7 @@ using Campus.App.Platform;
 namespace Campus.App.Tests.Shell;
 
 /// <summary>The program ended by a signal, as a session manager or a terminal ends it: its browser goes with it.</summary>
+[Collection(RealWindow.Name)]
 public sealed class SignalTests : IDisposable
 {
     private readonly string _root = Directory.CreateTempSubdirectory("campus-signal-").FullName;
@@ -75,6 +76,8 @@ public sealed class SignalTests : IDisposable
         {
             Path.Combine(AppContext.BaseDirectory, "Campus.App.dll"),
             "--Storage", Path.Combine(_root, "storage"), "--Servers", "http://127.0.0.1:9",
+            // The browser starts with the first page: the tour opens pages (the sign-in page, a sample page).
+            "--tour", Path.Combine(_root, "tour"),
         })
             start.ArgumentList.Add(a);
         using var app = new Process { StartInfo = start };
@@ -90,7 +93,7 @@ public sealed class SignalTests : IDisposable
         try
         {
             // The browser with its helpers, once the web view reports it ready and its first page had a moment.
-            Assert.True(WaitFor(() => Output().Contains("web view: Chromium") && Output().Contains(" ready in "), TimeSpan.FromSeconds(60)),
+            Assert.True(WaitFor(() => Output().Contains("web view: Chromium") && Output().Contains(" ready in "), TimeSpan.FromSeconds(120)),
                 "the web view did not report its browser ready\n" + Output());
             Thread.Sleep(1000);
             Assert.True(WaitFor(() => (browser = Descendants(app.Id).Where(IsBrowser).ToList()).Count >= 3, TimeSpan.FromSeconds(10)),

@@ -1,9 +1,9 @@
 using System.Reflection.PortableExecutable;
 using System.Text.Json;
+using Campus.App.Net;
 using Campus.App.Tests.Dashboard;
 using Campus.App.Tests.Support;
 using Campus.Engine;
-using GameUtils;
 
 namespace Campus.App.Tests.Shell;
 

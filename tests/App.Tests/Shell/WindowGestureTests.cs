@@ -1,9 +1,10 @@
 using System.Numerics;
 using Campus.App.Platform;
+using Campus.App.Screens.Dashboard;
 using Campus.App.Tests.Support;
 using Campus.App.Tests.WebView;
+using Campus.App.Widgets;
 using Campus.Engine;
-using GameUtils;
 
 namespace Campus.App.Tests.Shell;
 
@@ -11,6 +12,7 @@ namespace Campus.App.Tests.Shell;
 /// The dashboard's cards and strips under a real mouse in the app's window: a press that travels is a drag and
 /// never a tap, a still tap is one (also right after a fling), and the wheel scrolls the page, sideways the strip.
 /// </summary>
+[Collection(RealWindow.Name)]
 public sealed class WindowGestureTests(LocalServers servers) : IClassFixture<LocalServers>
 {
     private static WindowWebViewApp Dashboard(LocalServers servers, out Element strip)

@@ -1,10 +1,11 @@
 using System.Numerics;
 using Campus.App.Design;
 using Campus.App.Platform;
+using Campus.App.Screens.Dashboard;
 using Campus.App.Tests.Support;
 using Campus.App.Tests.WebView;
+using Campus.App.Widgets;
 using Campus.Engine;
-using GameUtils;
 
 namespace Campus.App.Tests.Shell;
 
@@ -14,6 +15,7 @@ namespace Campus.App.Tests.Shell;
 /// header, the bottom bar and every dialog's buttons lie inside the window; simulated system bars keep the pages'
 /// first items visible and their own bands opaque.
 /// </summary>
+[Collection(RealWindow.Name)]
 public sealed class WindowShapeTests(LocalServers servers) : IClassFixture<LocalServers>, IDisposable
 {
     private static readonly (int R, int G, int B) PageColour = WindowPixels.Rgb(UiKit.Page);
@@ -72,6 +74,8 @@ public sealed class WindowShapeTests(LocalServers servers) : IClassFixture<Local
 
         foreach (var entry in ScreenTable.All)
         {
+            // The push banner is no page: it has its own tests.
+            if (entry.Name == Canvases.PushBanner) continue;
             Open(app, entry);
             var picture = app.Screenshot(Path.Combine(pictures, $"{width}x{height} {entry.Name}.png"));
             var name = entry.Name;

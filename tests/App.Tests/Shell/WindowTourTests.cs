@@ -1,10 +1,10 @@
 using System.Diagnostics;
-using Campus.App;
 using Campus.Engine;
 
 namespace Campus.App.Tests.Shell;
 
 /// <summary>The program as a user starts it: its tour in the raylib window, under the test's display.</summary>
+[Collection(RealWindow.Name)]
 public sealed class WindowTourTests : IDisposable
 {
     private readonly string _root = Directory.CreateTempSubdirectory("campus-tour-").FullName;

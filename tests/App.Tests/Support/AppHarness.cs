@@ -1,4 +1,3 @@
-using Campus.App;
 using Campus.App.Platform;
 using Campus.Engine;
 
@@ -7,9 +6,14 @@ namespace Campus.App.Tests.Support;
 /// <summary>The whole app on the headless host, with its own private storage and a recording web view.</summary>
 public sealed class AppHarness : IDisposable
 {
-    public AppHarness(string[]? settings = null, DesktopSystemBars? bars = null, string language = "en", bool start = true)
+    /// <param name="prepare">Puts files into the storage folder before the app starts (an older version's, say).</param>
+    /// <param name="storage">The storage folder of an earlier run to start on (a restart); the caller removes it.</param>
+    public AppHarness(string[]? settings = null, DesktopSystemBars? bars = null, string language = "en", bool start = true,
+        Action<string>? prepare = null, string? storage = null)
     {
-        Storage = Directory.CreateTempSubdirectory("campus-test-").FullName;
+        ownsStorage = storage == null;
+        Storage = storage ?? Directory.CreateTempSubdirectory("campus-test-").FullName;
+        prepare?.Invoke(Storage);
         var args = new List<string> { "--Storage", Storage, "--Language", language, "--Servers", "http://127.0.0.1:9" };
         if (settings != null) args.AddRange(settings);
         Settings = AppSettings.Load(args.ToArray(), AppContext.BaseDirectory);
@@ -24,6 +28,7 @@ public sealed class AppHarness : IDisposable
     }
 
     public string Storage { get; }
+    private readonly bool ownsStorage;
     public AppSettings Settings { get; }
     public DesktopSystemBars Bars { get; }
     public RecordingWebView WebView { get; }
@@ -42,6 +47,6 @@ public sealed class AppHarness : IDisposable
         AppPlatform.Push = new UnavailablePushClient();
         PlatformLog.Capture = null;
         PlatformLog.CloseFile();
-        try { Directory.Delete(Storage, true); } catch (IOException) { }
+        if (ownsStorage) try { Directory.Delete(Storage, true); } catch (IOException) { }
     }
 }

@@ -1,5 +1,6 @@
+using Campus.App.Data;
+using Campus.App.Net;
 using Campus.Shared;
-using GameUtils;
 
 namespace Campus.App.Tests.Support;
 
@@ -26,7 +27,7 @@ public static class DemoSignIn
             + "&name=" + Utils.UrlEncode(attributes.displayName) + "&language=" + Utils.UrlEncode(UserProfile.profile.user?.language ?? "en")
             + "&email=" + Utils.UrlEncode(attributes.mail) + "&affiliation=" + Utils.UrlEncode(attributes.eduPersonAffiliation)
             + "&classes=&deviceId=demo-sign-in";
-        var reply = Send(Utils.BuildGet(sync, "hu", DateTime.Now));
+        var reply = Send(Utils.BuildGet(sync, "hu", AppClock.LocalNow));
         Assert.True(Records.TryRead<ServerUser>(reply, out var user) && user.id > 0, "updateStudent answered: " + reply);
         UserProfile.profile.logged = true;
         UserProfile.profile.user = user;

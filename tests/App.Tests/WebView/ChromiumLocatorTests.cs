@@ -1,7 +1,9 @@
+using Campus.App.Tests.Support;
 using Campus.App.Platform;
 
 namespace Campus.App.Tests.WebView;
 
+[Collection(ServersAndBrowsers.Name)]
 public sealed class ChromiumLocatorTests : IDisposable
 {
     private readonly string first = Directory.CreateTempSubdirectory("campus-path-a-").FullName;
@@ -39,6 +41,8 @@ public sealed class ChromiumLocatorTests : IDisposable
         Assert.Contains("--headless", args);
         Assert.Contains("--disable-quic", args);
         Assert.Contains("--force-device-scale-factor=1.25", args);
+        // Pictures in pages get the app's own pixel budget: 4096 × 4096 pixels of four bytes.
+        Assert.Contains("--max-decoded-image-size-mb=64", args);
     }
 
     [Theory]

@@ -1,3 +1,4 @@
+using Campus.App.Tests.Support;
 using Campus.App.Tests.Net;
 using System.Diagnostics;
 using Campus.App.Platform;
@@ -6,6 +7,7 @@ using Campus.Shared;
 namespace Campus.App.Tests.WebView;
 
 /// <summary>The Chromium driver against real Chromium, local files and a local HTTP server.</summary>
+[Collection(ServersAndBrowsers.Name)]
 public sealed class ChromiumWebViewTests
 {
     private const string Unicode = "Árvíztűrő tükörfúrógép & ß=1?";

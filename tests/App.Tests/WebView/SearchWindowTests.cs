@@ -1,8 +1,8 @@
 using System.Numerics;
-using Campus.App.Platform;
+using Campus.App.Data;
+using Campus.App.Screens.Search;
 using Campus.App.Tests.Support;
 using Campus.Engine;
-using GameUtils;
 
 namespace Campus.App.Tests.WebView;
 
@@ -10,7 +10,8 @@ namespace Campus.App.Tests.WebView;
 /// Both search screens in the app's real window against the local servers: the user's pointer and keys as X
 /// events, hits opened in real Chromium. Set CAMPUS_TEST_PICTURES to a folder to keep the window's pictures.
 /// </summary>
-public sealed class SearchWindowTests(LocalServers servers) : IClassFixture<LocalServers>
+[Collection(RealWindow.Name)]
+public sealed class SearchWindowTests(TeachingDayServers servers) : IClassFixture<TeachingDayServers>
 {
     private static Element Find(WindowWebViewApp app, string name) => app.Scene.Find(name) ?? throw new InvalidOperationException("no " + name);
 

@@ -1,6 +1,5 @@
-using System.Diagnostics;
+using Campus.App.Tests.Support;
 using System.Numerics;
-using System.Text.Json;
 using Campus.App.Platform;
 using Campus.Engine;
 using Campus.Shared;
@@ -11,6 +10,7 @@ namespace Campus.App.Tests.WebView;
 /// The shared web view component in a headless scene on real Chromium: placement over the reference
 /// rectangle, frames as the picture, pointer, wheel and keys passed to the page, messages on the main thread.
 /// </summary>
+[Collection(ServersAndBrowsers.Name)]
 public sealed class SharedWebViewTests : IDisposable
 {
     private readonly string storage = Directory.CreateTempSubdirectory("campus-shared-webview-").FullName;
@@ -194,6 +194,8 @@ public sealed class SharedWebViewTests : IDisposable
         view.PageFinished += (_, address) => finished.Add(address);
         view.AddPageMessageHandler((_, m) => messages.Add(m.Path));
         view.Hide();
+        // A blank page alone starts no browser: this one runs as after an earlier page.
+        view.Browser.Start();
         view.Load("about:blank");
         Assert.True(RunUntil(() => finished.Contains("about:blank")), Log());
 

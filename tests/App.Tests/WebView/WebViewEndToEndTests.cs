@@ -10,6 +10,7 @@ namespace Campus.App.Tests.WebView;
 /// The whole app with the shared web view on real Chromium: pages over the dashboard's reference panel,
 /// filled and followed by the user's own pointer and keys, their messages handled on the main thread.
 /// </summary>
+[Collection(ServersAndBrowsers.Name)]
 public sealed class WebViewEndToEndTests : IDisposable
 {
     private readonly AppHarness app = new(start: false);
@@ -33,6 +34,9 @@ public sealed class WebViewEndToEndTests : IDisposable
         Assert.Same(app.Find("Canvas Main Menu/Background/WebView Reference Panel"), view.ReferenceRectangle);
         Assert.Equal("vivori-" + AppPlatform.Device.PlatformWord, view.UserAgent);
         Assert.False(view.CloseRequestHandler!());
+        // No page yet: no browser either; the first page starts it.
+        Assert.Equal(WebViewBrowserState.Idle, view.Browser.State);
+        view.Load("data:text/html,<p>First page</p>");
         Assert.True(driver.RunUntil(() => view.Browser.State == WebViewBrowserState.Ready), string.Join("\n", app.Log));
     }
 

@@ -1,6 +1,4 @@
 using System.Diagnostics;
-using Campus.App.Platform;
-using Campus.App.Tests.Support;
 using Campus.Engine;
 using Xunit.Abstractions;
 
@@ -12,6 +10,7 @@ namespace Campus.App.Tests.WebView;
 /// CAMPUS_MEASURE=1 xvfb-run -a -s "-screen 0 1280x1024x24" dotnet test tests/App.Tests -c Release
 ///   --filter WebViewWindowMeasurements --logger "console;verbosity=detailed"
 /// </summary>
+[Collection(RealWindow.Name)]
 public sealed class WebViewWindowMeasurements(ITestOutputHelper output)
 {
     [MeasurementFact]

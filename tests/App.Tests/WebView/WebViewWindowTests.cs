@@ -1,9 +1,9 @@
 using System.Text.Json;
+using Campus.App.Data;
 using Campus.App.Platform;
 using Campus.App.Tests.Support;
 using Campus.Engine;
 using Campus.Shared;
-using GameUtils;
 
 namespace Campus.App.Tests.WebView;
 
@@ -11,6 +11,7 @@ namespace Campus.App.Tests.WebView;
 /// The shared web view in the app's real window under the test's X display: real Chromium, the local servers'
 /// sign-in page, the user's pointer and keys as X events through the window's input, and the window's own pixels.
 /// </summary>
+[Collection(RealWindow.Name)]
 public sealed class WebViewWindowTests(LocalServers servers) : IClassFixture<LocalServers>, IDisposable
 {
     private readonly TestPictures shots = new("campus-webview-pictures-");

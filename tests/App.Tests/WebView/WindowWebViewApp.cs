@@ -1,7 +1,6 @@
 using System.Numerics;
 using System.Text.Json;
 using Campus.App.Platform;
-using Campus.App.Tests.Support;
 using Campus.Engine;
 
 namespace Campus.App.Tests.WebView;
@@ -69,7 +68,12 @@ public sealed class WindowWebViewApp : IDisposable
 
     public void RunFrames(int frames) => Host.Run(frames);
 
-    public bool WaitForBrowser() => RunUntil(() => View.Browser.State == WebViewBrowserState.Ready);
+    /// <summary>Starts the browser (the app starts it with its first page) and waits until it is ready.</summary>
+    public bool WaitForBrowser()
+    {
+        View.Browser.Start();
+        return RunUntil(() => View.Browser.State == WebViewBrowserState.Ready);
+    }
 
     /// <summary>Runs a script in the page and waits for its result as JSON (default when it failed).</summary>
     public JsonElement Script(string script)

@@ -1,8 +1,8 @@
 using System.Collections;
 using System.Numerics;
-using Campus.App.Platform;
+using Campus.App.Net;
+using Campus.App.Widgets;
 using Campus.Engine;
-using GameUtils;
 
 namespace Campus.App.Tests.Widgets;
 
@@ -12,6 +12,7 @@ public sealed class ListKitTests : IDisposable
     private readonly Scene _scene = new();
     private readonly HeadlessHost _host;
     private Element _container = null!, _template = null!, _screen = null!;
+    private RowCard _card = null!;
     private TaskHost _tasks = null!;
 
     public ListKitTests()
@@ -24,7 +25,8 @@ public sealed class ListKitTests : IDisposable
             _container = _scene.CreateUI("Rows", _screen);
             var templates = _scene.CreateUI("Templates", _screen);
             _template = _scene.CreateUI("Row Template", templates);
-            _scene.CreateUI("Title", _template).AddComponent<Text>();
+            _card = _template.AddComponent<RowCard>();
+            _card.Title = _scene.CreateUI("Title", _template).AddComponent<Text>();
             _template.SetActive(false);
             _tasks = TaskHost.Create(_scene, "Test Tasks");
         });
@@ -34,9 +36,15 @@ public sealed class ListKitTests : IDisposable
 
     public void Dispose() { }
 
-    private ItemList List() => new(_container, _template) { Place = i => new Vector3(0, -50 * i, 0), ItemName = "Row" };
+    /// <summary>The card of the test's rows: a reference to the row's title.</summary>
+    private sealed class RowCard : Component
+    {
+        public Text Title = null!;
+    }
 
-    private static void FillTitle(Element row, ServerPostItem post, int index) => Cards.SetText(row, "Title", index + ": " + post.name);
+    private ItemList<RowCard> List() => new(_container, _card) { Place = i => new Vector3(0, -50 * i, 0), ItemName = "Row" };
+
+    private static void FillTitle(RowCard row, ServerPostItem post, int index) => Cards.SetText(row.Title, index + ": " + post.name);
 
     private string[] Titles() => _container.Transform.Children.Select(t => t.Element).Where(e => !e.IsDestroyed)
         .Select(e => e.Transform.Find("Title")!.Element.GetComponent<Text>()!.Value).ToArray();
@@ -57,10 +65,26 @@ public sealed class ListKitTests : IDisposable
         Assert.False(_template.ActiveSelf);
 
         // A list of mixed items takes another template for one item, placed after the others.
-        var other = _scene.Instantiate(_template, _screen);
-        other.Transform.Find("Title")!.Element.GetComponent<Text>()!.Value = "group";
+        var other = _scene.Instantiate(_template, _screen).GetComponent<RowCard>()!;
+        other.Title.Value = "group";
         Assert.Equal(-100f, list.Add(other).Transform.LocalPosition.Y);
         Assert.Equal(new[] { "0: x", "1: y", "group" }, Titles());
+    }
+
+    [Fact]
+    public void Each_item_gets_its_own_card_whose_references_are_the_items_own_parts()
+    {
+        var list = List();
+        var filled = new List<RowCard>();
+        list.Rebuild(new[] { new ServerPostItem { name = "a" }, new ServerPostItem { name = "b" } }, (card, post, i) =>
+        {
+            filled.Add(card);
+            FillTitle(card, post, i);
+        });
+        Assert.Equal(list.Items, filled.Select(c => c.Element));
+        Assert.All(filled, c => Assert.Same(c.Element.Transform.Find("Title")!.Element.GetComponent<Text>(), c.Title));
+        Assert.Equal("", _card.Title.Value); // the template's own text is untouched
+        Assert.Equal(filled, list.Cards);
     }
 
     [Theory]
@@ -79,7 +103,7 @@ public sealed class ListKitTests : IDisposable
     [Fact]
     public void A_strip_that_shows_a_few_builds_those_in_its_frame_and_the_rest_after()
     {
-        var list = new ItemList(_container, _template) { AtOnce = 4 };
+        var list = new ItemList<RowCard>(_container, _card) { AtOnce = 4 };
         var posts = Enumerable.Range(0, 30).Select(i => new ServerPostItem { name = "p" + i }).ToArray();
         Assert.Equal(4, list.Rebuild(posts, FillTitle).Count);
         Assert.Equal(4, list.Rebuild(posts.Take(4), FillTitle).Count);
@@ -108,6 +132,46 @@ public sealed class ListKitTests : IDisposable
         Assert.False(list.IsBuilding);
         for (int frame = 0; frame < 10; frame++) _host.Step();
         Assert.Equal(new[] { "0: p0", "1: p1", "2: p2" }, Titles());
+    }
+
+    [Fact]
+    public void A_long_list_on_a_page_that_stacks_its_container_is_arranged_as_it_is_built_and_scrolls_to_its_last_item()
+    {
+        // A page over the canvas that stacks the rows' children, as a list screen's does; the list is not told of it.
+        var page = _screen.AddComponent<ScrollPanelVertical>();
+        page.arrangeFromChildren = true;
+        page.movedItems = [_container];
+        page.spacing = 0; // rows that touch: the wheel always finds one under the pointer
+        var rt = _template.RectTransform!;
+        rt.Pivot = new Vector2(0.5f, 1);
+        rt.SizeDelta = new Vector2(325, 40);
+        _template.AddComponent<Image>(); // the wheel turns the page over one of its rows
+        _host.Step();
+        var list = new ItemList<RowCard>(_container, _card) { ItemName = "Row" };
+        Assert.Same(page, list.Page);
+        var posts = Enumerable.Range(0, 1000).Select(i => new ServerPostItem { name = "p" + i }).ToArray();
+        for (int rebuild = 0; rebuild < 2; rebuild++)
+        {
+            list.Rebuild(posts, FillTitle);
+            page.Arrange(false); // what a screen does after its reply
+            for (int frame = 0; frame < 1000 && list.IsBuilding; frame++) _host.Step();
+            _host.Step(2);
+        }
+        Assert.Equal(1000, list.Items.Count);
+        float top = list.Items[0].Transform.LocalPosition.Y;
+        Assert.Equal(Enumerable.Range(0, 1000).Select(i => top - 40f * i), list.Items.Select(e => e.Transform.LocalPosition.Y));
+
+        var last = list.Items[^1];
+        _host.MovePointer(HeadlessHost.CenterOf(list.Items[0]));
+        for (int frame = 0; frame < 2000 && HeadlessHost.CenterOf(last).Y < 0; frame++)
+        {
+            _host.Wheel(-1);
+            _host.Step();
+        }
+        for (int frame = 0; frame < 120 && page.speedY != 0; frame++) _host.Step();
+        // The last row is on screen, held there by the page's far bound; the first lies far above the canvas.
+        Assert.InRange(HeadlessHost.CenterOf(last).Y, 0, _host.Height);
+        Assert.True(HeadlessHost.CenterOf(list.Items[0]).Y > _host.Height + 60000); // screen y runs upwards
     }
 
     /// <summary>Rebuilds a list from its own frame step, at a frame chosen by the test.</summary>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Campus.App.Platform;
+using Campus.App.Widgets;
 using Campus.Engine;
 
 namespace Campus.App.Tests.Widgets;
@@ -29,7 +30,7 @@ public sealed class PanelScene : IDisposable
             Background = Scene.CreateUI("Background", canvas);
             Background.RectTransform!.Stretch();
             Background.AddComponent<Image>();
-            var names = new List<string>();
+            var items = new List<Element>();
             for (int i = 0; i < heights.Length; i++)
             {
                 var name = i == stripAt ? "Strip" : "Item" + i;
@@ -38,7 +39,7 @@ public sealed class PanelScene : IDisposable
                 rt.Pivot = new Vector2(0.5f, 1);
                 rt.SizeDelta = new Vector2(325, heights[i]);
                 item.AddComponent<Image>();
-                names.Add(name);
+                items.Add(item);
                 if (i != stripAt) continue;
                 for (int c = 0; c < cards; c++)
                 {
@@ -49,15 +50,12 @@ public sealed class PanelScene : IDisposable
                     card.Transform.LocalPosition = new Vector3(325 * c, 0, 0);
                 }
                 Strip = item.AddComponent<ScrollPanel>();
-                Strip.canvasName = "Canvas Test";
-                Strip.scrollName = "Strip";
                 Strip.SetBounds((1 - cards) * 325, 0);
             }
             Page = Background.AddComponent<ScrollPanelVertical>();
-            Page.canvasName = "Canvas Test";
             Page.initialY = initialY;
             Page.bottomMargin = bottomMargin;
-            Page.movedItemNames = names.ToArray();
+            Page.movedItems = items.ToArray();
             if (pageOrigin) Background.AddComponent<PageOrigin>();
         });
         Host = new HeadlessHost(Scene, screenWidth, screenHeight);

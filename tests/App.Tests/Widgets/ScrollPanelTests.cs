@@ -1,5 +1,4 @@
 using System.Numerics;
-using Campus.Engine;
 
 namespace Campus.App.Tests.Widgets;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Campus.App.Platform;
+using Campus.App.Widgets;
 using Campus.Engine;
 
 namespace Campus.App.Tests.Widgets;
@@ -101,7 +102,7 @@ public class ScrollPanelVerticalTests
         using var s = new PanelScene(new[] { 500f, 500f, 500f });
         AppPlatform.Bars = new DesktopSystemBars { NavigationBarHeight = navigationBar };
         if (hideLast) s.Find("Item2").SetActive(false);
-        s.Page.SetMovedItems(names);
+        s.Page.SetMovedItems(names.Select(n => n.Length == 0 ? null : s.Find(n)).ToArray());
         s.Page.DoArrange(false);
         Assert.Equal(322, s.Page.minPosY);
         Assert.Equal(max, s.Page.maxPosY, 3);

@@ -118,6 +118,8 @@ public static class ProbeScene
     {
         var t = At(scene, "Text", parent, x, y, w, h).AddComponent<Text>();
         t.Value = text; t.FontSize = size; t.Style = style; t.Color = color ?? Color.Rgb(25, 32, 48); t.Alignment = align;
+        // The probe's own texts, some with mark-up.
+        t.RichText = true;
         return t;
     }
 

@@ -6,6 +6,7 @@ namespace Campus.Engine.Tests.Window;
 /// The raylib window host under Xvfb: what it draws lands where the layout says, at any window size, and the
 /// mouse and keyboard of the real window reach the UI.
 /// </summary>
+[Collection(RealWindow.Name)]
 public sealed partial class WindowTests : IDisposable
 {
     private static readonly Color Page = Color.Rgb(236, 240, 246);
@@ -280,6 +281,71 @@ public sealed partial class WindowTests : IDisposable
         for (int y = 24; y < 20 + size / 4 - 4; y += 7)
             for (int x = 24; x < 20 + size / 4 - 4; x += 3)
                 Assert.True(Picture.Near(shot.At(x, y), (128, 128, 128), 24), $"at ({x}, {y}): {shot.At(x, y)}");
+    }
+
+    [WindowFact]
+    public void A_picture_whose_card_copy_is_dropped_leaves_the_card_unless_drawn_and_is_drawn_again_when_shown()
+    {
+        var scene = new Scene();
+        var canvas = ProbeScene.Canvas(scene, "Canvas");
+        ProbeScene.TopBand(scene, "Band", canvas, 0, 240).AddComponent<Image>().Color = Page;
+        var shown = ProbeScene.At(scene, "Shown", canvas, 20, 20, 60, 60);
+        var picture = Texture2D.Solid(8, 8, Red);
+        shown.AddComponent<RawImage>().Texture = picture;
+        var other = ProbeScene.At(scene, "Other", canvas, 120, 20, 60, 60);
+        var shared = Texture2D.Solid(8, 8, Blue);
+        other.AddComponent<RawImage>().Texture = shared;
+        using var host = new WindowHost(scene, new WindowHostOptions { Width = 375, Height = 700, Resizable = false, Sound = false });
+        host.Run(2);
+        Assert.NotNull(picture.GpuHandle);
+
+        // Drawn in the frame that asks: the copy stays (another card shows the same picture).
+        shared.DropGpuCopy();
+        host.Run(2);
+        Assert.NotNull(shared.GpuHandle);
+
+        // Not drawn: the copy goes at the end of the frame, the pixels stay.
+        shown.SetActive(false);
+        host.Run(1);
+        picture.DropGpuCopy();
+        host.Run(1);
+        Assert.Null(picture.GpuHandle);
+
+        shown.SetActive(true);
+        host.Run(2);
+        Assert.NotNull(picture.GpuHandle);
+        var shot = Picture.Load(Capture(host, "dropped.png"));
+        Assert.True(Picture.Near(shot.At(50, 50), Picture.Rgb(Red)), $"the picture is drawn again {shot.At(50, 50)}");
+    }
+
+    [WindowFact]
+    public void The_frame_census_counts_what_was_drawn_by_kind_and_leaves_out_what_was_not()
+    {
+        var scene = new Scene();
+        var canvas = ProbeScene.Canvas(scene, "Canvas");
+        var card = ProbeScene.At(scene, "Card", canvas, 20, 20, 200, 100).AddComponent<Image>();
+        card.CornerRadius = 8;
+        card.ShadowSize = 6;
+        ProbeScene.At(scene, "Plain", canvas, 20, 140, 100, 50).AddComponent<Image>().Color = Blue;
+        ProbeScene.At(scene, "Photo", canvas, 20, 200, 80, 60).AddComponent<RawImage>().Texture = Texture2D.Solid(8, 6, Red);
+        ProbeScene.At(scene, "Icon", canvas, 120, 200, 20, 20).AddComponent<Image>().Sprite = Texture2D.Solid(4, 4, Orange);
+        ProbeScene.Label(scene, canvas, "Hello", 20, 300, 200, 30, 16, FontStyle.Bold);
+        ProbeScene.Label(scene, canvas, "Abc", 20, 340, 200, 30, 12);
+        var hidden = ProbeScene.At(scene, "Hidden", canvas, 20, 400, 50, 50);
+        hidden.AddComponent<Image>();
+        hidden.SetActive(false);
+        ProbeScene.At(scene, "Outside", canvas, 20, 5000, 50, 50).AddComponent<Image>(); // below the window: passed over
+        using var host = new WindowHost(scene, new WindowHostOptions { Width = 375, Height = 700, Resizable = false, Sound = false });
+        host.Census(take: true);
+        host.Run(3);
+
+        var c = host.Census()!;
+        Assert.Equal((2, 1, 1, 1, 1, 2), (c.Rectangles, c.RoundedRectangles, c.Shadows, c.Pictures, c.Sprites, c.Texts));
+        Assert.Equal(200 * 100 + 100 * 50, c.RectangleArea, 1);
+        Assert.Equal(80 * 60, c.PictureArea, 1);
+        Assert.Equal((3, 0, 5), (c.Glyphs[(int)FontStyle.Regular], c.Glyphs[(int)FontStyle.SemiBold], c.Glyphs[(int)FontStyle.Bold]));
+        Assert.Equal(5 * 16, c.GlyphPixels[(int)FontStyle.Bold], 1);
+        Assert.Equal(0, c.Boxes);
     }
 
     [WindowFact]

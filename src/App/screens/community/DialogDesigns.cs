@@ -1,7 +1,8 @@
+using Campus.App.Design;
 using Campus.Engine;
 using static Campus.App.Design.UiKit;
 
-namespace Campus.App.Design;
+namespace Campus.App.Screens.Community;
 
 /// <summary>What the three writing dialogs share: the message line and the cancel and submit buttons at the bottom.</summary>
 internal static class WritingDialog
@@ -25,7 +26,7 @@ public static class CommentDialogDesign
 {
     public static void Build(UiKit ui)
     {
-        var (canvas, box) = AppScene.DialogSheet<ControllerCommentDialog>(ui, "Canvas Comment Dialog", "Új hozzászólás", 420);
+        var (canvas, box) = AppScene.DialogSheet<ControllerCommentDialog>(ui, Canvases.CommentDialog, "Új hozzászólás", 420);
         var controller = canvas.GetComponent<ControllerCommentDialog>()!;
         var answered = ui.Node("Post Title", box, TopCenter, TopCenter, TopCenter, V(0, -58), V(335, 44));
         ui.Fill(answered, Page, 12);
@@ -33,7 +34,7 @@ public static class CommentDialogDesign
         var input = ui.Input("Comment Input Field", box, "Írj hozzászólást...", TopCenter, TopCenter, V(0, -112), V(335, 160), multiLine: true);
         var info = WritingDialog.InfoText(ui, box);
         WritingDialog.Buttons(ui, box, "Beküldés", controller.CancelButton, controller.SubmitButton);
-        controller.parts = new CommentDialogParts(title, input, info);
+        controller.Bind(new CommentDialogParts(title, input, info));
     }
 }
 
@@ -44,7 +45,7 @@ public static class PostDialogDesign
 
     public static void Build(UiKit ui)
     {
-        var (canvas, box) = AppScene.DialogSheet<ControllerPostDialog>(ui, "Canvas Post Dialog", "Poszt létrehozása", 640);
+        var (canvas, box) = AppScene.DialogSheet<ControllerPostDialog>(ui, Canvases.PostDialog, "Poszt létrehozása", 640);
         var controller = canvas.GetComponent<ControllerPostDialog>()!;
         var title = ui.Input("Post Title Input Field", box, "Adj címet a posztnak...", TopCenter, TopCenter, V(0, -58), V(335, 46));
         var text = ui.Input("Post Description Input Field", box, "Írj szöveget a poszthoz (opcionális)", TopCenter, TopCenter, V(0, -114), V(335, 130),
@@ -59,13 +60,16 @@ public static class PostDialogDesign
         var raw = preview.AddComponent<RawImage>();
         raw.Texture = Icons.Picture;
         raw.Color = Muted;
-        ui.LabelAt("Add Picture Text", picture, "Kép hozzáadása", 13, FontStyle.SemiBold, Muted, TextAnchor.MiddleCenter, BottomCenter, BottomCenter,
+        var addText = ui.LabelAt("Add Picture Text", picture, "Kép hozzáadása", 13, FontStyle.SemiBold, Muted, TextAnchor.MiddleCenter, BottomCenter, BottomCenter,
             V(0, 10), V(200, 24));
         var delete = ui.IconButton("Delete Image Button", panel, Icons.Trash, Ink, TopRight, TopRight, V(-8, -8), 36, controller.DeleteImageButton, Card);
 
         var info = WritingDialog.InfoText(ui, box);
+        // A message about what was missing is stale once the user types.
+        title.AddValueChangedListener(_ => info.Value = "");
+        text.AddValueChangedListener(_ => info.Value = "");
         WritingDialog.Buttons(ui, box, "Posztolás", controller.CancelButton, controller.SubmitButton);
-        controller.parts = new PostDialogParts(title, text, info, raw, delete.Element, picture.Transform.Find("Add Picture Text")!.Element);
+        controller.Bind(new PostDialogParts(title, text, info, raw, delete.Element, addText.Element));
     }
 }
 
@@ -74,14 +78,14 @@ public static class IdeaBoxDialogDesign
 {
     public static void Build(UiKit ui)
     {
-        var (canvas, box) = AppScene.DialogSheet<ControllerIdeaBoxDialog>(ui, "Canvas Idea Box Dialog", "Ötletláda", 460);
+        var (canvas, box) = AppScene.DialogSheet<ControllerIdeaBoxDialog>(ui, Canvases.IdeaBoxDialog, "Ötletláda", 460);
         var controller = canvas.GetComponent<ControllerIdeaBoxDialog>()!;
         ui.LabelAt("Idea Intro", box, "Ha van olyan ötleted, véleményed vagy igényed ami mások számára is hasznos lehet, küldd el nekünk!", 13,
             FontStyle.Regular, Muted, TextAnchor.UpperLeft, TopCenter, TopCenter, V(0, -58), V(335, 56));
         var input = ui.Input("Idea Description Input Field", box, "Írd le az ötleted...", TopCenter, TopCenter, V(0, -118), V(335, 170), multiLine: true);
         var info = WritingDialog.InfoText(ui, box);
         WritingDialog.Buttons(ui, box, "Beküldés", controller.CancelButton, controller.SubmitButton);
-        controller.parts = new IdeaBoxDialogParts(input, info);
+        controller.Bind(new IdeaBoxDialogParts(input, info));
     }
 }
 

@@ -1,14 +1,15 @@
 using System.Collections;
 using System.Globalization;
-using Campus.App.Design;
+using Campus.App.Data;
 using Campus.App.Platform;
+using Campus.App.Screens.Profile;
+using Campus.App.Widgets;
 using Campus.Engine;
-using GameUtils;
 
-namespace Campus.App;
+namespace Campus.App.Screens.Community;
 
 /// <summary>What the writing dialogs share: the progress overlay of one send, ended on every path.</summary>
-public abstract class WritingDialogController : Component
+public abstract class WritingDialogController<TParts> : Screen<TParts> where TParts : class
 {
     /// <summary>Whether a request of this dialog is under way (its progress overlay is shown).</summary>
     public bool Sending { get; private set; }
@@ -38,9 +39,8 @@ public abstract class WritingDialogController : Component
 }
 
 /// <summary>The dialog that writes a comment on a post or a reply to a comment.</summary>
-public class ControllerCommentDialog : WritingDialogController
+public class ControllerCommentDialog : WritingDialogController<CommentDialogParts>
 {
-    public CommentDialogParts? parts;
     /// <summary>The post commented on.</summary>
     public int currentPostId;
     /// <summary>The comment replied to; 0 for a comment on the post itself.</summary>
@@ -54,12 +54,11 @@ public class ControllerCommentDialog : WritingDialogController
         currentCommentId = ids.Length > 1 && int.TryParse(ids[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var comment) ? comment : 0;
         ResetDialog();
         Element.SetActive(true);
-        if (parts != null) parts.Answered.Value = title ?? "";
+        parts.Answered.Value = title ?? "";
     }
 
     public void ResetDialog()
     {
-        if (parts == null) return;
         parts.Answered.Value = "";
         parts.Comment.Value = "";
         parts.Info.Value = "";
@@ -70,7 +69,7 @@ public class ControllerCommentDialog : WritingDialogController
     /// <summary>Sends the comment; an empty one sends nothing. A failure keeps the dialog open with its text and says so.</summary>
     public void SubmitButton()
     {
-        if (parts == null || Sending) return;
+        if (Sending) return;
         var comment = parts.Comment.Value;
         if (comment.Trim().Length == 0) return;
         var q = "postId=" + currentPostId.ToString(CultureInfo.InvariantCulture);
@@ -85,7 +84,8 @@ public class ControllerCommentDialog : WritingDialogController
                 parts.Info.Value = Language.Find("COMMENT_DIALOG_FAILED");
                 return;
             }
-            Utils.ActivateMenu("Canvas Social", currentPostId, false);
+            ScreenTable.Get<ControllerSocial>()?.RevealNewestComment(currentPostId);
+            ScreenTable.Open<ControllerSocial>(currentPostId);
         }));
     }
 }
@@ -94,9 +94,8 @@ public class ControllerCommentDialog : WritingDialogController
 /// The dialog that writes a post with a title, a text and optionally one picture, which is uploaded once the post
 /// exists. After a failed upload a new submit uploads to the post already made instead of making another.
 /// </summary>
-public class ControllerPostDialog : WritingDialogController
+public class ControllerPostDialog : WritingDialogController<PostDialogParts>
 {
-    public PostDialogParts? parts;
     /// <summary>Id of the post just created; 0 while none.</summary>
     public int currentPostId;
     /// <summary>File path of the chosen picture; "" when none.</summary>
@@ -110,7 +109,7 @@ public class ControllerPostDialog : WritingDialogController
 
     public void Activate()
     {
-        if (defaultImage == null && parts != null)
+        if (defaultImage == null)
         {
             defaultImage = parts.Preview.Texture;
             _defaultTint = parts.Preview.Color;
@@ -122,7 +121,6 @@ public class ControllerPostDialog : WritingDialogController
 
     public void ResetDialog()
     {
-        if (parts == null) return;
         parts.Title.Value = "";
         parts.Description.Value = "";
         parts.Info.Value = "";
@@ -135,7 +133,6 @@ public class ControllerPostDialog : WritingDialogController
     {
         _choices.Invalidate();
         postImagePath = "";
-        if (parts == null) return;
         parts.Preview.Texture = defaultImage;
         parts.Preview.Color = _defaultTint;
         if (_defaultRect.Width > 0) parts.Preview.RectTransform.SetSize(_defaultRect.Width, _defaultRect.Height);
@@ -172,7 +169,7 @@ public class ControllerPostDialog : WritingDialogController
     {
         var loading = Task.Run(() => PicturePreview.Load(path, PicturePreview.MaxSide));
         yield return loading;
-        if (!_choices.IsCurrent(choice) || parts == null) yield break;
+        if (!_choices.IsCurrent(choice)) yield break;
         var picture = loading.IsCompletedSuccessfully ? loading.Result : null;
         if (picture == null)
         {
@@ -193,7 +190,7 @@ public class ControllerPostDialog : WritingDialogController
     /// <summary>Validates, creates the post (once) and uploads its picture; a failure keeps the dialog open with its inputs and says so.</summary>
     public void SubmitButton()
     {
-        if (parts == null || Sending) return;
+        if (Sending) return;
         var title = parts.Title.Value;
         var text = parts.Description.Value;
         if (title.Length == 0)
@@ -254,7 +251,7 @@ public class ControllerPostDialog : WritingDialogController
     private void Fail(string key)
     {
         EndSending();
-        if (parts != null) parts.Info.Value = Language.Find(key);
+        parts.Info.Value = Language.Find(key);
     }
 
     /// <summary>Closes the dialog by showing the new post alone in the feed.</summary>
@@ -262,28 +259,26 @@ public class ControllerPostDialog : WritingDialogController
     {
         var id = currentPostId;
         EndSending();
-        Utils.ActivateMenu("Canvas Social", id, false);
+        ScreenTable.Open<ControllerSocial>(id);
     }
 }
 
 /// <summary>The dialog that sends an idea to the faculty.</summary>
-public class ControllerIdeaBoxDialog : WritingDialogController
+public class ControllerIdeaBoxDialog : WritingDialogController<IdeaBoxDialogParts>
 {
-    public IdeaBoxDialogParts? parts;
     /// <summary>The screen the dialog was opened over: the profile returns there after a sign-in.</summary>
     private string _screen = "";
 
     public void Activate()
     {
         var under = ScreenTable.Find(Utils.currentMenu);
-        _screen = under is { IsDialog: false } ? under.Name : "Canvas Search";
+        _screen = under is { IsDialog: false } ? under.Name : Canvases.Search;
         ResetDialog();
         Element.SetActive(true);
     }
 
     public void ResetDialog()
     {
-        if (parts == null) return;
         parts.Idea.Value = "";
         parts.Info.Value = "";
     }
@@ -293,12 +288,12 @@ public class ControllerIdeaBoxDialog : WritingDialogController
     /// <summary>Sends the idea; a user who has not signed in is sent to the profile first. A failure is said in the dialog.</summary>
     public void SubmitButton()
     {
-        if (parts == null || Sending) return;
+        if (Sending) return;
         var idea = parts.Idea.Value;
         if (idea.Trim().Length == 0) return;
         if (!UserProfile.profile.logged)
         {
-            Utils.ActivateMenu("Canvas Profile", _screen, false, "");
+            ScreenTable.Open<ControllerProfile>(_screen);
             return;
         }
         parts.Info.Value = "";

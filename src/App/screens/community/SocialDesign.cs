@@ -1,8 +1,10 @@
 using System.Numerics;
+using Campus.App.Design;
+using Campus.App.Widgets;
 using Campus.Engine;
 using static Campus.App.Design.UiKit;
 
-namespace Campus.App.Design;
+namespace Campus.App.Screens.Community;
 
 /// <summary>
 /// The community feed screen: a list page of posts whose header holds the back, profile and new-post buttons and
@@ -21,7 +23,7 @@ public static class SocialDesign
 
     public static void Build(UiKit ui)
     {
-        var page = ListPage.Build<ControllerSocial>(ui, "Canvas Social", "Közösség", "Post Items", HeaderHeight, webView: false, backButton: true);
+        var page = ListPage.Build<ControllerSocial>(ui, Canvases.Social, "Közösség", "Post Items", HeaderHeight, webView: false, backButton: true);
         var controller = page.Canvas.GetComponent<ControllerSocial>()!;
         // Reaction replies and pictures finish on an element that is never hidden, after the user leaves the screen.
         controller.taskRunner = TaskHost.Create(ui.Scene, "Social Tasks");
@@ -29,8 +31,8 @@ public static class SocialDesign
         float row = HeaderHeight - AppScene.HeaderRowHeight;
         ui.IconButton("Profile Button", header, Icons.Profile, Navy, BottomRight, BottomRight, V(-14, row + 10), 40, controller.ProfileButton, Page);
         ui.IconButton("New Post Button", header, Icons.Plus, Color.White, BottomRight, BottomRight, V(-62, row + 10), 40, controller.OpenPostDialog, Navy);
-        OrderButton(ui, header, "Hot Button", "Népszerű", V(20, 14), active: true, () => controller.OrderButton("hot"));
-        OrderButton(ui, header, "New Button", "Legújabb", V(138, 14), active: false, () => controller.OrderButton("new"));
+        var hot = OrderButton(ui, header, "Hot Button", "Népszerű", V(20, 14), active: true, () => controller.OrderButton("hot"));
+        var newest = OrderButton(ui, header, "New Button", "Legújabb", V(138, 14), active: false, () => controller.OrderButton("new"));
 
         // The empty or failed list: the page's message line with a button that loads again.
         var retry = ui.TextButton("Retry Button", page.Background, "Újra", Navy, Color.White, Center, TopCenter, V(0, -48), V(160, 44),
@@ -39,15 +41,15 @@ public static class SocialDesign
 
         var templates = ui.Node("Social Templates", page.Canvas, Center, Center, Center, Vector2.Zero, V(ItemWidth, 10));
         var post = PostItem(ui, templates);
-        var comments = new Element[CommentDepths];
+        var comments = new CommentCard[CommentDepths];
         for (int depth = 0; depth < CommentDepths; depth++) comments[depth] = CommentItem(ui, templates, depth);
         templates.SetActive(false);
 
-        controller.parts = new SocialParts(page, new ItemList(page.Items, post) { ItemName = "Post Item" }, comments, retry.Element);
+        controller.Bind(new SocialParts(page, new ItemList<PostCard>(page.Items, post, page.Panel) { ItemName = "Post Item" }, comments, retry.Element, hot, newest));
     }
 
     /// <summary>An order button with its two looks, "Active" and "Inactive"; one of them is shown.</summary>
-    private static void OrderButton(UiKit ui, Element header, string name, string caption, Vector2 position, bool active, Action click)
+    private static OrderLook OrderButton(UiKit ui, Element header, string name, string caption, Vector2 position, bool active, Action click)
     {
         var button = ui.Node(name, header, BottomLeft, BottomLeft, BottomLeft, position, V(110, 40));
         button.AddComponent<Button>().AddListener(click);
@@ -60,13 +62,14 @@ public static class SocialDesign
         ui.Label("Text", off, caption, 14, FontStyle.SemiBold, Ink, TextAnchor.MiddleCenter);
         on.SetActive(active);
         off.SetActive(!active);
+        return new OrderLook(on, off);
     }
 
     /// <summary>A text that takes clicks as a button.</summary>
-    private static void Clickable(Text text)
+    private static Button Clickable(Text text)
     {
         text.RaycastTarget = true;
-        text.Element.AddComponent<Button>();
+        return text.Element.AddComponent<Button>();
     }
 
     /// <summary>A child of a post or comment item placed from its parent's top left corner.</summary>
@@ -85,55 +88,67 @@ public static class SocialDesign
     /// The post item: author picture and subtitle, title, description (its height follows its text), picture,
     /// the bottom bar with the reactions and the comment count, the comments and the new-comment bar.
     /// </summary>
-    private static Element PostItem(UiKit ui, Element templates)
+    private static PostCard PostItem(UiKit ui, Element templates)
     {
         var item = ui.Item("Post Item", templates, ItemWidth, 300);
         ui.Fill(item, Card, 18, 8);
-        item.AddComponent<ControllerPostItem>();
+        var layout = item.AddComponent<ControllerPostItem>();
+        var card = item.AddComponent<PostCard>();
 
         var mask = At(ui, "Profile Mask", item, 16, -16, 40, 40);
         ui.Fill(mask, Line).Circle = true;
-        ui.Stretch("Profile Image", mask).AddComponent<RawImage>().CornerRadius = 20;
-        TextAt(ui, "Post Subtitle", item, 66, -16, TextWidth - 50, 40, 13, FontStyle.Regular, Muted, TextAnchor.MiddleLeft);
-        Clickable(TextAt(ui, "Post Title", item, 16, -56, TextWidth, 26, 16, FontStyle.Bold, Ink));
-        var description = TextAt(ui, "Post Description", item, 16, -ControllerPostItem.HeadHeight, TextWidth, 20, 14, FontStyle.Regular, Ink);
+        card.Author = ui.Stretch("Profile Image", mask).AddComponent<RawImage>();
+        card.Author.CornerRadius = 20;
+        card.Subtitle = TextAt(ui, "Post Subtitle", item, 66, -16, TextWidth - 50, 40, 13, FontStyle.Regular, Muted, TextAnchor.MiddleLeft);
+        card.Title = TextAt(ui, "Post Title", item, 16, -56, TextWidth, 26, 16, FontStyle.Bold, Ink);
+        var titleButton = Clickable(card.Title);
+        var description = card.Description = TextAt(ui, "Post Description", item, 16, -ControllerPostItem.HeadHeight, TextWidth, 20, 14, FontStyle.Regular, Ink);
         description.LineSpacing = 1.1f;
-        Clickable(description);
+        var descriptionButton = Clickable(description);
         var picture = At(ui, "Post Image", item, 0, -ControllerPostItem.HeadHeight - 20, ItemWidth, 0);
-        picture.AddComponent<RawImage>().Color = Color.White;
-        picture.AddComponent<Button>();
+        card.Picture = picture.AddComponent<RawImage>();
+        card.Picture.Color = Color.White;
+        var pictureButton = picture.AddComponent<Button>();
 
         var bar = At(ui, "Bottom Bar", item, 0, -ControllerPostItem.HeadHeight - 20, ItemWidth, ControllerPostItem.BottomBarHeight);
-        Reactions(ui, bar, 12, 4, 40, 15);
-        var count = TextAt(ui, "Comment Count", bar, ItemWidth - 166, 0, 150, ControllerPostItem.BottomBarHeight, 13, FontStyle.SemiBold, Muted,
+        card.Reactions = Reactions(ui, bar, 12, 4, 40, 15);
+        card.CommentCount = TextAt(ui, "Comment Count", bar, ItemWidth - 166, 0, 150, ControllerPostItem.BottomBarHeight, 13, FontStyle.SemiBold, Muted,
             TextAnchor.MiddleRight);
-        Clickable(count);
+        var countButton = Clickable(card.CommentCount);
+        card.Opens = new[] { titleButton, descriptionButton, pictureButton, countButton };
 
-        At(ui, "Comment Items", item, 0, -ControllerPostItem.HeadHeight - 20 - ControllerPostItem.BottomBarHeight - ControllerPostItem.CommentGap, ItemWidth, 0);
+        var comments = At(ui, "Comment Items", item, 0, -ControllerPostItem.HeadHeight - 20 - ControllerPostItem.BottomBarHeight - ControllerPostItem.CommentGap, ItemWidth, 0);
+        card.Comments = comments;
 
         var newComment = ui.Node("New Comment Bar", item, BottomLeft, BottomRight, BottomCenter, V(0, 0), V(0, ControllerPostItem.NewCommentHeight));
         var write = ui.TextButton("New Comment Button", newComment, "hozzászólás írása...", Page, Muted, Center, Center, V(0, 2), V(TextWidth, 40), null, 20);
-        write.Element.Transform.Find("Text")!.Element.GetComponent<Text>()!.Alignment = TextAnchor.MiddleLeft;
-        return item;
+        write.Element.GetComponentInChildren<Text>()!.Alignment = TextAnchor.MiddleLeft;
+        card.NewComment = write;
+        (layout.description, layout.image, layout.bar, layout.comments) =
+            (description.Element.RectTransform!, picture.RectTransform!, bar.RectTransform!, comments.RectTransform!);
+        return card;
     }
 
     /// <summary>
     /// The like and dislike buttons with their "On" looks and their counts, in a row from x; the plain and the "On"
     /// button sit on the same place, the shown one is the clicked one.
     /// </summary>
-    private static void Reactions(UiKit ui, Element bar, float x, float y, float size, float fontSize)
+    private static ReactionBar Reactions(UiKit ui, Element bar, float x, float y, float size, float fontSize)
     {
+        var reactions = bar.AddComponent<ReactionBar>();
         foreach (var (kind, icon, offset) in new[] { ("Like", Icons.Like, 0f), ("Dislike", Icons.Dislike, size * 2.2f) })
         {
-            ui.IconButton(kind + " Button", bar, icon, Muted, TopLeft, TopLeft, V(x + offset, -y), size, null);
+            var off = ui.IconButton(kind + " Button", bar, icon, Muted, TopLeft, TopLeft, V(x + offset, -y), size, null);
             var on = ui.IconButton(kind + " Button On", bar, icon, Color.White, TopLeft, TopLeft, V(x + offset, -y), size, null, kind == "Like" ? Accent : Ink);
             on.Element.SetActive(false);
-            TextAt(ui, kind + " Count", bar, x + offset + size + 4, -y, size, size, fontSize, FontStyle.SemiBold, Ink, TextAnchor.MiddleLeft);
+            var count = TextAt(ui, kind + " Count", bar, x + offset + size + 4, -y, size, size, fontSize, FontStyle.SemiBold, Ink, TextAnchor.MiddleLeft);
+            reactions.Set(kind == "Like", off, on, count);
         }
+        return reactions;
     }
 
     /// <summary>The comment item of one depth: a bubble indented by the depth, with the author, age, text, reply and reactions.</summary>
-    private static Element CommentItem(UiKit ui, Element templates, int depth)
+    private static CommentCard CommentItem(UiKit ui, Element templates, int depth)
     {
         float indent = 16 + CommentIndent * depth;
         float width = ItemWidth - indent - 16;
@@ -142,28 +157,32 @@ public static class SocialDesign
         ui.Fill(bg, Page, 14);
         var mask = At(ui, "Profile Mask", bg, 10, -10, 28, 28);
         ui.Fill(mask, Line).Circle = true;
-        ui.Stretch("Profile Picture", mask).AddComponent<RawImage>().CornerRadius = 14;
-        TextAt(ui, "Comment Title", bg, 46, -8, width - 56, 16, 13, FontStyle.Bold, Ink, TextAnchor.MiddleLeft);
-        TextAt(ui, "Comment Subtitle", bg, 46, -24, width - 56, 12, 11, FontStyle.Regular, Muted, TextAnchor.MiddleLeft);
-        var text = TextAt(ui, "Comment Text", bg, 46, -ControllerSocial.CommentHeadHeight, width - 56, 20, 13, FontStyle.Regular, Ink);
+        var card = item.AddComponent<CommentCard>();
+        card.Author = ui.Stretch("Profile Picture", mask).AddComponent<RawImage>();
+        card.Author.CornerRadius = 14;
+        card.Title = TextAt(ui, "Comment Title", bg, 46, -8, width - 56, 16, 13, FontStyle.Bold, Ink, TextAnchor.MiddleLeft);
+        card.Subtitle = TextAt(ui, "Comment Subtitle", bg, 46, -24, width - 56, 12, 11, FontStyle.Regular, Muted, TextAnchor.MiddleLeft);
+        var text = card.Text = TextAt(ui, "Comment Text", bg, 46, -ControllerSocial.CommentHeadHeight, width - 56, 20, 13, FontStyle.Regular, Ink);
         text.LineSpacing = 1.05f;
         // The bottom row, under the text: reply on the left, the reactions on the right.
         var reply = ui.Node("Comment Reply Button", bg, BottomLeft, BottomLeft, BottomLeft, V(40, 2), V(80, 24));
         // A clear fill makes the whole button, its word included, take the click (not only the icon).
         ui.Fill(reply, Color.Clear);
-        reply.AddComponent<Button>();
+        card.Reply = reply.AddComponent<Button>();
         var icon = ui.Node("Icon", reply, MiddleLeft, MiddleLeft, MiddleLeft, V(4, 0), V(16, 16));
         ui.Fill(icon, Muted).Sprite = Icons.Reply;
         ui.Label("Text", reply, "Válasz", 12, FontStyle.SemiBold, Muted, TextAnchor.MiddleLeft, 24);
+        var reactions = card.Reactions = bg.AddComponent<ReactionBar>();
         foreach (var (kind, iconTexture, right) in new[] { ("Like", Icons.Like, 64f), ("Dislike", Icons.Dislike, 8f) })
         {
-            ui.IconButton(kind + " Button", bg, iconTexture, Muted, BottomRight, BottomRight, V(-right - 28, 2), 24, null);
+            var off = ui.IconButton(kind + " Button", bg, iconTexture, Muted, BottomRight, BottomRight, V(-right - 28, 2), 24, null);
             var on = ui.IconButton(kind + " Button On", bg, iconTexture, Color.White, BottomRight, BottomRight, V(-right - 28, 2), 24, null,
                 kind == "Like" ? Accent : Ink);
             on.Element.SetActive(false);
-            ui.LabelAt(kind + " Count", bg, "", 12, FontStyle.SemiBold, Ink, TextAnchor.MiddleLeft, BottomRight, BottomRight, V(-right, 2), V(26, 24));
+            var count = ui.LabelAt(kind + " Count", bg, "", 12, FontStyle.SemiBold, Ink, TextAnchor.MiddleLeft, BottomRight, BottomRight, V(-right, 2), V(26, 24));
+            reactions.Set(kind == "Like", off, on, count);
         }
-        return item;
+        return card;
     }
 }
 
@@ -172,4 +191,16 @@ public static class SocialDesign
 /// <param name="Posts">The post items of "Post Items", copies of the post template named "Post Item".</param>
 /// <param name="CommentTemplates">The comment item template of each depth, the first for comments on the post.</param>
 /// <param name="Retry">"Retry Button": loads the list again after an empty or failed reply.</param>
-public sealed record SocialParts(ListPage Page, ItemList Posts, Element[] CommentTemplates, Element Retry);
+/// <param name="Hot">The looks of "Hot Button".</param>
+/// <param name="New">The looks of "New Button".</param>
+public sealed record SocialParts(ListPage Page, ItemList<PostCard> Posts, CommentCard[] CommentTemplates, Element Retry, OrderLook Hot, OrderLook New);
+
+/// <summary>The two looks of an order button, "Active" and "Inactive".</summary>
+public sealed record OrderLook(Element Active, Element Inactive)
+{
+    public void Show(bool active)
+    {
+        Active.SetActive(active);
+        Inactive.SetActive(!active);
+    }
+}

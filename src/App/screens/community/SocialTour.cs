@@ -1,10 +1,11 @@
 using System.Collections;
+using Campus.App.Data;
+using Campus.App.Net;
 using Campus.App.Platform;
 using Campus.Engine;
-using GameUtils;
 using SkiaSharp;
 
-namespace Campus.App;
+namespace Campus.App.Screens.Community;
 
 /// <summary>
 /// The community's pictures: the feed in both orders, a post with its comments, the picture chooser, the post
@@ -29,9 +30,21 @@ public sealed class SocialTourSteps : ITourSteps
         yield return new TourStep("Canvas Picture Chooser.png", OpenChooser);
         yield return new TourStep("Canvas Post Dialog - filled.png", ChoosePicture, CloseDialogs);
         yield return new TourStep("Canvas Comment Dialog - reply.png", ReplyToComment, CloseDialogs);
+        yield return new TourStep("Canvas Post Dialog - focus.png", OpenPostDialog, CloseDialogs);
     }
 
-    private static ControllerSocial? Social => Utils.FindGo("Canvas Social")?.GetComponent<ControllerSocial>();
+    /// <summary>The post dialog just opened: its title field has the focus, with the ring and a caret.</summary>
+    private static IEnumerator OpenPostDialog()
+    {
+        Utils.ActivateMenu("Canvas Social", "-1", false, "");
+        yield return null;
+        Utils.ActivateMenu("Canvas Post Dialog", "", true, "");
+        // The caret blinks: the picture is taken while it shows.
+        yield return new WaitSeconds(0.3f);
+        while (Time.Now % 1.0f > 0.3f) yield return null;
+    }
+
+    private static ControllerSocial? Social => ScreenTable.Get<ControllerSocial>();
 
     private static IEnumerator Settle()
     {
@@ -84,7 +97,7 @@ public sealed class SocialTourSteps : ITourSteps
     /// <summary>The post dialog filled in, with the chooser open over it on a folder of the feed's pictures.</summary>
     private IEnumerator OpenChooser()
     {
-        if (AppPlatform.Picker is not DesktopImagePicker picker || Utils.FindGo("Canvas Post Dialog")?.GetComponent<ControllerPostDialog>() is not { } dialog)
+        if (AppPlatform.Picker is not DesktopImagePicker picker || ScreenTable.Get<ControllerPostDialog>() is not { } dialog)
             yield break;
         Social?.OrderButton("new");
         yield return Settle();
@@ -104,7 +117,7 @@ public sealed class SocialTourSteps : ITourSteps
     private IEnumerator ChoosePicture()
     {
         if (AppPlatform.Picker is DesktopImagePicker picker && picker.Pictures().FirstOrDefault() is { } first)
-            Utils.FindGo("Canvas Picture Chooser")?.GetComponent<ControllerPictureChooser>()?.Choose(first);
+            ScreenTable.Get<ControllerPictureChooser>()?.Choose(first);
         yield return TourRunner.WaitForTransfers(MaxLoadSeconds);
         yield return new WaitSeconds(0.3f);
     }
@@ -114,7 +127,7 @@ public sealed class SocialTourSteps : ITourSteps
         Utils.ActivateMenu("Canvas Social", _postId, false);
         yield return Settle();
         Utils.ActivateMenu("Canvas Comment Dialog", _postId + "_" + _commentId, true, _answered);
-        if (Utils.FindGo("Canvas Comment Dialog")?.GetComponent<ControllerCommentDialog>()?.parts is { } parts)
+        if (ScreenTable.Get<ControllerCommentDialog>()?.parts is { } parts)
             parts.Comment.Value = "Köszi, ott leszek én is!";
         yield return new WaitSeconds(0.5f);
     }

@@ -1,9 +1,12 @@
 using System.Globalization;
+using Campus.App.Data;
+using Campus.App.Net;
 using Campus.App.Platform;
+using Campus.App.Screens.Community;
+using Campus.App.Widgets;
 using Campus.Engine;
-using GameUtils;
 
-namespace Campus.App;
+namespace Campus.App.Screens.Dashboard;
 
 // The pages opened from the dashboard's cards: an article or an event filled into its template and shown in the
 // shared web view under the sub header; from an event's page a signed-in user requests a ticket.
@@ -19,10 +22,9 @@ public partial class ControllerMainMenu
     public bool IsAnythingMoving()
     {
         if (TapSlop.Exceeded) return true;
-        if (parts == null) return false;
         foreach (var strip in parts.Strips)
             if (strip.Container.GetComponent<ScrollPanel>()?.IsMoving() == true) return true;
-        return Page?.IsMoving() == true;
+        return Page.IsMoving();
     }
 
     private void GetIn(string uri, string language, GetRequestCallback handler) =>
@@ -75,14 +77,13 @@ public partial class ControllerMainMenu
     public void OpenPostItem(int id)
     {
         if (IsAnythingMoving()) return;
-        Utils.ActivateMenu("Canvas Social", id, false);
+        ScreenTable.Open<ControllerSocial>(id);
     }
 
     /// <summary>Shows the shared web view under the sub header, titled in the user's language.</summary>
     private void OpenPage(string hungarianTitle)
     {
         AppPlatform.WebView.Show();
-        if (parts == null) return;
         parts.Header.SetActive(false);
         parts.SubHeader.SetActive(true);
         parts.SubTitle.Value = Language.FindHu(hungarianTitle);
@@ -98,7 +99,7 @@ public partial class ControllerMainMenu
     private void ShowPage(string page)
     {
         if (!PageTemplates.Write(page)) return;
-        if (Utils.FindGo(PageName + "/WebView Reference Panel") is { } panel) AppPlatform.WebView.SetReferenceRectangle(panel);
+        if (WebViewPanel is { } panel) AppPlatform.WebView.SetReferenceRectangle(panel);
         AppPlatform.WebView.LoadLocalFile(PageTemplates.PagePath);
     }
 

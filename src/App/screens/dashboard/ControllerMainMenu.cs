@@ -1,11 +1,15 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
-using Campus.App.Platform;
+using Campus.App.Data;
+using Campus.App.Design;
+using Campus.App.Net;
+using Campus.App.Screens.Profile;
+using Campus.App.Screens.Search;
+using Campus.App.Widgets;
 using Campus.Engine;
-using GameUtils;
 
-namespace Campus.App;
+namespace Campus.App.Screens.Dashboard;
 
 /// <summary>
 /// The dashboard, "Canvas Main Menu": four strips of cards loaded from the servers (news, events, well-being,
@@ -13,7 +17,7 @@ namespace Campus.App;
 /// the user's dashboard settings say, and the header buttons. The article and event pages opened from the cards
 /// are in the other part of this class.
 /// </summary>
-public partial class ControllerMainMenu : Component
+public partial class ControllerMainMenu : Screen<DashboardParts>, IReloads
 {
     public const float CardSpacing = 325;
     public const float NewsPictureHeight = 381;
@@ -36,8 +40,6 @@ public partial class ControllerMainMenu : Component
     /// <summary>The faculty's logo per language, in the order of the language codes "hu", "en", "de".</summary>
     public static readonly string[] LogoNames = { "Logo Button Hu", "Logo Button En", "Logo Button De" };
 
-    /// <summary>The parts of the screen the handlers use, set by the screen's design.</summary>
-    public DashboardParts? parts;
     /// <summary>Runs the dashboard's requests and downloads on an element that is never hidden.</summary>
     public TaskHost? taskRunner;
 
@@ -59,18 +61,40 @@ public partial class ControllerMainMenu : Component
     private void Get<T>(string uri, Action<Reply<T>> handler) where T : class =>
         Runner.StartTask(Utils.GetRecord(uri, Utils.GetLanguage(), handler));
 
+    /// <summary>
+    /// A strip's list: the reply kept from an earlier run is shown at once (the connection line gives its time) and
+    /// the fresh one replaces it when it is the strip's record.
+    /// </summary>
+    private void GetKept<T>(string uri, string list, ItemList strip, Func<T, object?> items, Action<Reply<T>> handler) where T : class
+    {
+        var language = Utils.GetLanguage();
+        Runner.StartTask(Utils.GetKeptRecord<T>(uri, language, r => r.Record is { } record && items(record) != null, (reply, storedUtc) =>
+        {
+            ConnectionLine.Mark(this, list, storedUtc);
+            // The strip shows this run's last good reply in this language, which is what the store keeps: its cards stay.
+            if (storedUtc != null && strip.Items.Count > 0 && filledIn.GetValueOrDefault(list) == language) return;
+            if (reply.Record != null) filledIn[list] = language;
+            handler(reply);
+        }));
+    }
+
+    /// <summary>The language each strip was last filled in.</summary>
+    private readonly Dictionary<string, string> filledIn = new(StringComparer.Ordinal);
+
+    /// <summary>Loads the dashboard's lists again (the servers answer again).</summary>
+    public void Reload() => RefreshDashboard();
+
     private static string Backend(string command) => Settings.BackendBase + "/server/backend.php?command=" + command;
 
-    private ScrollPanelVertical? Page => parts?.Page;
+    private ScrollPanelVertical Page => parts.Page;
 
-    private void ArrangePage() => Page?.Arrange(true);
+    private void ArrangePage() => Page.Arrange(true);
 
     /// <summary>Called each time the dashboard becomes the current screen; sends no requests.</summary>
     public void Activate()
     {
         var language = Utils.GetLanguage();
-        if (parts != null)
-            for (int i = 0; i < LanguageCodes.Length; i++) parts.Logos[i].SetActive(language == LanguageCodes[i]);
+        for (int i = 0; i < LanguageCodes.Length; i++) parts.Logos[i].SetActive(language == LanguageCodes[i]);
         Element.SetActive(true);
         UpdateMyClasses();
         UpdateDashboardItems();
@@ -79,15 +103,22 @@ public partial class ControllerMainMenu : Component
     /// <summary>Sends the five dashboard requests (they run side by side) and shows the current week again.</summary>
     public void RefreshDashboard()
     {
-        classesDate = Utils.LocalClock();
+        classesDate = AppClock.LocalNow;
         var api = Settings.ContentApiBase;
-        Get<ServerNews>(api + "/fetch-news", NewsReceived);
-        Get<ServerEvents>(api + EventsQuery, EventsReceived);
-        Get<ServerEvents>(api + WellBeingQuery, WellBeingReceived);
-        Get<ServerPostList>(Backend("getPosts&order=hot"), PostsReceived);
+        GetKept<ServerNews>(api + "/fetch-news", "news", parts.News, r => r._embedded?.items, NewsReceived);
+        GetKept<ServerEvents>(api + EventsQuery, "events", parts.Events, r => r._embedded?.items, EventsReceived);
+        GetKept<ServerEvents>(api + WellBeingQuery, "wellbeing", parts.WellBeing, r => r._embedded?.items, WellBeingReceived);
+        GetKept<ServerPostList>(Backend("getPosts&order=hot"), "posts", parts.Social, r => r.items, PostsReceived);
         hasPoll = false;
-        parts?.Poll.Item.SetActive(false);
-        Get(Backend("getPoll&userId=" + UserId), PollReceived);
+        parts.Poll.Item.SetActive(false);
+        // The poll's words ("error_no_poll", "error_already_voted") are good replies too: a vote is not shown again.
+        Runner.StartTask(Utils.GetKept(Backend("getPoll&userId=" + UserId), Utils.GetLanguage(),
+            reply => reply is "error_no_poll" or "error_already_voted" || Records.TryRead<ServerPoll>(reply, out var poll) && poll.answers != null,
+            (reply, storedUtc) =>
+            {
+                ConnectionLine.Mark(this, "poll", storedUtc);
+                PollReceived(reply);
+            }));
         UpdateMyClasses();
     }
 
@@ -97,9 +128,7 @@ public partial class ControllerMainMenu : Component
     public void UpdateDashboardItems()
     {
         var page = Page;
-        if (page == null) return;
-        var list = new string[page.GetMovedItems().Length];
-        Array.Fill(list, "");
+        var list = new Element?[page.movedItems.Length];
         int next = 0;
         foreach (var state in UserProfile.profile.dashboardState ?? Array.Empty<UserProfile.DashboardState>())
         {
@@ -107,10 +136,10 @@ public partial class ControllerMainMenu : Component
             if (names == null) continue;
             foreach (var name in names)
             {
-                var element = Utils.FindGo(name);
+                var element = parts.Panels.GetValueOrDefault(name);
                 element?.SetActive(state.state);
                 if (name == "Poll Item" && !hasPoll) element?.SetActive(false);
-                if (state.state && next < list.Length) list[next++] = name;
+                if (state.state && next < list.Length) list[next++] = element;
             }
         }
         page.SetMovedItems(list);
@@ -119,7 +148,13 @@ public partial class ControllerMainMenu : Component
         page.Arrange(true);
     }
 
-    public void ProfileButton() => Utils.ActivateMenu("Canvas Profile", "", false, "");
+    public void ProfileButton() => ScreenTable.Open<ControllerProfile>();
+
+    /// <summary>"Canvas Main Menu/Background/WebView Reference Panel": what the shared web view covers.</summary>
+    internal Element? WebViewPanel => parts.WebViewPanel;
+
+    /// <summary>Hides the sub header of an open page (at start-up, before any page opens).</summary>
+    internal void CloseSubHeader() => parts.SubHeader.SetActive(false);
 
     /// <summary>Closes an open article or event page; with none open nothing visible changes, and the app is never left.</summary>
     public void BackButton()
@@ -128,35 +163,35 @@ public partial class ControllerMainMenu : Component
         pages.Invalidate();
         ownEvent = null;
         WebPage.Close();
-        parts?.Header.SetActive(true);
-        parts?.SubHeader.SetActive(false);
+        parts.Header.SetActive(true);
+        parts.SubHeader.SetActive(false);
     }
 
     // ---------------------------------------------------------------- strips
 
     internal void NewsReceived(string reply) => NewsReceived(Reply<ServerNews>.Read(reply));
 
-    internal void NewsReceived(Reply<ServerNews> reply) => FillStrip(reply, parts?.News, r => r._embedded?.items, FillNewsCard);
+    internal void NewsReceived(Reply<ServerNews> reply) => FillStrip(reply, parts.News, r => r._embedded?.items, FillNewsCard);
 
     internal void EventsReceived(string reply) => EventsReceived(Reply<ServerEvents>.Read(reply));
 
-    internal void EventsReceived(Reply<ServerEvents> reply) => FillStrip(reply, parts?.Events, r => r._embedded?.items, FillEventsCard);
+    internal void EventsReceived(Reply<ServerEvents> reply) => FillStrip(reply, parts.Events, r => r._embedded?.items, FillEventsCard);
 
     internal void WellBeingReceived(string reply) => WellBeingReceived(Reply<ServerEvents>.Read(reply));
 
-    internal void WellBeingReceived(Reply<ServerEvents> reply) => FillStrip(reply, parts?.WellBeing, r => r._embedded?.items, FillEventsCard);
+    internal void WellBeingReceived(Reply<ServerEvents> reply) => FillStrip(reply, parts.WellBeing, r => r._embedded?.items, FillEventsCard);
 
     internal void PostsReceived(string reply) => PostsReceived(Reply<ServerPostList>.Read(reply));
 
-    internal void PostsReceived(Reply<ServerPostList> reply) => FillStrip(reply, parts?.Social, r => r.items, FillPostCard);
+    internal void PostsReceived(Reply<ServerPostList> reply) => FillStrip(reply, parts.Social, r => r.items, FillPostCard);
 
     /// <summary>
     /// Replaces a strip's cards with one card per entry of the reply, and sets its bounds from its first card to its
     /// last. A reply that is not the strip's record (no list in it, an error page, an empty body) changes nothing.
     /// The scroll offset stays; the strip's next frame clamps it into the new bounds.
     /// </summary>
-    private static void FillStrip<TRecord, TItem>(Reply<TRecord> reply, ItemList? strip, Func<TRecord, TItem?[]?> list, Action<Element, TItem, int> fill)
-        where TRecord : class where TItem : class
+    private static void FillStrip<TRecord, TItem, TCard>(Reply<TRecord> reply, ItemList<TCard>? strip, Func<TRecord, TItem?[]?> list,
+        Action<TCard, TItem, int> fill) where TRecord : class where TItem : class where TCard : Component
     {
         strip?.RebuildFromReply(reply, list, fill,
             count => strip.Container.GetComponent<ScrollPanel>()?.SetBounds((1 - count) * CardSpacing, 0));
@@ -165,47 +200,45 @@ public partial class ControllerMainMenu : Component
     /// <summary>The place of card <paramref name="index"/> along its strip.</summary>
     public static Vector3 CardPlace(int index) => new(CardSpacing * index, 0, 0);
 
-    private void FillNewsCard(Element card, ServerNewsItem article, int index)
+    private void FillNewsCard(NewsCard card, ServerNewsItem article, int index)
     {
-        Cards.SetText(card, "Title", Utils.DecodeHtmlChars(article.title));
-        Cards.SetText(card, "Continue Button", Utils.NiceDate(article.newsDate));
+        Cards.SetText(card.Title, Utils.DecodeHtmlChars(article.title));
+        Cards.SetText(card.Date, Utils.NiceDate(article.newsDate));
         int id = article.ID;
-        Cards.OnClick(card, "Continue Button", () => OpenNewsItem(id));
-        Cards.ShowPicture(Runner, article.img, card, NewsPictureHeight);
+        Cards.OnClick(card.Open, () => OpenNewsItem(id));
+        Cards.ShowPicture(Runner, article.img, card.Picture, NewsPictureHeight);
     }
 
-    private void FillEventsCard(Element card, ServerEventsItem article, int index)
+    private void FillEventsCard(EventCard card, ServerEventsItem article, int index)
     {
-        Cards.SetText(card, "Title", Utils.DecodeHtmlChars(article.title));
-        Cards.SetText(card, "Event Info", article.place + "\n" + Utils.NiceDate(article.eventDate) + "   " + article.startTime + " - " + article.endTime);
+        Cards.SetText(card.Title, Utils.DecodeHtmlChars(article.title));
+        Cards.SetText(card.Info, article.place + "\n" + Utils.NiceDate(article.eventDate) + "   " + article.startTime + " - " + article.endTime);
         ShowDateBadge(card, article.eventDate);
         int id = article.ID;
-        Cards.OnClick(card, "Continue Button", () => OpenEventsItem(id));
-        Cards.ShowPicture(Runner, article.img, card, EventPictureHeight);
+        Cards.OnClick(card.Open, () => OpenEventsItem(id));
+        Cards.ShowPicture(Runner, article.img, card.Picture, EventPictureHeight);
     }
 
-    private void FillPostCard(Element card, ServerPostItem post, int index)
+    private void FillPostCard(PostStripCard card, ServerPostItem post, int index)
     {
-        Cards.SetText(card, "Title", Utils.DecodeHtmlChars(post.name));
-        Cards.SetText(card, "Icon Bar/Like Count", post.likeCount.ToString(CultureInfo.InvariantCulture));
-        Cards.SetText(card, "Icon Bar/Dislike Count", post.dislikeCount.ToString(CultureInfo.InvariantCulture));
-        Cards.SetText(card, "Icon Bar/Comment Count", post.commentCount.ToString(CultureInfo.InvariantCulture));
+        Cards.SetText(card.Title, Utils.DecodeHtmlChars(post.name));
+        Cards.SetText(card.Likes, post.likeCount.ToString(CultureInfo.InvariantCulture));
+        Cards.SetText(card.Dislikes, post.dislikeCount.ToString(CultureInfo.InvariantCulture));
+        Cards.SetText(card.Comments, post.commentCount.ToString(CultureInfo.InvariantCulture));
         int id = post.id;
-        Cards.OnClick(card, "Continue Button", () => OpenPostItem(id));
+        Cards.OnClick(card.Open, () => OpenPostItem(id));
         // A post without pictures keeps the template's picture.
-        if (post.gallery is { Length: > 0 } gallery && gallery[0] != null) Cards.ShowPicture(Runner, gallery[0].imageUrl, card, EventPictureHeight);
+        if (post.gallery is { Length: > 0 } gallery && gallery[0] != null) Cards.ShowPicture(Runner, gallery[0].imageUrl, card.Picture, EventPictureHeight);
     }
 
     /// <summary>The day and short month of the event on the card's corner badge; hidden for a date that cannot be read.</summary>
-    private static void ShowDateBadge(Element card, string? eventDate)
+    private static void ShowDateBadge(EventCard card, string? eventDate)
     {
-        var badge = card.Transform.Find("Date Badge")?.Element;
-        if (badge == null) return;
         bool known = Utils.TryReadDate(eventDate, out var date);
-        badge.SetActive(known);
+        card.Badge.SetActive(known);
         if (!known) return;
-        Cards.SetText(card, "Date Badge/Day", date.Day.ToString(CultureInfo.InvariantCulture));
-        Cards.SetText(card, "Date Badge/Month", Language.Find("SHORT_MONTH" + date.Month.ToString(CultureInfo.InvariantCulture)).ToUpperInvariant());
+        Cards.SetText(card.Day, date.Day.ToString(CultureInfo.InvariantCulture));
+        Cards.SetText(card.Month, Language.Find("SHORT_MONTH" + date.Month.ToString(CultureInfo.InvariantCulture)).ToUpperInvariant());
     }
 
     // ---------------------------------------------------------------- poll
@@ -213,7 +246,7 @@ public partial class ControllerMainMenu : Component
     /// <summary>The getPoll reply: the open poll's card, or the card hidden for the error words and anything that is no poll.</summary>
     internal void PollReceived(string reply)
     {
-        var item = parts?.Poll.Item;
+        var item = parts.Poll.Item;
         if (reply == "error_no_poll" || reply == "error_already_voted"
             || !Records.TryRead<ServerPoll>(reply, out var poll) || poll.answers == null)
         {
@@ -224,7 +257,7 @@ public partial class ControllerMainMenu : Component
         hasPoll = true;
         if (item == null) return;
         if (UserProfile.GetDashboardPanelState(1)) item.SetActive(true);
-        parts!.Poll.Title.Value = poll.name ?? "";
+        parts.Poll.Title.Value = poll.name ?? "";
         parts.Poll.Description.Value = poll.description ?? "";
         FitDescription();
         for (int answer = 0; answer < MaxPollAnswers; answer++) UpdatePollAnswer(poll, answer);
@@ -239,14 +272,14 @@ public partial class ControllerMainMenu : Component
     /// <summary>Sets up answer button <paramref name="answer"/> + 1; answers go on the buttons in reverse, the first on button n.</summary>
     public void UpdatePollAnswer(ServerPoll poll, int answer)
     {
-        if (parts == null || answer < 0 || answer >= MaxPollAnswers) return;
+        if (answer < 0 || answer >= MaxPollAnswers) return;
         int n = AnswerCount(poll);
-        parts.Poll.Answers[answer].SetActive(answer < n);
+        parts.Poll.Answers[answer].Item.SetActive(answer < n);
         if (answer >= n) return;
         var button = parts.Poll.Answers[n - answer - 1];
-        Cards.SetText(button, "Text", poll.answers![answer]?.label);
+        Cards.SetText(button.Label, poll.answers![answer]?.label);
         int pollId = poll.id, index = answer;
-        if (button.GetComponent<Button>() is { } b) Cards.OnClick(b, () => SubmitPollVote(pollId, index));
+        Cards.OnClick(button.Button, () => SubmitPollVote(pollId, index));
     }
 
     /// <summary>Sizes the card one frame later, when its texts are laid out, and arranges the page.</summary>
@@ -259,7 +292,7 @@ public partial class ControllerMainMenu : Component
 
     private void SizePollItem(int answersCount)
     {
-        if (parts?.Poll.Item.RectTransform is not { } rt) return;
+        if (parts.Poll.Item.RectTransform is not { } rt) return;
         FitDescription();
         float description = parts.Poll.Description.Element.RectTransform?.Height ?? 0;
         rt.SetSize(rt.Width, description + 60 + 22 + 20 + 54 * answersCount);
@@ -268,13 +301,13 @@ public partial class ControllerMainMenu : Component
     /// <summary>The description's height follows its text.</summary>
     private void FitDescription()
     {
-        if (parts?.Poll.Description is not { } text || text.Element.RectTransform is not { } rt) return;
+        if (parts.Poll.Description is not { } text || text.Element.RectTransform is not { } rt) return;
         rt.SetSize(rt.Width, text.Value.Length == 0 ? 0 : MathF.Ceiling(text.PreferredHeight));
     }
 
     public void SubmitPollVote(int pollId, int answer)
     {
-        if (Page?.IsMoving() == true || TapSlop.Exceeded) return;
+        if (Page.IsMoving() || TapSlop.Exceeded) return;
         if (!UserProfile.profile.logged)
         {
             ScreenTable.OpenProfileFrom(this);
@@ -290,7 +323,7 @@ public partial class ControllerMainMenu : Component
                 _ => Utils.ModalDialog("OK", Language.Find("POLL_VOTE_OK"), _ =>
                 {
                     hasPoll = false;
-                    parts?.Poll.Item.SetActive(false);
+                    parts.Poll.Item.SetActive(false);
                     ArrangePage();
                 }));
         });
@@ -320,9 +353,9 @@ public partial class ControllerMainMenu : Component
     /// <summary>Rebuilds the seven day cards for the week of <see cref="classesDate"/>.</summary>
     public void UpdateMyClasses()
     {
-        if (classesDate == DateTime.MinValue || parts == null) return;
+        if (classesDate == DateTime.MinValue) return;
         var d0 = StartOfWeek(classesDate, DayOfWeek.Monday);
-        var now = Utils.LocalClock();
+        var now = AppClock.LocalNow;
         var semester = Utils.GetSemester(now);
         int week = Utils.GetSemesterWeek(classesDate);
         parts.Week.Value = week == 0 ? "" : week.ToString(CultureInfo.InvariantCulture) + "/14";
@@ -333,15 +366,15 @@ public partial class ControllerMainMenu : Component
             var day = d0.AddDays(i);
             var date = day.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
             var card = parts.Days[i];
-            Cards.SetText(card.Face, "Title Text", Language.Find("DAY" + (i + 1)).ToUpperInvariant());
-            Cards.SetText(card.Face, "Date Text", Utils.NiceDate(date));
+            Cards.SetText(card.Title, Language.Find("DAY" + (i + 1)).ToUpperInvariant());
+            Cards.SetText(card.Date, Utils.NiceDate(date));
             card.Today.SetActive(day == now.Date);
             Cards.OnClick(card.Button, MyClassesButton);
 
             var rows = card.Rows.Rebuild(classes.Where(c => c.dates != null && c.dates.Contains(date, StringComparison.Ordinal)), (row, c, _) =>
             {
-                Cards.SetText(row, "Name Clip/Class Name", c.className);
-                Cards.SetText(row, "Class Time", c.start + "-" + c.end);
+                Cards.SetText(row.ClassName, c.className);
+                Cards.SetText(row.Hours, c.start + "-" + c.end);
             });
             int n = rows.Count;
             card.Message.Value = semester.Length == 0 ? Language.Find("MAIN_MENU_NO_TIMETABLE")
@@ -367,36 +400,42 @@ public partial class ControllerMainMenu : Component
     /// <summary>A day card opens the class search: the user's own classes when there are any.</summary>
     public void MyClassesButton()
     {
-        if (Page?.IsMoving() == true || TapSlop.Exceeded) return;
-        Utils.ActivateMenu("Canvas Class Search", UserProfile.CountClasses() > 0 ? "my" : "all", false, "");
+        if (Page.IsMoving() || TapSlop.Exceeded) return;
+        ScreenTable.Open<ControllerClassSearch>(UserProfile.CountClasses() > 0 ? "my" : "all");
     }
 }
 
 /// <summary>A day card of the week timetable, "My Class Day1" … "My Class Day7".</summary>
 /// <param name="Card">The card, sized to its rows.</param>
-/// <param name="Face">"Background": the card's face (a button), with "Title Text" and "Date Text".</param>
+/// <param name="Title">"Background/Title Text": the day's name.</param>
+/// <param name="Date">"Background/Date Text".</param>
+/// <param name="Button">"Background": the card's face, a button.</param>
 /// <param name="Today">The badge shown on today's card.</param>
 /// <param name="Rows">"My Class Items": one row per class of the day, 20 apart.</param>
 /// <param name="Message">"Message Text": no timetable, or no classes that day.</param>
-public sealed record DayCard(Element Card, Element Face, Button Button, Element Today, ItemList Rows, Text Message);
+public sealed record DayCard(Element Card, Text Title, Text Date, Button Button, Element Today, ItemList<ClassRowCard> Rows, Text Message);
 
 /// <summary>The parts of the dashboard its controller uses, made by the screen's design.</summary>
 /// <param name="Page">"Canvas Main Menu/Background": the page's vertical scroll panel.</param>
+/// <param name="Panels">The elements the page stacks, by name (the names the dashboard settings list).</param>
+/// <param name="WebViewPanel">"WebView Reference Panel": what the shared web view covers while a page is shown.</param>
 /// <param name="Header">"Header Menu"; hidden while a page is open.</param>
 /// <param name="SubHeader">"Header Menu Sub"; shown while a page is open, with its title.</param>
 /// <param name="Logos">The faculty's logo per language, in the order "hu", "en", "de".</param>
-/// <param name="Strips">The four strips of cards, in the order news, events, well-being, community.</param>
+/// <param name="News">The strips of cards: news, events, well-being, community.</param>
 /// <param name="Poll">"Poll Item" with its title, description and the ten answer buttons.</param>
 /// <param name="Week">"My Classes Title/Week": the week of the semester.</param>
 /// <param name="Days">The seven day cards, Monday first.</param>
-public sealed record DashboardParts(ScrollPanelVertical Page, Element Header, Element SubHeader, Text SubTitle, Element[] Logos,
-    ItemList[] Strips, PollParts Poll, Text Week, DayCard[] Days)
+public sealed record DashboardParts(ScrollPanelVertical Page, IReadOnlyDictionary<string, Element> Panels, Element WebViewPanel, Element Header, Element SubHeader, Text SubTitle, Element[] Logos,
+    ItemList<NewsCard> News, ItemList<EventCard> Events, ItemList<EventCard> WellBeing, ItemList<PostStripCard> Social, PollParts Poll,
+    Text Week, DayCard[] Days)
 {
-    public ItemList News => Strips[0];
-    public ItemList Events => Strips[1];
-    public ItemList WellBeing => Strips[2];
-    public ItemList Social => Strips[3];
+    /// <summary>The four strips, in the order news, events, well-being, community.</summary>
+    public ItemList[] Strips => new ItemList[] { News, Events, WellBeing, Social };
 }
 
 /// <summary>The poll card: "Poll Item", its "Poll Title" and "Poll Description", and "Poll Answer1" … "Poll Answer10".</summary>
-public sealed record PollParts(Element Item, Text Title, Text Description, Element[] Answers);
+public sealed record PollParts(Element Item, Text Title, Text Description, PollAnswer[] Answers);
+
+/// <summary>An answer button of the poll, "Poll Answer1" …: the button's element, its label "Text" and its button.</summary>
+public sealed record PollAnswer(Element Item, Text Label, Button Button);

@@ -1,10 +1,12 @@
 using System.Numerics;
+using Campus.App.Design;
 using Campus.App.Platform;
+using Campus.App.Screens.Push;
+using Campus.App.Widgets;
 using Campus.Engine;
-using GameUtils;
 using static Campus.App.Design.UiKit;
 
-namespace Campus.App.Design;
+namespace Campus.App.Screens.Dashboard;
 
 /// <summary>
 /// The dashboard: a header with the faculty's logo per language and the profile button, the sub header of an
@@ -12,7 +14,7 @@ namespace Campus.App.Design;
 /// strip is a row of picture cards 325 apart, the first one 20 from the left edge with the next peeking in; the
 /// page slides under the header, which is drawn above it.
 /// </summary>
-public static class MainMenuDesign
+public static class DashboardDesign
 {
     public const float HeaderHeight = 84;
     public const float CardWidth = 305;
@@ -33,7 +35,7 @@ public static class MainMenuDesign
 
     public static void Build(UiKit ui)
     {
-        var (canvas, bg) = AppScene.Screen<ControllerMainMenu>(ui, "Canvas Main Menu");
+        var (canvas, bg) = AppScene.Screen<ControllerMainMenu>(ui, Canvases.MainMenu);
         var controller = canvas.GetComponent<ControllerMainMenu>()!;
 
         // Tasks of the dashboard run on an element that is never hidden, so replies and pictures that arrive
@@ -54,12 +56,16 @@ public static class MainMenuDesign
         var social = Strip(ui, bg, "Social Title", "KÖZÖSSÉG", ControllerMainMenu.SocialStrip, ControllerMainMenu.EventPictureHeight, postCard);
         var (week, days) = Timetable(ui, bg, controller, classRow);
 
-        var page = AppScene.Pager(bg, "Canvas Main Menu", PageItems, bottomMargin: 120);
-        AppScene.WebViewPanel(ui, bg, HeaderHeight);
+        // The page stacks what was built on it so far, in the default order of PageItems.
+        var stacked = bg.Transform.Children.Select(c => c.Element).ToArray();
+        if (!stacked.Select(e => e.Name).SequenceEqual(PageItems))
+            throw new InvalidOperationException("the dashboard's page items are not built in the order of PageItems");
+        var page = AppScene.Pager(bg, Canvases.MainMenu, stacked, bottomMargin: 120);
+        var webViewPanel = AppScene.WebViewPanel(ui, bg, HeaderHeight);
         var (header, logos) = Header(ui, bg, controller);
         var (sub, subTitle) = SubHeader(ui, bg, controller);
 
-        controller.parts = new DashboardParts(page, header, sub, subTitle, logos, new[] { news, events, wellBeing, social }, poll, week, days);
+        controller.Bind(new DashboardParts(page, stacked.ToDictionary(e => e.Name, StringComparer.Ordinal), webViewPanel, header, sub, subTitle, logos, news, events, wellBeing, social, poll, week, days));
     }
 
     // ---------------------------------------------------------------- header
@@ -84,7 +90,10 @@ public static class MainMenuDesign
             ui.Label("Text", logo, faculties[i], 12, FontStyle.SemiBold, Muted, TextAnchor.UpperLeft);
             logo.SetActive(i == 0);
         }
-        ui.IconButton("Profile Button", header, Icons.Profile, Navy, BottomRight, BottomRight, V(-16, 16), 40, controller.ProfileButton, Page);
+        var profile = ui.IconButton("Profile Button", header, Icons.Profile, Navy, BottomRight, BottomRight, V(-16, 16), 40, controller.ProfileButton, Page);
+        // The profile has no bottom-bar button: opening it takes the bar's marker into this one, out of sight.
+        Navigation.Of(ui.Scene).AddBarButton(Canvases.Profile, profile.Element);
+        MessageBell.Build(ui, header, V(-64, 16));
         return (header, logos);
     }
 
@@ -100,18 +109,20 @@ public static class MainMenuDesign
     // ---------------------------------------------------------------- strips
 
     /// <summary>A section title and a side-scrolling strip whose cards are copies of <paramref name="template"/>, 325 apart.</summary>
-    private static ItemList Strip(UiKit ui, Element bg, string titleName, string title, string stripName, float cardHeight, Element template)
+    private static ItemList<TCard> Strip<TCard>(UiKit ui, Element bg, string titleName, string title, string stripName, float cardHeight, TCard template)
+        where TCard : Component
     {
         SectionTitle(ui, bg, titleName, title);
         var strip = ui.Item(stripName, bg, PageWidth, cardHeight + StripPadding);
         var panel = strip.AddComponent<ScrollPanel>();
-        panel.canvasName = "Canvas Main Menu";
-        panel.scrollName = stripName;
+        panel.snap = ControllerMainMenu.CardSpacing;
         // Shown until the first reply replaces it (and kept when no reply comes).
         var waiting = ui.Node("Placeholder Card", strip, Center, Center, CardPivot, Vector2.Zero, V(CardWidth, cardHeight));
         ui.Fill(waiting, Color.Rgb(228, 232, 242), 20);
+        // Where the first card goes, not below the strip over the next title.
+        waiting.Transform.LocalPosition = ControllerMainMenu.CardPlace(0);
         // A strip shows a card and a bit of the next: its reply's frame builds four, the rest follow a frame or two later.
-        return new ItemList(strip, template) { Place = ControllerMainMenu.CardPlace, AtOnce = 4 };
+        return new ItemList<TCard>(strip, template) { Place = ControllerMainMenu.CardPlace, AtOnce = 4 };
     }
 
     private static Element SectionTitle(UiKit ui, Element bg, string name, string title)
@@ -125,7 +136,7 @@ public static class MainMenuDesign
 
     /// <summary>The rounded picture of a card: a mask with the card's corners and the picture inside, centred, so a
     /// wide picture at the card's height shows its middle.</summary>
-    private static void Picture(UiKit ui, Element card, float height, float radius = 20)
+    private static RawImage Picture(UiKit ui, Element card, float height, float radius = 20)
     {
         var mask = ui.Stretch("Mask", card);
         ui.Fill(mask, Navy, radius);
@@ -140,6 +151,7 @@ public static class MainMenuDesign
         var shadeImage = ui.Fill(shade, Ink);
         shadeImage.Sprite = DashboardArt.Shade;
         shadeImage.RaycastTarget = false;
+        return raw;
     }
 
     private static Element CardRoot(UiKit ui, Element parent, string name, float height)
@@ -150,19 +162,20 @@ public static class MainMenuDesign
     }
 
     /// <summary>An invisible button over the whole card, so a tap anywhere on it opens the item.</summary>
-    private static Element WholeCardButton(UiKit ui, Element card)
+    private static Button WholeCardButton(UiKit ui, Element card)
     {
         var button = ui.Stretch("Continue Button", card);
         ui.Fill(button, Color.Clear);
-        button.AddComponent<Button>().PressedTint = null;
-        return button;
+        var b = button.AddComponent<Button>();
+        b.PressedTint = null;
+        return b;
     }
 
-    private static Element NewsCard(UiKit ui, Element templates)
+    private static NewsCard NewsCard(UiKit ui, Element templates)
     {
         float h = ControllerMainMenu.NewsPictureHeight;
         var card = CardRoot(ui, templates, "News Item", h);
-        Picture(ui, card, h);
+        var picture = Picture(ui, card, h);
         var title = ui.Label("Title", card, "", 19, FontStyle.Bold, Color.White, TextAnchor.LowerLeft, 20, 56, 20, 24);
         title.LineSpacing = 1.02f;
         // The date is the button's own text; the button covers the card.
@@ -170,9 +183,12 @@ public static class MainMenuDesign
         var date = more.AddComponent<Text>();
         date.FontSize = 12; date.Style = FontStyle.SemiBold; date.Color = new Color(1, 1, 1, 0.82f);
         date.Alignment = TextAnchor.LowerLeft; date.RaycastTarget = true;
-        more.AddComponent<Button>().PressedTint = new Color(1, 1, 1, 0.6f);
+        var open = more.AddComponent<Button>();
+        open.PressedTint = new Color(1, 1, 1, 0.6f);
         Arrow(ui, more);
-        return card;
+        var parts = card.AddComponent<NewsCard>();
+        (parts.Title, parts.Date, parts.Open, parts.Picture) = (title, date, open, picture);
+        return parts;
     }
 
     private static void Arrow(UiKit ui, Element parent)
@@ -187,34 +203,37 @@ public static class MainMenuDesign
         img.RaycastTarget = false;
     }
 
-    private static Element EventCard(UiKit ui, Element templates)
+    private static EventCard EventCard(UiKit ui, Element templates)
     {
         float h = ControllerMainMenu.EventPictureHeight;
         var card = CardRoot(ui, templates, "Event Item", h);
-        Picture(ui, card, h);
+        var picture = Picture(ui, card, h);
         var badge = ui.Node("Date Badge", card, TopLeft, TopLeft, TopLeft, V(16, -16), V(50, 54));
         ui.Fill(badge, new Color(1, 1, 1, 0.94f), 14);
-        ui.LabelAt("Day", badge, "", 20, FontStyle.Bold, Ink, TextAnchor.MiddleCenter, TopCenter, TopCenter, V(0, -6), V(50, 26));
-        ui.LabelAt("Month", badge, "", 11, FontStyle.Bold, Accent, TextAnchor.MiddleCenter, BottomCenter, BottomCenter, V(0, 7), V(50, 16));
-        ui.Label("Title", card, "", 17, FontStyle.Bold, Color.White, TextAnchor.LowerLeft, 20, 64, 20, 80);
-        ui.Label("Event Info", card, "", 12, FontStyle.Regular, new Color(1, 1, 1, 0.86f), TextAnchor.LowerLeft, 20, 18, 64, 200);
-        WholeCardButton(ui, card);
+        var day = ui.LabelAt("Day", badge, "", 20, FontStyle.Bold, Ink, TextAnchor.MiddleCenter, TopCenter, TopCenter, V(0, -6), V(50, 26));
+        var month = ui.LabelAt("Month", badge, "", 11, FontStyle.Bold, Accent, TextAnchor.MiddleCenter, BottomCenter, BottomCenter, V(0, 7), V(50, 16));
+        var title = ui.Label("Title", card, "", 17, FontStyle.Bold, Color.White, TextAnchor.LowerLeft, 20, 64, 20, 80);
+        var info = ui.Label("Event Info", card, "", 12, FontStyle.Regular, new Color(1, 1, 1, 0.86f), TextAnchor.LowerLeft, 20, 18, 64, 200);
+        var open = WholeCardButton(ui, card);
         Arrow(ui, ui.Node("Arrow Place", card, BottomRight, BottomRight, BottomRight, V(-18, 24), V(30, 30)));
-        return card;
+        var parts = card.AddComponent<EventCard>();
+        (parts.Title, parts.Info, parts.Badge, parts.Day, parts.Month, parts.Open, parts.Picture) = (title, info, badge, day, month, open, picture);
+        return parts;
     }
 
-    private static Element PostCard(UiKit ui, Element templates)
+    private static PostStripCard PostCard(UiKit ui, Element templates)
     {
         float h = ControllerMainMenu.EventPictureHeight;
         var card = CardRoot(ui, templates, "Post Item", h);
-        Picture(ui, card, h);
-        ui.Label("Title", card, "", 17, FontStyle.Bold, Color.White, TextAnchor.LowerLeft, 20, 54, 20, 40);
+        var picture = Picture(ui, card, h);
+        var title = ui.Label("Title", card, "", 17, FontStyle.Bold, Color.White, TextAnchor.LowerLeft, 20, 54, 20, 40);
         var bar = ui.Node("Icon Bar", card, BottomLeft, BottomLeft, BottomLeft, V(20, 18), V(265, 24));
         var counts = new (string icon, string count, Texture2D art)[]
         {
             ("Like Icon", "Like Count", DashboardArt.Up), ("Dislike Icon", "Dislike Count", DashboardArt.Down),
             ("Comment Icon", "Comment Count", Icons.Community),
         };
+        var countTexts = new Text[counts.Length];
         for (int i = 0; i < counts.Length; i++)
         {
             float x = i * 66;
@@ -222,29 +241,30 @@ public static class MainMenuDesign
             var img = ui.Fill(icon, Color.White);
             img.Sprite = counts[i].art;
             img.RaycastTarget = false;
-            ui.LabelAt(counts[i].count, bar, "0", 13, FontStyle.SemiBold, Color.White, TextAnchor.MiddleLeft, MiddleLeft, MiddleLeft, V(x + 23, 0), V(40, 22));
+            countTexts[i] = ui.LabelAt(counts[i].count, bar, "0", 13, FontStyle.SemiBold, Color.White, TextAnchor.MiddleLeft, MiddleLeft, MiddleLeft, V(x + 23, 0), V(40, 22));
         }
-        WholeCardButton(ui, card);
-        return card;
+        var open = WholeCardButton(ui, card);
+        var parts = card.AddComponent<PostStripCard>();
+        (parts.Title, parts.Likes, parts.Dislikes, parts.Comments, parts.Open, parts.Picture) =
+            (title, countTexts[0], countTexts[1], countTexts[2], open, picture);
+        return parts;
     }
 
-    /// <summary>A row of a day card: the class name, clipped before the time, and its time on the right.</summary>
-    private static Element ClassRow(UiKit ui, Element templates)
+    /// <summary>A row of a day card: the class name, ending in "…" before the time when it is longer, and its time on the right.</summary>
+    private static ClassRowCard ClassRow(UiKit ui, Element templates)
     {
         var row = ui.Node("My Class Item", templates, TopLeft, TopLeft, TopLeft, Vector2.Zero, V(203, ControllerMainMenu.ClassRowSpacing));
         var clip = ui.Node("Name Clip", row, MiddleLeft, MiddleLeft, MiddleLeft, Vector2.Zero, V(126, 20));
         ui.Fill(clip, Color.Clear).RaycastTarget = false;
         clip.AddComponent<Mask>().ShowMaskGraphic = false;
-        var name = ui.LabelAt("Class Name", clip, "", 13, FontStyle.SemiBold, Ink, TextAnchor.MiddleLeft, MiddleLeft, MiddleLeft, Vector2.Zero, V(400, 20));
+        var name = ui.LabelAt("Class Name", clip, "", 13, FontStyle.SemiBold, Ink, TextAnchor.MiddleLeft, MiddleLeft, MiddleLeft, Vector2.Zero, V(126, 20));
         name.Wrap = false;
-        // A name longer than its room fades out before the time instead of being cut through a letter.
-        var fade = ui.Node("Fade", row, MiddleLeft, MiddleLeft, MiddleLeft, V(126 - 20, 0), V(24, 20));
-        var fadeImage = ui.Fill(fade, Card);
-        fadeImage.Sprite = DashboardArt.FadeRight;
-        fadeImage.RaycastTarget = false;
+        name.Ellipsis = true;
         var time = ui.LabelAt("Class Time", row, "", 12, FontStyle.Regular, Muted, TextAnchor.MiddleRight, MiddleRight, MiddleRight, Vector2.Zero, V(76, 20));
         time.Wrap = false;
-        return row;
+        var parts = row.AddComponent<ClassRowCard>();
+        (parts.ClassName, parts.Hours) = (name, time);
+        return parts;
     }
 
     // ---------------------------------------------------------------- poll
@@ -253,16 +273,18 @@ public static class MainMenuDesign
     {
         var item = ui.Item("Poll Item", bg, PageWidth, 102 + 54 * 2);
         ui.Fill(item, Card, 22, 8);
+        // First on the page (the user's panel order), the card keeps clear of the header.
+        item.AddComponent<LeadingGap>();
         var title = ui.Node("Poll Title", item, TopLeft, TopRight, TopCenter, V(0, -16), V(-40, 42));
         var t = title.AddComponent<Text>();
         t.FontSize = 16; t.Style = FontStyle.Bold; t.Color = Ink; t.LineSpacing = 0.98f;
         var desc = ui.Node("Poll Description", item, TopLeft, TopRight, TopCenter, V(0, -64), V(-40, 20));
         var d = desc.AddComponent<Text>();
         d.FontSize = 13; d.Color = Muted;
-        var answers = new Element[ControllerMainMenu.MaxPollAnswers];
+        var answers = new PollAnswer[ControllerMainMenu.MaxPollAnswers];
         for (int k = 1; k <= ControllerMainMenu.MaxPollAnswers; k++)
         {
-            var answer = answers[k - 1] = ui.Node("Poll Answer" + k, item, BottomCenter, BottomCenter, BottomCenter, V(0, 20 + 54 * (k - 1)), V(PageWidth - 32, 44));
+            var answer = ui.Node("Poll Answer" + k, item, BottomCenter, BottomCenter, BottomCenter, V(0, 20 + 54 * (k - 1)), V(PageWidth - 32, 44));
             var face = ui.Fill(answer, Page, 14);
             face.BorderWidth = 1; face.BorderColor = Line;
             // Two lines fit in the button: long answers wrap instead of running over its edges.
@@ -272,7 +294,7 @@ public static class MainMenuDesign
             var img = ui.Fill(icon, Accent);
             img.Sprite = Icons.Chevron;
             img.RaycastTarget = false;
-            answer.AddComponent<Button>();
+            answers[k - 1] = new PollAnswer(answer, label, answer.AddComponent<Button>());
             answer.SetActive(k <= 2);
         }
         item.SetActive(false);
@@ -281,7 +303,7 @@ public static class MainMenuDesign
 
     // ---------------------------------------------------------------- week timetable
 
-    private static (Text week, DayCard[] days) Timetable(UiKit ui, Element bg, ControllerMainMenu controller, Element classRow)
+    private static (Text week, DayCard[] days) Timetable(UiKit ui, Element bg, ControllerMainMenu controller, ClassRowCard classRow)
     {
         var title = SectionTitle(ui, bg, "My Classes Title", "ÓRAREND");
         var week = ui.LabelAt("Week", title, "", 13, FontStyle.SemiBold, Muted, TextAnchor.MiddleRight, BottomRight, BottomRight, V(-86, 6), V(70, 22));
@@ -295,8 +317,8 @@ public static class MainMenuDesign
             ui.Fill(face, Card, 18, 6);
             var button = face.AddComponent<Button>();
             button.PressedTint = new Color(0.94f, 0.95f, 0.98f);
-            ui.LabelAt("Title Text", face, "", 13, FontStyle.Bold, Accent, TextAnchor.UpperLeft, TopLeft, TopLeft, V(18, -18), V(96, 20));
-            ui.LabelAt("Date Text", face, "", 12, FontStyle.Regular, Muted, TextAnchor.UpperLeft, TopLeft, TopLeft, V(18, -38), V(96, 18));
+            var dayTitle = ui.LabelAt("Title Text", face, "", 13, FontStyle.Bold, Accent, TextAnchor.UpperLeft, TopLeft, TopLeft, V(18, -18), V(96, 20));
+            var dayDate = ui.LabelAt("Date Text", face, "", 12, FontStyle.Regular, Muted, TextAnchor.UpperLeft, TopLeft, TopLeft, V(18, -38), V(96, 18));
             var today = ui.Node("Date Today", face, TopLeft, TopLeft, TopLeft, V(18, -60), V(66, 18));
             ui.Fill(today, Accent, 9).RaycastTarget = false;
             ui.Label("Text", today, "MAI NAP", 10, FontStyle.Bold, Color.White, TextAnchor.MiddleCenter);
@@ -304,8 +326,8 @@ public static class MainMenuDesign
             var rows = ui.Node("My Class Items", face, TopLeft, TopLeft, TopLeft, V(114, -35), V(203, 20));
             var message = ui.LabelAt("Message Text", face, "", 12, FontStyle.Regular, Muted, TextAnchor.MiddleLeft, TopLeft, TopLeft, V(114, -25), V(205, 40));
             message.LineSpacing = 0.95f;
-            var classRows = new ItemList(rows, classRow) { Place = n => new Vector3(0, -ControllerMainMenu.ClassRowSpacing * n, 0) };
-            days[i - 1] = new DayCard(day, face, button, today, classRows, message);
+            var classRows = new ItemList<ClassRowCard>(rows, classRow) { Place = n => new Vector3(0, -ControllerMainMenu.ClassRowSpacing * n, 0) };
+            days[i - 1] = new DayCard(day, dayTitle, dayDate, button, today, classRows, message);
         }
         return (week, days);
     }
@@ -316,8 +338,8 @@ internal static class DashboardArt
 {
     private const int Size = 96;
     private static Texture2D? _shade, _fade, _up, _down, _cross;
-    private static Texture2D? _placeholder;
-    private static bool _placeholderRead;
+    private static readonly Lazy<Texture2D?> _placeholder = new(() =>
+        PackedResources.Read("placeholder_gradient.jpg") is { } bytes ? Texture2D.Decode(bytes) : null);
 
     /// <summary>White, clear at the top and nearly opaque at the bottom: tinted dark, it keeps white text readable.</summary>
     public static Texture2D Shade => _shade ??= VerticalRamp(64, 0f, 0.88f);
@@ -331,16 +353,7 @@ internal static class DashboardArt
     public static Texture2D Cross => _cross ??= Paint(p => MathF.Min(Box(p, new(48, 48), new(11, 34)), Box(p, new(48, 48), new(34, 11))) - 4);
 
     /// <summary>The packed placeholder gradient that cards show until their picture arrives.</summary>
-    public static Texture2D? Placeholder
-    {
-        get
-        {
-            if (_placeholderRead) return _placeholder;
-            _placeholderRead = true;
-            var bytes = PackedResources.Read("placeholder_gradient.jpg");
-            return _placeholder = bytes == null ? null : Texture2D.Decode(bytes);
-        }
-    }
+    public static Texture2D? Placeholder => _placeholder.Value;
 
     private static Texture2D VerticalRamp(int height, float topAlpha, float bottomAlpha)
     {

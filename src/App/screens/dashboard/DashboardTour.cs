@@ -1,8 +1,11 @@
 using System.Collections;
+using Campus.App.Data;
+using Campus.App.Net;
+using Campus.App.Screens.Profile;
+using Campus.App.Widgets;
 using Campus.Engine;
-using GameUtils;
 
-namespace Campus.App;
+namespace Campus.App.Screens.Dashboard;
 
 /// <summary>
 /// The dashboard's pictures: filled from the servers in each of the three languages, scrolled down to the poll
@@ -29,7 +32,7 @@ public sealed class DashboardTourSteps : ITourSteps
         yield return new TourStep("Canvas Main Menu - timetable.png", ShowTimetable);
     }
 
-    private static ControllerMainMenu? Controller => Utils.FindGo("Canvas Main Menu")?.GetComponent<ControllerMainMenu>();
+    private static ControllerMainMenu? Controller => ScreenTable.Get<ControllerMainMenu>();
     private static ScrollPanelVertical? Page => Utils.FindGo(ControllerMainMenu.PageName)?.GetComponent<ScrollPanelVertical>();
 
     /// <summary>The dashboard in front, at its top, refreshed in <paramref name="language"/> once every reply and picture has come.</summary>
@@ -66,7 +69,7 @@ public sealed class DashboardTourSteps : ITourSteps
         Language.Translate();
         Controller?.Activate();
         _classes ??= UserProfile.profile.classes;
-        var semester = Utils.GetSemester(Utils.LocalClock());
+        var semester = Utils.GetSemester(AppClock.LocalNow);
         ServerClassList? list = null;
         // Only the student herself may fetch her classes: the tour account (she) signs in for this one request.
         string? attr = null;
@@ -92,16 +95,16 @@ public sealed class DashboardTourSteps : ITourSteps
         yield return new WaitSeconds(0.3f);
     }
 
-    /// <summary>Scrolls the dashboard so that the element stands at the page's top, or as near as the far bound lets it.</summary>
+    /// <summary>Scrolls the dashboard so that the element stands at the page's top (below its leading gap), or as near as the far bound lets it.</summary>
     private static void ScrollTo(string name)
     {
         var page = Page;
         var target = Utils.FindGo(name);
         if (page == null || target == null) return;
-        float delta = page.initialY - target.Transform.LocalPosition.Y;
-        foreach (var item in page.GetMovedItems())
+        float delta = page.initialY - (target.GetComponent<LeadingGap>()?.Gap ?? 0) - target.Transform.LocalPosition.Y;
+        foreach (var e in page.movedItems)
         {
-            if (string.IsNullOrEmpty(item) || Utils.FindGo(item) is not { } e) continue;
+            if (e is null || e.IsDestroyed) continue;
             var p = e.Transform.LocalPosition;
             e.Transform.LocalPosition = p with { Y = p.Y + delta };
         }

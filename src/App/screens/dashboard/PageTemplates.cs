@@ -1,10 +1,11 @@
 using System.Globalization;
 using System.Text;
+using Campus.App.Data;
+using Campus.App.Net;
 using Campus.App.Platform;
 using Campus.Engine;
-using GameUtils;
 
-namespace Campus.App;
+namespace Campus.App.Screens.Dashboard;
 
 /// <summary>
 /// The article and event pages: the packed templates "article.html" and "event.html" filled with an item's

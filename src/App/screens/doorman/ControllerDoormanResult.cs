@@ -1,23 +1,31 @@
+using Campus.App.Data;
+using Campus.App.Net;
 using Campus.Engine;
-using GameUtils;
 
-namespace Campus.App;
+namespace Campus.App.Screens.Doorman;
 
 /// <summary>
 /// The doorman's result screen: looks a ticket up by its hash, shows its holder, event, time and validity, and
-/// punches it. The punch button works once per look-up (disabled when pressed, hidden when answered); a reply
+/// punches it. The punch button is offered only for a ticket the look-up found valid, and works once per look-up
+/// (disabled when pressed, hidden when answered); a ticket already used says so plainly; a reply
 /// that belongs to an earlier look-up, or whose ticket is another one, is dropped; an error answer after a
 /// successful punch does not overwrite it; a ticket without its holder, event or state is an error.
 /// </summary>
-public sealed partial class ControllerDoormanResult : Component
+public sealed partial class ControllerDoormanResult : Screen<DoormanResultParts>
 {
     public const string ErrorText = "Hiba történt!\n\nPróbálja újra később!";
+    public const string AlreadyUsed = "Ezt a jegyet már felhasználták: nem kezelhető újra.";
+    private const int ValidState = 1;
 
     public string currentHash = "";
-    public Text? resultMessage;
-    public Button? punchButton;
-    public Element? stateBar;
-    public Element? scanScreen;
+    /// <summary>"Result Card/Result Message": the ticket's holder, event and state, or the error.</summary>
+    internal Text resultMessage => parts.Message;
+    /// <summary>"Punch Button": marks the ticket used.</summary>
+    internal Button punchButton => parts.Punch;
+    /// <summary>"Result Card/State Bar": coloured by the ticket's state.</summary>
+    internal Element stateBar => parts.StateBar;
+    /// <summary>"Result Card/Used Note": says that a looked-up ticket was used already, under its record; empty otherwise.</summary>
+    internal Text usedNote => parts.UsedNote;
     /// <summary>The ticket's state id as last shown (1 valid); 0 for none.</summary>
     public int shownState;
     private int lookup;
@@ -28,7 +36,8 @@ public sealed partial class ControllerDoormanResult : Component
         lookup++;
         punched = false;
         currentHash = hash;
-        ShowPunch(true);
+        ShowPunch(false);
+        usedNote.Value = "";
         if (resultMessage != null) resultMessage.Value = "Jegy ellenőrzése…";
         SetState(0);
         var started = lookup;
@@ -46,9 +55,7 @@ public sealed partial class ControllerDoormanResult : Component
     public void RetryButton()
     {
         lookup++;
-        Element.SetActive(false);
-        scanScreen?.SetActive(true);
-        scanScreen?.GetComponent<ControllerDoormanScan>()?.Reset();
+        ScreenTable.SwitchTo<ControllerDoormanScan>(this)?.Reset();
     }
 
     private static string Command(string command, string hash) =>
@@ -67,6 +74,11 @@ public sealed partial class ControllerDoormanResult : Component
         {
             if (punch) punched = true;
             DisplayTicket(ticket);
+            if (!punch && ticket.ticketState?.id is int state)
+            {
+                ShowPunch(state == ValidState);
+                usedNote.Value = state == ValidState ? "" : AlreadyUsed;
+            }
         }
         else if (!punched) ErrorState();
     }
@@ -87,16 +99,24 @@ public sealed partial class ControllerDoormanResult : Component
     public void DisplayTicket(ServerTicket ticket)
     {
         if (resultMessage != null)
-            resultMessage.Value = "Hallgató: <b>" + ticket.user?.name + "</b>"
-                                  + "\nEHA kód: <b>" + ticket.user?.studentId + "</b>"
-                                  + "\n\nEsemény:\n" + ticket.relatedEvent?.name
-                                  + "\n\nIdőpont: " + Utils.NiceDate(ticket.relatedEvent?.start)
-                                  + "\nJegy érvényessége: " + ticket.ticketState?.name;
+        {
+            // Every field comes from the servers and the holder's name from the holder: each is shown as it is and on
+            // its own line, so no field can pass for another (a name ending in "Jegy érvényessége: Érvényes").
+            resultMessage.RichText = true;
+            resultMessage.Value = "Hallgató: <b>" + Field(ticket.user?.name) + "</b>"
+                                  + "\nEHA kód: <b>" + Field(ticket.user?.studentId) + "</b>"
+                                  + "\n\nEsemény:\n" + Field(ticket.relatedEvent?.name)
+                                  + "\n\nIdőpont: " + Field(Utils.NiceDate(ticket.relatedEvent?.start))
+                                  + "\nJegy érvényessége: " + Field(ticket.ticketState?.name);
+        }
         SetState(ticket.ticketState?.id ?? 0);
     }
 
+    private static string Field(string? text) => TextMarkup.Literal(TextMarkup.OneLine(text));
+
     public void ErrorState()
     {
+        usedNote.Value = "";
         if (resultMessage != null) resultMessage.Value = ErrorText;
         ShowPunch(false);
         SetState(-1);
@@ -123,3 +143,6 @@ public sealed partial class ControllerDoormanResult : Component
         };
     }
 }
+
+/// <summary>The parts of the result screen its controller uses.</summary>
+public sealed record DoormanResultParts(Element StateBar, Text Message, Button Punch, Text UsedNote);

@@ -1,22 +1,25 @@
 using Campus.App.Platform;
 using Campus.Engine;
 
-namespace Campus.App;
+namespace Campus.App.Screens.Doorman;
 
 /// <summary>
 /// The doorman's scanner screen. Whatever the scanner reads (a picture of a ticket's code, or a hash typed or
 /// pasted into the field) arrives in <see cref="qrScanFinished"/>: the text is shown, and a ticket hash opens the
 /// result screen with its look-up; any other text stays here with a short note.
 /// </summary>
-public sealed class ControllerDoormanScan : Component
+public sealed class ControllerDoormanScan : Screen<DoormanScanParts>
 {
     public const string NotATicket = "Ez nem jegykód: a jegykód 32 hexadecimális karakter.";
 
-    public DesktopQrScanner? e_qrController;
-    public Text? UiText;
-    public Text? statusText;
-    public InputField? hashField;
-    public Element? resultScreen;
+    /// <summary>The scanner of pictures and typed codes, on "Scanner".</summary>
+    internal DesktopQrScanner e_qrController => parts.Scanner;
+    /// <summary>"Scanned Text": what the scanner read last.</summary>
+    internal Text UiText => parts.Scanned;
+    /// <summary>"Scan Status": the scanner's word on its last attempt.</summary>
+    internal Text statusText => parts.Status;
+    /// <summary>"Hash Input": a ticket code typed, pasted or sent by a hand scanner.</summary>
+    internal InputField hashField => parts.HashField;
     private bool subscribed;
 
     protected override void Start()
@@ -34,7 +37,10 @@ public sealed class ControllerDoormanScan : Component
         });
     }
 
-    protected override void OnEnable() => hashField?.Focus();
+    protected override void OnEnable()
+    {
+        if (IsBound) hashField.Focus();
+    }
 
     /// <summary>The scanner's result: a ticket hash goes on to the look-up.</summary>
     public void qrScanFinished(string dataText)
@@ -45,9 +51,7 @@ public sealed class ControllerDoormanScan : Component
             if (statusText != null) statusText.Value = NotATicket;
             return;
         }
-        Element.SetActive(false);
-        resultScreen?.SetActive(true);
-        resultScreen?.GetComponent<ControllerDoormanResult>()?.CheckHash(dataText);
+        ScreenTable.SwitchTo<ControllerDoormanResult>(this)?.CheckHash(dataText);
     }
 
     /// <summary>Exactly 32 hexadecimal characters, upper or lower case, and nothing else (no final line break either).</summary>
@@ -72,3 +76,6 @@ public sealed class ControllerDoormanScan : Component
         if (Element.ActiveInHierarchy) hashField?.Focus();
     }
 }
+
+/// <summary>The parts of the scanner screen its controller uses.</summary>
+public sealed record DoormanScanParts(DesktopQrScanner Scanner, InputField HashField, Text Status, Text Scanned);

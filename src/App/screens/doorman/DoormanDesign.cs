@@ -1,10 +1,11 @@
 using System.Numerics;
+using Campus.App.Data;
+using Campus.App.Design;
 using Campus.App.Platform;
 using Campus.Engine;
-using GameUtils;
 using static Campus.App.Design.UiKit;
 
-namespace Campus.App.Design;
+namespace Campus.App.Screens.Doorman;
 
 /// <summary>
 /// The doorman's three screens, in Hungarian only: the PIN pad with its four markers, the scanner (a picture
@@ -13,7 +14,7 @@ namespace Campus.App.Design;
 /// </summary>
 public static class DoormanDesign
 {
-    public const string Login = "Canvas Doorman Login", Scan = "Canvas Doorman Scan", Result = "Canvas Doorman Result";
+    public const string Login = Canvases.DoormanLogin, Scan = Canvases.DoormanScan, Result = Canvases.DoormanResult;
 
     private static readonly Color Valid = Color.Rgb(34, 160, 92);
 
@@ -26,7 +27,7 @@ public static class DoormanDesign
         var card = ui.Node("Pin Card", bg, TopCenter, TopCenter, TopCenter, V(0, -112), V(325, 484));
         ui.Fill(card, Card, 18, 6);
         ui.LabelAt("Pin Title", card, "Kapus belépés", 18, FontStyle.Bold, Ink, TextAnchor.MiddleCenter, TopCenter, TopCenter, V(0, -22), V(300, 30));
-        ui.LabelAt("Pin Hint", card, "Írja be a négyjegyű PIN-kódot.", 13, FontStyle.Regular, Muted, TextAnchor.MiddleCenter, TopCenter, TopCenter, V(0, -52), V(300, 24));
+        var hint = ui.LabelAt("Pin Hint", card, "Írja be a négyjegyű PIN-kódot.", 13, FontStyle.Regular, Muted, TextAnchor.MiddleCenter, TopCenter, TopCenter, V(0, -52), V(300, 24));
 
         var markers = new Element[ControllerDoormanLogin.PinLength];
         for (int i = 0; i < markers.Length; i++)
@@ -38,7 +39,7 @@ public static class DoormanDesign
             ui.Fill(icon, Navy, 8).Circle = true;
             markers[i] = icon;
         }
-        c.markers = markers;
+        c.Bind(new DoormanLoginParts(markers, hint));
 
         // The pad: 1-9, then backspace, 0 and submit.
         const float key = 82, gap = 14, top = -150;
@@ -66,7 +67,7 @@ public static class DoormanDesign
         var scanner = ui.Node("Scanner", bg, TopCenter, TopCenter, TopCenter, V(0, -104), V(325, 276));
         var frame = ui.Fill(scanner, Card, 18, 6);
         frame.BorderWidth = 2; frame.BorderColor = Color.Rgb(196, 210, 246);
-        c.e_qrController = scanner.AddComponent<DesktopQrScanner>();
+        var qr = scanner.AddComponent<DesktopQrScanner>();
         var sample = ui.Node("Code Sample", scanner, TopCenter, TopCenter, TopCenter, V(0, -20), V(104, 104));
         var code = sample.AddComponent<RawImage>();
         code.Texture = Tinted(new QrEncoder().Encode("Vivori", 4)!, Color.Rgb(150, 166, 214));
@@ -77,18 +78,19 @@ public static class DoormanDesign
 
         ui.LabelAt("Hash Label", bg, "Vagy írja be, illessze be a jegykódot (kézi olvasóval is):", 12, FontStyle.Regular, Muted, TextAnchor.MiddleLeft,
             TopCenter, TopCenter, V(0, -396), V(325, 22));
-        c.hashField = ui.Input("Hash Input", bg, "32 jegyű jegykód", TopCenter, TopLeft, V(-162.5f, -422), V(215, 48));
-        c.hashField.CharacterLimit = 64;
+        var hash = ui.Input("Hash Input", bg, "32 jegyű jegykód", TopCenter, TopLeft, V(-162.5f, -422), V(215, 48));
+        hash.CharacterLimit = 64;
         ui.TextButton("Check Button", bg, "Ellenőrzés", Navy, Card, TopCenter, TopRight, V(162.5f, -422), V(100, 48), c.CheckTypedHash, 14, 14);
 
-        c.statusText = ui.LabelAt("Scan Status", bg, "", 13, FontStyle.SemiBold, Color.Rgb(190, 60, 60), TextAnchor.UpperLeft,
+        var status = ui.LabelAt("Scan Status", bg, "", 13, FontStyle.SemiBold, Color.Rgb(190, 60, 60), TextAnchor.UpperLeft,
             TopCenter, TopCenter, V(0, -480), V(325, 40));
         ui.LabelAt("Scanned Label", bg, "Utoljára beolvasva:", 12, FontStyle.Regular, Muted, TextAnchor.UpperLeft, TopCenter, TopCenter, V(0, -524), V(325, 20));
-        c.UiText = ui.LabelAt("Scanned Text", bg, "", 13, FontStyle.Regular, Ink, TextAnchor.UpperLeft, TopCenter, TopCenter, V(0, -546), V(325, 44));
-        c.UiText.RichText = false;
+        var scanned = ui.LabelAt("Scanned Text", bg, "", 13, FontStyle.Regular, Ink, TextAnchor.UpperLeft, TopCenter, TopCenter, V(0, -546), V(325, 44));
+        scanned.RichText = false;
         var reset = ui.TextButton("Reset Button", bg, "Törlés", Card, Ink, TopCenter, TopCenter, V(0, -600), V(140, 42), c.Reset, 14, 14)
             .Element.GetComponent<Image>()!;
         reset.BorderWidth = 1; reset.BorderColor = Line;
+        c.Bind(new DoormanScanParts(qr, hash, status, scanned));
     }
 
     public static void BuildResult(UiKit ui)
@@ -97,17 +99,18 @@ public static class DoormanDesign
         canvas.AddComponent<FixedLanguage>();
         var c = canvas.GetComponent<ControllerDoormanResult>()!;
         AppScene.Header(ui, bg, "Jegy adatai");
-        var card = ui.Node("Result Card", bg, TopCenter, TopCenter, TopCenter, V(0, -104), V(325, 330));
+        var card = ui.Node("Result Card", bg, TopCenter, TopCenter, TopCenter, V(0, -104), V(325, 390));
         ui.Fill(card, Card, 18, 6);
         var bar = ui.Node("State Bar", card, TopCenter, TopCenter, TopCenter, V(0, 0), V(325, 10));
         ui.Fill(bar, Line, 5);
-        c.stateBar = bar;
-        c.resultMessage = ui.Label("Result Message", card, "", 16, FontStyle.Regular, Ink, TextAnchor.UpperLeft, 22, 18, 22, 32);
-        c.punchButton = ui.TextButton("Punch Button", bg, "Jegy kezelése", Valid, Card, TopCenter, TopCenter, V(0, -458), V(325, 54), c.PunchButton, 16, 17);
-        var retry = ui.TextButton("Retry Button", bg, "Új jegy beolvasása", Card, Navy, TopCenter, TopCenter, V(0, -526), V(325, 54), c.RetryButton, 16, 16)
+        var message = ui.Label("Result Message", card, "", 16, FontStyle.Regular, Ink, TextAnchor.UpperLeft, 22, 18, 22, 32);
+        var usedNote = ui.LabelAt("Used Note", card, "", 16, FontStyle.Bold, Color.Rgb(190, 60, 60), TextAnchor.LowerLeft, BottomCenter, BottomCenter,
+            V(0, 18), V(281, 48));
+        var punch = ui.TextButton("Punch Button", bg, "Jegy kezelése", Valid, Card, TopCenter, TopCenter, V(0, -518), V(325, 54), c.PunchButton, 16, 17);
+        var retry = ui.TextButton("Retry Button", bg, "Új jegy beolvasása", Card, Navy, TopCenter, TopCenter, V(0, -586), V(325, 54), c.RetryButton, 16, 16)
             .Element.GetComponent<Image>()!;
         retry.BorderWidth = 1.5f; retry.BorderColor = Navy;
-        Link(ui.Scene);
+        c.Bind(new DoormanResultParts(bar, message, punch, usedNote));
     }
 
     /// <summary>The code picture with its dark modules in <paramref name="ink"/> and its light ones clear.</summary>
@@ -122,17 +125,5 @@ public static class DoormanDesign
         }
         code.SetPixels(px);
         return code;
-    }
-
-    /// <summary>The references between the three screens, set once all are built.</summary>
-    public static void Link(Scene scene)
-    {
-        var login = scene.Find(Login)?.GetComponent<ControllerDoormanLogin>();
-        var scan = scene.Find(Scan)?.GetComponent<ControllerDoormanScan>();
-        var result = scene.Find(Result)?.GetComponent<ControllerDoormanResult>();
-        if (login == null || scan == null || result == null) return;
-        login.scanScreen = scan.Element;
-        scan.resultScreen = result.Element;
-        result.scanScreen = scan.Element;
     }
 }

@@ -1,7 +1,6 @@
 using Campus.Engine;
-using GameUtils;
 
-namespace Campus.App;
+namespace Campus.App.Screens.Doorman;
 
 /// <summary>
 /// The doorman mode, started with "--doorman" (the setting "Doorman"): instead of the dashboard the PIN pad is
@@ -13,9 +12,10 @@ public static class DoormanMode
     public static void Start()
     {
         PlatformLog.Info("doorman mode");
-        Utils.FindGo("Floating Menu")?.SetActive(false);
-        Utils.FindGo(Design.DoormanDesign.Scan)?.SetActive(false);
-        Utils.FindGo(Design.DoormanDesign.Result)?.SetActive(false);
-        Utils.FindGo(Design.DoormanDesign.Login)?.SetActive(true);
+        var navigation = Navigation.Current;
+        navigation.FloatingMenu?.SetActive(false);
+        navigation.Get<ControllerDoormanScan>()?.Element.SetActive(false);
+        navigation.Get<ControllerDoormanResult>()?.Element.SetActive(false);
+        navigation.Get<ControllerDoormanLogin>()?.Element.SetActive(true);
     }
 }

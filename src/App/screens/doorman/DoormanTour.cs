@@ -1,12 +1,12 @@
 using System.Collections;
 using System.Text.Json;
-using Campus.App.Design;
+using Campus.App.Data;
+using Campus.App.Net;
 using Campus.App.Platform;
 using Campus.Engine;
 using Campus.Shared;
-using GameUtils;
 
-namespace Campus.App;
+namespace Campus.App.Screens.Doorman;
 
 /// <summary>
 /// The doorman's pictures: the PIN pad with two digits entered, the scanner, and the result of a valid and of a
@@ -27,6 +27,7 @@ public sealed class DoormanTourSteps : ITourSteps
     {
         yield return new TourStep(DoormanDesign.Login + ".png", ShowLogin);
         yield return new TourStep(DoormanDesign.Scan + ".png", () => Show(DoormanDesign.Scan));
+        yield return new TourStep(DoormanDesign.Scan + " - typed.png", TypeHash);
         yield return new TourStep(DoormanDesign.Result + " - valid.png", () => ShowResult(valid: true));
         yield return new TourStep(DoormanDesign.Result + " - used.png", () => ShowResult(valid: false), Leave);
     }
@@ -36,7 +37,7 @@ public sealed class DoormanTourSteps : ITourSteps
         Enter();
         // The pad resets itself when it first starts.
         yield return null;
-        var login = Utils.FindGo(DoormanDesign.Login)?.GetComponent<ControllerDoormanLogin>();
+        var login = ScreenTable.Get<ControllerDoormanLogin>();
         login?.Reset();
         login?.DigitButton("4");
         login?.DigitButton("2");
@@ -51,6 +52,18 @@ public sealed class DoormanTourSteps : ITourSteps
         yield return new WaitSeconds(0.2f);
     }
 
+    /// <summary>A whole hash typed into the field, scrolled to show its end beside the caret.</summary>
+    private static IEnumerator TypeHash()
+    {
+        yield return Show(DoormanDesign.Scan);
+        if (Utils.FindGo(DoormanDesign.Scan)?.GetComponent<ControllerDoormanScan>()?.hashField is not { } field) yield break;
+        field.Focus();
+        field.Value = "3F9A0C2D4B7E61F85A0D3C9B2E7F4A16";
+        field.MoveCaret(field.Value.Length);
+        yield return new WaitSeconds(0.3f);
+        while (Time.Now % 1.0f > 0.3f) yield return null;
+    }
+
     private IEnumerator ShowResult(bool valid)
     {
         if (tickets == null)
@@ -61,7 +74,7 @@ public sealed class DoormanTourSteps : ITourSteps
         }
         var hash = valid ? tickets.Value.Valid : tickets.Value.Used;
         yield return Show(DoormanDesign.Result);
-        var result = Utils.FindGo(DoormanDesign.Result)?.GetComponent<ControllerDoormanResult>();
+        var result = ScreenTable.Get<ControllerDoormanResult>();
         if (result == null || hash == null)
         {
             PlatformLog.Error("tour: no demo ticket for the doorman's result");
@@ -117,7 +130,7 @@ public sealed class DoormanTourSteps : ITourSteps
         var sync = Settings.BackendBase + "/server/backend.php?command=updateStudent&studentId=" + Utils.UrlEncode(who.niifPersonOrgID)
                    + "&name=" + Utils.UrlEncode(who.displayName) + "&language=hu&email=" + Utils.UrlEncode(who.mail)
                    + "&affiliation=" + Utils.UrlEncode(who.eduPersonAffiliation) + "&classes=&deviceId=tour";
-        using var request = Utils.BuildGet(sync, "hu", DateTime.Now);
+        using var request = Utils.BuildGet(sync, "hu", AppClock.LocalNow);
         request.Headers.Remove(UserTokens.Header);
         request.Headers.TryAddWithoutValidation(UserTokens.Header, who.userToken);
         using var reply = await Utils.SharedHttp.SendAsync(request, limit.Token).ConfigureAwait(false);

@@ -1,10 +1,14 @@
 using System.Globalization;
+using Campus.App.Data;
 using Campus.App.Design;
+using Campus.App.Net;
 using Campus.App.Platform;
+using Campus.App.Screens.Dashboard;
+using Campus.App.Screens.Search;
+using Campus.App.Widgets;
 using Campus.Engine;
-using GameUtils;
 
-namespace Campus.App;
+namespace Campus.App.Screens.Profile;
 
 /// <summary>
 /// The profile screen, "Canvas Profile": sign-in and sign-out through the backend's pages in the shared web view,
@@ -12,14 +16,12 @@ namespace Campus.App;
 /// user's tickets with their QR codes. Every visit, sign-in and change of name or language is followed by a
 /// synchronisation ("updateStudent") whose answer replaces the stored user.
 /// </summary>
-public class ControllerProfile : Component, IListScreen
+public class ControllerProfile : Screen<ProfileParts>, IReloads
 {
-    public const string Dashboard = "Canvas Main Menu";
+    public const string Dashboard = Canvases.MainMenu;
 
-    /// <summary>The screen's list page (set when it is built).</summary>
-    public ListPage? Page { get; set; }
-    /// <summary>The parts of the screen, set by its design.</summary>
-    public ProfileParts? parts;
+    /// <summary>The screen's list page.</summary>
+    internal ListPage Page => parts.Page;
     /// <summary>Runs the requests whose results are stored after the user leaves (sync, ticket deletion, class download, upload).</summary>
     public TaskHost? taskRunner;
 
@@ -27,8 +29,6 @@ public class ControllerProfile : Component, IListScreen
     public string returnMenu = "";
     /// <summary>The screen to return to; the dashboard when the profile was opened with an empty mode.</summary>
     public string fromCanvas = Dashboard;
-    /// <summary>The language was changed during this visit.</summary>
-    public bool languageChanged;
     public IWebView? webView;
     /// <summary>The picture the profile image shows while nobody is signed in.</summary>
     public Texture2D? defaultProfileImage;
@@ -50,19 +50,19 @@ public class ControllerProfile : Component, IListScreen
 
     private static string Backend(string command) => Settings.BackendBase + "/server/backend.php?command=" + command;
 
-    private bool PageMoving => Page?.Panel.IsMoving() == true;
+    private bool PageMoving => Page.Panel.IsMoving();
 
-    /// <summary>Takes the screen's parts from its design and binds their buttons and the name field.</summary>
-    public void Bind(ProfileParts screenParts, RawImage qrImage, QrEncodeController encoder, TaskHost tasks)
+    /// <summary>Binds the buttons and the name field of the parts its design built.</summary>
+    protected override void OnBound()
     {
-        parts = screenParts;
-        qrCodeImage = qrImage;
-        e_qrController = encoder;
-        taskRunner = tasks;
+        qrCodeImage = parts.QrImage;
+        e_qrController = parts.Encoder;
+        taskRunner = parts.Tasks;
         defaultProfileImage = parts.Picture.Texture;
         parts.Name.AddEndEditListener(EndEditName);
         Cards.OnClick(parts.Login, LoginButton);
         Cards.OnClick(parts.Logout, LogoutButton);
+        Cards.OnClick(parts.LogoutEverywhere, LogoutEverywhereButton);
         Cards.OnClick(parts.PictureButton, ProfileImageButton);
         Cards.OnClick(parts.GetClasses, GetNeptunClassesButton);
         foreach (var language in new[] { "hu", "en", "de" })
@@ -81,7 +81,6 @@ public class ControllerProfile : Component, IListScreen
 
     public void Activate(string mode)
     {
-        languageChanged = false;
         returnMenu = mode ?? "";
         fromCanvas = string.IsNullOrEmpty(mode) ? Dashboard : mode;
         webView = AppPlatform.WebView;
@@ -91,7 +90,7 @@ public class ControllerProfile : Component, IListScreen
         webView.Hide();
         Element.SetActive(true);
         var device = AppPlatform.Device.DeviceId ?? "";
-        if (parts != null) parts.DeviceId.Value = "Device Id:\n" + device[..Math.Min(8, device.Length)].ToUpperInvariant();
+        parts.DeviceId.Value = "Device Id:\n" + device[..Math.Min(8, device.Length)].ToUpperInvariant();
         UpdateDashboardPanelButtons();
         SyncStudent();
     }
@@ -101,7 +100,7 @@ public class ControllerProfile : Component, IListScreen
     public void BackButton()
     {
         // The back key first closes a ticket's code, as it closes any sheet over a screen.
-        if (currentHash.Length > 0 && parts?.QrOverlay.ActiveSelf == true)
+        if (currentHash.Length > 0 && parts.QrOverlay.ActiveSelf == true)
         {
             HideQrCode();
             return;
@@ -110,8 +109,6 @@ public class ControllerProfile : Component, IListScreen
         HideQrCode();
         Utils.ActivateMenu(fromCanvas, "", false, "");
         WebPage.Close();
-        if (fromCanvas == Dashboard && languageChanged)
-            Utils.FindGo(Dashboard)?.GetComponent<ControllerMainMenu>()?.RefreshDashboard();
     }
 
     // ---------------------------------------------------------------- sign-in and synchronisation
@@ -120,11 +117,14 @@ public class ControllerProfile : Component, IListScreen
 
     public void LogoutButton() => OpenSignInPage("?logout=1");
 
+    /// <summary>Signs out here and ends the person's sign-in tokens on every other device too.</summary>
+    public void LogoutEverywhereButton() => OpenSignInPage("?logout=1&everywhere=1");
+
     private void OpenSignInPage(string query)
     {
         if (PageMoving) return;
         var view = AppPlatform.WebView;
-        if (Page?.WebViewPanel is { } panel) view.SetReferenceRectangle(panel);
+        if (Page.WebViewPanel is { } panel) view.SetReferenceRectangle(panel);
         view.Show();
         view.Load(Settings.SAML_URL + query);
     }
@@ -194,6 +194,7 @@ public class ControllerProfile : Component, IListScreen
         }
         SignInToken.Forget();
         UserProfile.Save();
+        ConnectionLine.Mark(this, "user", null);
         HideQrCode();
         Refresh();
         WebPage.Close();
@@ -204,12 +205,16 @@ public class ControllerProfile : Component, IListScreen
     {
         if (!UserProfile.profile.logged)
         {
+            ConnectionLine.Mark(this, "user", null);
             Refresh();
             return;
         }
         var user = UserProfile.profile.user!;
         var studentId = user.studentId;
         var generation = syncs.Next();
+        // The stored user's tickets show at once, as of the last answer, until the answer comes.
+        ConnectionLine.Mark(this, "user", ReplyStore.Replies.TryGet(SyncKey(studentId), out _, out var syncedUtc) ? syncedUtc : null);
+        Refresh();
         Runner.StartTask(Utils.GetRequest(Backend("updateStudent&studentId=" + Utils.UrlEncode(user.studentId) + "&name=" + Utils.UrlEncode(user.name)
             + "&language=" + Utils.UrlEncode(user.language) + "&email=" + Utils.UrlEncode(user.email) + "&affiliation=" + Utils.UrlEncode(user.affiliation)
             + "&classes=" + Utils.UrlEncode(UserProfile.GetClassKeys()) + "&deviceId=" + Utils.UrlEncode(AppPlatform.Device.DeviceId)), "hu",
@@ -219,24 +224,32 @@ public class ControllerProfile : Component, IListScreen
                 UserProfile.profile.user = answer;
                 UserProfile.profile.logged = true;
                 PlatformLog.Info("SyncStudent replied: " + answer.id);
+                ConnectionLine.Mark(this, "user", null);
+                ReplyStore.Replies.Put(SyncKey(studentId), [], AppClock.NowUtc);
                 UserProfile.Save();
                 Refresh();
             })));
     }
 
+    /// <summary>The store's entry that holds when the person's last synchronisation was answered (the user itself is in the profile store).</summary>
+    private static string SyncKey(string? studentId) => "updateStudent " + studentId;
+
+    /// <summary>Synchronises again (the servers answer again).</summary>
+    public void Reload() => SyncStudent();
+
     /// <summary>Shows the stored user's state: language marker, buttons, name, picture and tickets.</summary>
     public void Refresh()
     {
-        if (parts == null) return;
         var user = UserProfile.profile.user;
         if (LanguageButtonOf(user?.language) is { } languageButton) parts.CurrentLanguage.Transform.SetParent(languageButton.Element.Transform, false);
         parts.CurrentLanguage.Transform.SetAsFirstSibling();
         bool signedIn = UserProfile.profile.logged && user != null;
         parts.Login.Element.SetActive(!signedIn);
         parts.Logout.Element.SetActive(signedIn);
+        parts.LogoutEverywhere.Element.SetActive(signedIn);
         parts.Name.Value = signedIn ? user!.name ?? "" : "";
         parts.Name.Interactable = signedIn;
-        Element.Transform.Find("Background/Profile Card/Profile Image/Profile Image Badge")?.Element.SetActive(signedIn);
+        parts.PictureBadge.SetActive(signedIn);
         // By their Hungarian rows: the table holds these words twice, once in capitals, and a text translated back
         // and forth could end up in the other row.
         for (int id = 0; id < parts.PanelRows.Length && id < ProfileDesign.PanelLabels.Length; id++)
@@ -251,7 +264,7 @@ public class ControllerProfile : Component, IListScreen
     /// </summary>
     private void ShowPicture(string? url)
     {
-        if (parts == null || (url != null && url == shownPictureUrl)) return;
+        if ((url != null && url == shownPictureUrl)) return;
         var generation = pictures.Next();
         shownPictureUrl = null;
         parts.Picture.Texture = defaultProfileImage;
@@ -265,22 +278,21 @@ public class ControllerProfile : Component, IListScreen
 
     private void RebuildTickets(ServerTicket?[]? tickets)
     {
-        if (parts == null) return;
-        var items = parts.Tickets.Rebuild(tickets ?? Array.Empty<ServerTicket?>(), (item, ticket, _) => CreateTicket(item, ticket));
+        var items = parts.Tickets.Rebuild(tickets ?? Array.Empty<ServerTicket?>(), (card, ticket, _) => CreateTicket(card, ticket));
         parts.TicketsTitle.SetActive(items.Count > 0);
         parts.Tickets.Container.RectTransform?.SetSize(ProfileDesign.CardWidth,
             items.Count == 0 ? 10 : items.Count * (ProfileDesign.TicketHeight + ProfileDesign.TicketGap));
-        Page?.Panel.Arrange(true);
+        Page.Panel.Arrange(true);
     }
 
     /// <summary>Fills one ticket row: the event's name and start; its QR icon opens the ticket's code.</summary>
-    public Element CreateTicket(Element item, ServerTicket ticket)
+    public Element CreateTicket(TicketCard card, ServerTicket ticket)
     {
-        Cards.SetText(item, "Event Name", ticket.relatedEvent?.name);
-        Cards.SetText(item, "Event Info", ticket.relatedEvent?.start);
+        Cards.SetText(card.EventName, ticket.relatedEvent?.name);
+        Cards.SetText(card.EventInfo, ticket.relatedEvent?.start);
         var hash = ticket.hash ?? "";
-        Cards.OnClick(item, "Event Qr Icon", Cards.WhenStill(() => PageMoving, () => ShowQrCode(hash)));
-        return item;
+        Cards.OnClick(card.Qr, Cards.WhenStill(() => PageMoving, () => ShowQrCode(hash)));
+        return card.Element;
     }
 
     public void EndEditName(string text)
@@ -299,18 +311,16 @@ public class ControllerProfile : Component, IListScreen
         Language.Translate();
         Refresh();
         SyncStudent();
-        languageChanged = true;
+        RebuildLists();
     }
 
-    private Button? LanguageButtonOf(string? language) => parts == null ? null : language switch
-    {
-        "hu" => Find("Language Hu Button"),
-        "en" => Find("Language En Button"),
-        "de" => Find("Language De Button"),
-        _ => null,
-    };
+    /// <summary>
+    /// The dashboard's panels, built from replies, carry texts of the old language (the servers' texts, counts and
+    /// times): they are asked for again in the new one. (The feed builds itself again when it next opens.)
+    /// </summary>
+    private static void RebuildLists() => ScreenTable.Get<ControllerMainMenu>()?.RefreshDashboard();
 
-    private Button? Find(string name) => Element.Transform.Find("Background/Language Card/" + name)?.Element.GetComponent<Button>();
+    private Button? LanguageButtonOf(string? language) => language == null ? null : parts.Languages.GetValueOrDefault(language);
 
     // ---------------------------------------------------------------- classes
 
@@ -320,7 +330,7 @@ public class ControllerProfile : Component, IListScreen
         Utils.ModalDialog("OKCANCEL", Language.Find("PROFILE_GET_CLASSES_CONFIRM"), result =>
         {
             if (result != "OK" || !UserProfile.profile.logged) return;
-            var semester = Utils.GetSemester(Utils.LocalClock());
+            var semester = Utils.GetSemester(AppClock.LocalNow);
             Runner.StartTask(Utils.GetRequest(Backend("getNeptunClasses&studentId=" + Utils.UrlEncode(UserProfile.profile.user?.studentId)
                 + "&semester=" + Utils.UrlEncode(semester)), "hu", reply => ClassesReceived(reply, semester)));
         });
@@ -340,7 +350,7 @@ public class ControllerProfile : Component, IListScreen
         }
         PlatformLog.Info("classes received: " + received);
         UserProfile.Save();
-        Utils.ActivateMenu("Canvas Class Search", "my", false, "");
+        ScreenTable.Open<ControllerClassSearch>("my");
     }
 
     // ---------------------------------------------------------------- dashboard panels
@@ -359,7 +369,7 @@ public class ControllerProfile : Component, IListScreen
     /// <summary>Lays the panel rows out in the stored order, 64 apart, with their check boxes and separators.</summary>
     public void UpdateDashboardPanelButtons()
     {
-        if (parts == null || UserProfile.profile.dashboardState is not { } states) return;
+        if (UserProfile.profile.dashboardState is not { } states) return;
         for (int i = 0; i < states.Length; i++)
         {
             var id = states[i].id;
@@ -433,7 +443,6 @@ public class ControllerProfile : Component, IListScreen
 
     public void ShowQrCode(string hash)
     {
-        if (parts == null) return;
         currentHash = hash;
         if (qrCodeImage != null) qrCodeImage.Texture = null;
         parts.QrText.Value = hash;
@@ -447,7 +456,6 @@ public class ControllerProfile : Component, IListScreen
         currentHash = "";
         if (qrCodeImage != null) qrCodeImage.Texture = null;
         e_qrController?.Cancel();
-        if (parts == null) return;
         parts.QrText.Value = "";
         parts.QrOverlay.SetActive(false);
     }

@@ -1,10 +1,13 @@
 using System.Numerics;
+using Campus.App.Data;
+using Campus.App.Design;
 using Campus.App.Platform;
+using Campus.App.Screens.Dashboard;
+using Campus.App.Widgets;
 using Campus.Engine;
-using GameUtils;
 using static Campus.App.Design.UiKit;
 
-namespace Campus.App.Design;
+namespace Campus.App.Screens.Profile;
 
 /// <summary>
 /// The profile screen: one page of cards under the header with the back button — the person (picture, name,
@@ -27,11 +30,13 @@ public static class ProfileDesign
     public static void Build(UiKit ui)
     {
         ProfileParts? parts = null;
-        var page = ListPage.Build<ControllerProfile>(ui, "Canvas Profile", "Profil", "Ticket Items", message: false, backButton: true,
+        var page = ListPage.Build<ControllerProfile>(ui, Canvases.Profile, "Profil", "Ticket Items", message: false, backButton: true,
             leadingItems: bg =>
             {
                 parts = Cards(ui, bg);
-                return new[] { "Profile Card", "Language Card", "Dashboard Card", "Classes Card", "Tickets Title" };
+                // The page stacks the five cards built on it: "Profile Card", "Language Card", "Dashboard Card",
+                // "Classes Card", "Tickets Title".
+                return bg.Transform.Children.Select(c => c.Element).ToArray();
             });
         var controller = page.Canvas.GetComponent<ControllerProfile>()!;
         var templates = ui.Node("Profile Templates", page.Canvas, Center, Center, TopCenter, Vector2.Zero, V(CardWidth, 10));
@@ -40,17 +45,21 @@ public static class ProfileDesign
         var (overlay, qrImage, qrText, qrTitle, encoder) = QrOverlay(ui, page.Canvas, controller);
         controller.Bind(parts! with
         {
-            Tickets = new ItemList(page.Items, ticket, page.Panel) { Place = i => new Vector3(0, -i * (TicketHeight + TicketGap), 0) },
+            Tickets = new ItemList<TicketCard>(page.Items, ticket, page.Panel) { Place = i => new Vector3(0, -i * (TicketHeight + TicketGap), 0) },
             QrOverlay = overlay,
             QrText = qrText,
             QrTitle = qrTitle,
-        }, qrImage, encoder, TaskHost.Create(ui.Scene, "Profile Tasks"));
+            Page = page,
+            QrImage = qrImage,
+            Encoder = encoder,
+            Tasks = TaskHost.Create(ui.Scene, "Profile Tasks"),
+        });
     }
 
     private static ProfileParts Cards(UiKit ui, Element bg)
     {
         // ---- the person
-        var card = ui.Item("Profile Card", bg, CardWidth, 318);
+        var card = ui.Item("Profile Card", bg, CardWidth, 350);
         ui.Fill(card, Card, 20, 6);
         var frame = ui.Node("Profile Image", card, TopCenter, TopCenter, TopCenter, V(0, -22), V(104, 104));
         ui.Fill(frame, Page, 52).Circle = true;
@@ -74,6 +83,10 @@ public static class ProfileDesign
         outline.BorderWidth = 1.5f;
         outline.BorderColor = Navy;
         logout.Element.SetActive(false);
+        // Ends the person's sign-in on every device, this one included (a lost or shared computer).
+        var logoutEverywhere = ui.TextButton("Logout Everywhere Button", card, "Kijelentkezés minden eszközön", Card, Navy, TopCenter, TopCenter,
+            V(0, -254), V(285, 30), null, 10, 13);
+        logoutEverywhere.Element.SetActive(false);
         var deviceId = ui.LabelAt("Device Id Text", card, "", 12, FontStyle.Regular, Muted, TextAnchor.MiddleCenter, BottomCenter, BottomCenter, V(0, 14), V(285, 40));
 
         // ---- the language
@@ -81,8 +94,9 @@ public static class ProfileDesign
         ui.Fill(languages, Card, 20, 6);
         ui.LabelAt("Title", languages, "Nyelv:", 15, FontStyle.SemiBold, Ink, TextAnchor.MiddleLeft, TopLeft, TopLeft, V(20, -14), V(200, 30));
         var hu = LanguageButton(ui, languages, "Language Hu Button", "Magyar", 0);
-        LanguageButton(ui, languages, "Language En Button", "English", 1);
-        LanguageButton(ui, languages, "Language De Button", "Deutsch", 2);
+        var en = LanguageButton(ui, languages, "Language En Button", "English", 1);
+        var de = LanguageButton(ui, languages, "Language De Button", "Deutsch", 2);
+        var languageButtons = new Dictionary<string, Button> { ["hu"] = hu, ["en"] = en, ["de"] = de };
         var marker = ui.Stretch("Current Language", hu.Element);
         var markerFill = ui.Fill(marker, new Color(Accent.R, Accent.G, Accent.B, 0.12f), 14);
         markerFill.BorderWidth = 2;
@@ -109,7 +123,8 @@ public static class ProfileDesign
         ui.LabelAt("Title", ticketsTitle, "Jegyeim:", 15, FontStyle.SemiBold, Ink, TextAnchor.MiddleLeft, BottomLeft, BottomLeft, V(20, -20), V(285, 30));
         ticketsTitle.SetActive(false);
 
-        return new ProfileParts(name, picture, pictureButton, login, logout, marker, deviceId, panelRows, download, ticketsTitle, null!, null!, null!, null!);
+        return new ProfileParts(name, picture, pictureButton, badge, login, logout, logoutEverywhere, languageButtons, marker, deviceId, panelRows, download, ticketsTitle,
+            null!, null!, null!, null!, null!, null!, null!, null!);
     }
 
     private static Button LanguageButton(UiKit ui, Element card, string name, string label, int index)
@@ -139,18 +154,19 @@ public static class ProfileDesign
         return new PanelRow(row, check, uncheck, up, down, separator, label);
     }
 
-    private static Element TicketTemplate(UiKit ui, Element templates)
+    private static TicketCard TicketTemplate(UiKit ui, Element templates)
     {
         var item = ui.Node("Ticket Item", templates, TopCenter, TopCenter, TopCenter, Vector2.Zero, V(CardWidth, TicketHeight));
         ui.Fill(item, Card, 18, 6);
         var stripe = ui.Node("Stripe", item, MiddleLeft, MiddleLeft, MiddleLeft, V(0, 0), V(6, TicketHeight - 24));
         ui.Fill(stripe, Accent, 3).RaycastTarget = false;
-        var eventName = ui.LabelAt("Event Name", item, "", 15, FontStyle.SemiBold, Ink, TextAnchor.UpperLeft, TopLeft, TopLeft, V(22, -12), V(225, 40));
+        var card = item.AddComponent<TicketCard>();
+        var eventName = card.EventName = ui.LabelAt("Event Name", item, "", 15, FontStyle.SemiBold, Ink, TextAnchor.UpperLeft, TopLeft, TopLeft, V(22, -12), V(225, 40));
         eventName.Wrap = true;
-        ui.LabelAt("Event Info", item, "", 13, FontStyle.Regular, Muted, TextAnchor.LowerLeft, BottomLeft, BottomLeft, V(22, 10), V(225, 22));
-        ui.IconButton("Event Qr Icon", item, ProfileArt.Qr, Navy, MiddleRight, MiddleRight, V(-14, 0), 52, null, Page);
+        card.EventInfo = ui.LabelAt("Event Info", item, "", 13, FontStyle.Regular, Muted, TextAnchor.LowerLeft, BottomLeft, BottomLeft, V(22, 10), V(225, 22));
+        card.Qr = ui.IconButton("Event Qr Icon", item, ProfileArt.Qr, Navy, MiddleRight, MiddleRight, V(-14, 0), 52, null, Page);
         item.SetActive(false);
-        return item;
+        return card;
     }
 
     private static (Element overlay, RawImage image, Text hash, Text title, QrEncodeController encoder) QrOverlay(UiKit ui, Element canvas, ControllerProfile controller)
@@ -171,9 +187,10 @@ public static class ProfileDesign
         var image = ui.Node("Qr Code Image", frame, Center, Center, Center, Vector2.Zero, V(QrSide, QrSide)).AddComponent<RawImage>();
         var hash = ui.LabelAt("Hash Text", card, "", 11, FontStyle.Regular, Muted, TextAnchor.MiddleCenter, TopCenter, TopCenter, V(0, -262), V(280, 36));
         hash.Wrap = true;
-        ui.TextButton("Delete Ticket Button", card, "Jegy törlése", Card, Color.Rgb(196, 43, 43), BottomCenter, BottomCenter, V(0, 22), V(266, 46),
-            controller.DeleteTicketButton, 16, 15).Element.GetComponent<Image>()!.BorderWidth = 1.5f;
-        card.Transform.Find("Delete Ticket Button")!.Element.GetComponent<Image>()!.BorderColor = Color.Rgb(196, 43, 43);
+        var delete = ui.TextButton("Delete Ticket Button", card, "Jegy törlése", Card, Color.Rgb(196, 43, 43), BottomCenter, BottomCenter, V(0, 22), V(266, 46),
+            controller.DeleteTicketButton, 16, 15).Element.GetComponent<Image>()!;
+        delete.BorderWidth = 1.5f;
+        delete.BorderColor = Color.Rgb(196, 43, 43);
         var encoder = overlay.AddComponent<QrEncodeController>();
         overlay.SetActive(false);
         return (overlay, image, hash, title, encoder);
@@ -184,8 +201,24 @@ public static class ProfileDesign
 public sealed record PanelRow(Element Row, Button Check, Button Uncheck, Button Up, Button Down, Element Separator, Text Label);
 
 /// <summary>The parts of the profile screen its controller uses, made by the screen's design.</summary>
-public sealed record ProfileParts(InputField Name, RawImage Picture, Button PictureButton, Button Login, Button Logout, Element CurrentLanguage,
-    Text DeviceId, PanelRow[] PanelRows, Button GetClasses, Element TicketsTitle, ItemList Tickets, Element QrOverlay, Text QrText, Text QrTitle);
+/// <param name="PictureBadge">"Profile Image Badge": the plus on the picture, shown while signed in.</param>
+/// <param name="Languages">The language buttons by language code ("hu", "en", "de").</param>
+/// <param name="Page">The screen's list page.</param>
+/// <param name="QrImage">The ticket code's picture in the QR overlay, drawn by <paramref name="Encoder"/>.</param>
+/// <param name="Tasks">Runs the requests whose results are stored after the user leaves.</param>
+public sealed record ProfileParts(InputField Name, RawImage Picture, Button PictureButton, Element PictureBadge, Button Login, Button Logout, Button LogoutEverywhere,
+    IReadOnlyDictionary<string, Button> Languages, Element CurrentLanguage, Text DeviceId, PanelRow[] PanelRows, Button GetClasses,
+    Element TicketsTitle, ItemList<TicketCard> Tickets, Element QrOverlay, Text QrText, Text QrTitle,
+    ListPage Page, RawImage QrImage, QrEncodeController Encoder, TaskHost Tasks);
+
+/// <summary>A ticket, "Ticket Item": the event's name and start, and the icon that opens the ticket's code.</summary>
+public sealed class TicketCard : Component
+{
+    /// <summary>"Event Name", "Event Info".</summary>
+    public Text EventName = null!, EventInfo = null!;
+    /// <summary>"Event Qr Icon".</summary>
+    public Button Qr = null!;
+}
 
 /// <summary>The profile screen's pictures: the default avatar and the row icons.</summary>
 internal static class ProfileArt

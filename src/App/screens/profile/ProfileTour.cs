@@ -1,12 +1,15 @@
 using System.Collections;
 using System.Globalization;
 using System.Text.Json;
+using Campus.App.Data;
+using Campus.App.Net;
 using Campus.App.Platform;
+using Campus.App.Screens.Dashboard;
+using Campus.App.Widgets;
 using Campus.Engine;
 using Campus.Shared;
-using GameUtils;
 
-namespace Campus.App;
+namespace Campus.App.Screens.Profile;
 
 /// <summary>
 /// The tour's sign-in: the tour account (setting "TourAccount") posted on the backend's sign-in page as its form
@@ -33,8 +36,9 @@ public static class TourSignIn
     {
         try
         {
-            using var response = await Utils.SharedHttp.PostAsync(uri, form).ConfigureAwait(false);
-            return await response.Content.ReadAsStringAsync().ConfigureAwait(false);
+            using var limit = new CancellationTokenSource(Utils.Limits.Transfer);
+            using var response = await Utils.SharedHttp.PostAsync(uri, form, limit.Token).ConfigureAwait(false);
+            return await response.Content.ReadAsStringAsync(limit.Token).ConfigureAwait(false);
         }
         catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException or InvalidOperationException)
         {
@@ -49,7 +53,8 @@ public static class TourSignIn
         {
             using var request = new HttpRequestMessage(HttpMethod.Get, Settings.SAML_URL + "?logout=1");
             request.Headers.TryAddWithoutValidation(UserTokens.Header, token);
-            using var response = await Utils.SharedHttp.SendAsync(request).ConfigureAwait(false);
+            using var limit = new CancellationTokenSource(Utils.Limits.Transfer);
+            using var response = await Utils.SharedHttp.SendAsync(request, limit.Token).ConfigureAwait(false);
             if (!response.IsSuccessStatusCode) PlatformLog.Error("tour: the tour account's sign-in could not be revoked");
         }
         catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException or InvalidOperationException)
@@ -90,8 +95,8 @@ public sealed class ProfileTourSteps : ITourSteps
 
     public int Order => 20;
 
-    private static ControllerProfile? Profile => Utils.FindGo("Canvas Profile")?.GetComponent<ControllerProfile>();
-    private static ControllerMainMenu? Dashboard => Utils.FindGo("Canvas Main Menu")?.GetComponent<ControllerMainMenu>();
+    private static ControllerProfile? Profile => ScreenTable.Get<ControllerProfile>();
+    private static ControllerMainMenu? Dashboard => ScreenTable.Get<ControllerMainMenu>();
 
     public IEnumerable<TourStep> Steps()
     {
@@ -159,7 +164,7 @@ public sealed class ProfileTourSteps : ITourSteps
     private static void ScrollToEnd(ScrollPanelVertical panel)
     {
         panel.DoArrange(false);
-        var items = panel.movedItemNames.Select(Utils.FindGo).Where(e => e is { ActiveSelf: true }).ToList();
+        var items = panel.movedItems.Where(e => e is { ActiveSelf: true }).ToList();
         if (items.Count == 0) return;
         float shift = panel.maxPosY - items[0]!.Transform.LocalPosition.Y;
         foreach (var e in items)

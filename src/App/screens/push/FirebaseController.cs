@@ -1,18 +1,26 @@
 using System.Collections;
 using System.Diagnostics;
 using System.Globalization;
+using Campus.App.Data;
+using Campus.App.Map;
+using Campus.App.Net;
 using Campus.App.Platform;
+using Campus.App.Screens.Community;
+using Campus.App.Screens.Dashboard;
+using Campus.App.Screens.Profile;
+using Campus.App.Screens.Search;
 using Campus.Engine;
-using GameUtils;
 
-namespace Campus.App;
+namespace Campus.App.Screens.Push;
 
 /// <summary>
 /// Push messages, on an element that stays active for the whole run. At start it asks the platform's push client
 /// for its readiness; when available it subscribes to the token and message events and asks for the permission.
 /// A token is kept in the profile and registered with the backend. A message within the first 10 seconds after
 /// start is routed at once (the notification that started the app); a later one shows the banner, whose click
-/// routes it the same way.
+/// routes it the same way. Every message that opens something is kept in the message list, named after the item
+/// it opens once the servers tell its title; a message kept already (sent again after a lost acknowledgement) is
+/// dropped.
 /// </summary>
 public sealed class FirebaseController : Component
 {
@@ -106,13 +114,96 @@ public sealed class FirebaseController : Component
         var param = data.GetValueOrDefault("param") ?? "";
         PlatformLog.Info("Message ID: " + messageId);
         PlatformLog.Info("Message command/param: " + command + " / " + param);
+        if (PushInbox.Contains(messageId, command, param))
+        {
+            PlatformLog.Info("Message " + messageId + " was shown already");
+            return;
+        }
+        var entry = RouteFor(command, param) != null ? PushInbox.Add(messageId, command, param, PushBanner.TitleFor(command, param)) : null;
+        if (entry != null && TitleRequest(command, param) != null) StartTask(FetchTitle(entry));
         if (SecondsSinceStart > StartWindowSeconds)
         {
             // Later messages are not acted on by themselves; the banner offers them.
-            if (banner != null && RouteFor(command, param) != null) banner.Show(PushBanner.TitleFor(command, param), () => Route(command, param), PushBanner.IconFor(command, param));
+            if (banner != null && entry != null)
+            {
+                bannerEntry = entry;
+                banner.Show(entry.title, () => { PushInbox.MarkRead(entry); Route(command, param); }, PushBanner.IconFor(command, param));
+                // Behind other windows or minimised, the desktop tells of it too; its click brings the app forward
+                // and opens what the banner opens (on the next frame: the click comes on another thread).
+                if (WindowHost.Current is { InFront: false })
+                    AppPlatform.Notifier.Show(entry.title, PushBanner.TitleFor(command, param), () =>
+                    {
+                        desktopClick = () =>
+                        {
+                            WindowHost.Current?.Raise();
+                            banner.Hide();
+                            PushInbox.MarkRead(entry);
+                            Route(command, param);
+                        };
+                        FrameRequests.Wake();
+                    });
+            }
             return;
         }
+        if (entry != null) PushInbox.MarkRead(entry);
         Route(command, param);
+    }
+
+    /// <summary>The kept message the banner shows (its title follows when it arrives).</summary>
+    private PushInboxEntry? bannerEntry;
+
+    /// <summary>What a click on a desktop notification asked for, done on the next frame.</summary>
+    private volatile Action? desktopClick;
+
+    protected override void Update()
+    {
+        if (Interlocked.Exchange(ref desktopClick, null) is { } click) click();
+    }
+
+    /// <summary>
+    /// Where the title of what a message opens is read, with the language of the request: an article, an event or a
+    /// post; null for a screen or a link, whose name the banner has already.
+    /// </summary>
+    public static (string Uri, string Language)? TitleRequest(string command, string param)
+    {
+        if (Decimal(param) is not { } id) return null;
+        var key = id.ToString(CultureInfo.InvariantCulture);
+        return command switch
+        {
+            "news" => (Settings.ContentApiBase + "/fetch-news-details/" + key, Utils.GetLanguage()),
+            "event" or "wellbeing" => (Settings.ContentApiBase + "/fetch-event-details/" + key, Utils.GetLanguage()),
+            "post" => (Settings.BackendBase + "/server/backend.php?command=getPosts&order=new&postId=" + key, "hu"),
+            _ => null,
+        };
+    }
+
+    /// <summary>The item's title in a reply to <see cref="TitleRequest"/>; "" when the reply holds none.</summary>
+    public static string TitleIn(string command, string param, string reply)
+    {
+        switch (command)
+        {
+            case "news":
+                return Records.TryRead<ServerNewsItem>(reply, out var article) ? article.title ?? "" : "";
+            case "event" or "wellbeing":
+                return Records.TryRead<ServerEventsItem>(reply, out var ev) ? ev.title ?? "" : "";
+            case "post":
+                var id = Decimal(param);
+                return Records.TryRead<ServerPostList>(reply, out var posts) ? posts.items?.FirstOrDefault(p => p?.id == id)?.name ?? "" : "";
+            default:
+                return "";
+        }
+    }
+
+    /// <summary>Reads the title of what a kept message opens and names the message (and the banner showing it) after it.</summary>
+    public IEnumerator FetchTitle(PushInboxEntry entry)
+    {
+        if (TitleRequest(entry.command, entry.param) is not { } request) yield break;
+        var reply = "";
+        yield return Utils.GetRequest(request.Uri, request.Language, r => reply = r);
+        var title = TitleIn(entry.command, entry.param, reply).Trim();
+        if (title.Length == 0) yield break;
+        PushInbox.SetTitle(entry, title);
+        if (bannerEntry == entry) banner?.Retitle(entry.title);
     }
 
     /// <summary>Opens what a message names; false when the routing table has nothing for it.</summary>
@@ -131,17 +222,17 @@ public sealed class FirebaseController : Component
             case "menu":
                 return param switch
                 {
-                    "map" => () => Utils.ActivateMenu("Canvas Map", "", false, ""),
-                    "social" => () => Utils.ActivateMenu("Canvas Social", "-1", false, ""),
-                    "search" => () => Utils.ActivateMenu("Canvas Search", "-1", false, ""),
-                    "class" => () => Utils.ActivateMenu("Canvas Class Search", "all", false, ""),
-                    "profile" => () => Utils.ActivateMenu("Canvas Profile", ReturnScreen(), false, ""),
+                    "map" => () => ScreenTable.Open<ControllerMap>(),
+                    "social" => () => ScreenTable.Open<ControllerSocial>("-1"),
+                    "search" => () => ScreenTable.Open<ControllerSearch>("-1"),
+                    "class" => () => ScreenTable.Open<ControllerClassSearch>("all"),
+                    "profile" => () => ScreenTable.Open<ControllerProfile>(ReturnScreen()),
                     _ => null, // "", "main" (the dashboard is shown at start) and anything else
                 };
             case "link":
                 return IsWebAddress(param) ? () => StartTask(OpenExternalLink(param)) : null;
             case "post":
-                return Decimal(param) is { } post ? () => Utils.ActivateMenu("Canvas Social", post, false) : null;
+                return Decimal(param) is { } post ? () => ScreenTable.Open<ControllerSocial>(post) : null;
             case "news":
                 return Decimal(param) is { } news ? () => Dashboard()?.OpenNewsItem(news) : null;
             case "event":
@@ -158,8 +249,8 @@ public sealed class FirebaseController : Component
     /// <summary>The dashboard, made the current screen first (a later message may come while another is shown).</summary>
     private static ControllerMainMenu? Dashboard()
     {
-        Utils.ActivateMenu("Canvas Main Menu", "", false, "");
-        return Utils.FindGo("Canvas Main Menu")?.GetComponent<ControllerMainMenu>();
+        ScreenTable.Open<ControllerMainMenu>();
+        return ScreenTable.Get<ControllerMainMenu>();
     }
 
     /// <summary>A decimal id (ASCII digits only, within int32), or null.</summary>
@@ -176,16 +267,16 @@ public sealed class FirebaseController : Component
     public IEnumerator OpenExternalLink(string link)
     {
         if (!IsWebAddress(link)) yield break;
-        Utils.ActivateMenu("Canvas Search", "-1", false, "");
+        ScreenTable.Open<ControllerSearch>("-1");
         yield return null;
         var hit = new ServerSearchResultItem { typeID = "LINK", title = "VARO+", url = link };
-        Utils.FindGo("Canvas Search")?.GetComponent<ControllerSearch>()?.OpenLink(hit);
+        ScreenTable.Get<ControllerSearch>()?.OpenLink(hit);
     }
 
     /// <summary>A plain GET (without the request layer's headers) whose answer is only logged.</summary>
     public IEnumerator GetRequest(string uri)
     {
-        var transfer = Utils.FetchText(uri, "", DateTime.Now, Utils.Limits, appHeaders: false);
+        var transfer = Utils.FetchText(uri, "", AppClock.LocalNow, Utils.Limits, appHeaders: false);
         yield return transfer;
         var body = transfer.IsCompletedSuccessfully ? transfer.Result : "";
         PlatformLog.Info(Redacted(Utils.RequestName(uri)) + ":\nReceived: " + body);

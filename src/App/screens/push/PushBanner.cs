@@ -1,19 +1,19 @@
 using System.Numerics;
+using Campus.App.Data;
 using Campus.App.Design;
 using Campus.Engine;
-using GameUtils;
 using static Campus.App.Design.UiKit;
 
-namespace Campus.App;
+namespace Campus.App.Screens.Push;
 
 /// <summary>
 /// The small banner for a push message that arrives while the app is in use: it slides in under the top of the
-/// window with the message's title, stays a few seconds and slides away; a click opens what the message names.
-/// A newer message replaces the one shown.
+/// window with the title of what the message opens, stays a few seconds and slides away; a click opens it. A newer
+/// message replaces the one shown. The message stays in the message list (<see cref="PushMessageList"/>).
 /// </summary>
 public sealed class PushBanner : Component
 {
-    public const string CanvasName = "Canvas Push";
+    public const string CanvasName = Canvases.PushBanner;
     public const string BannerName = "Push Banner";
     /// <summary>Above the screens and the bottom bar, below the dialogs.</summary>
     public const int Layer = 25;
@@ -44,7 +44,7 @@ public sealed class PushBanner : Component
         banner.icon = ui.Fill(glyph, Card);
         banner.icon.Sprite = Icons.Home;
         banner.icon.RaycastTarget = false;
-        banner.title = ui.LabelAt("Title", card, "", 15, FontStyle.SemiBold, Ink, TextAnchor.MiddleLeft, MiddleLeft, MiddleLeft, V(62, 0), V(240, 40));
+        banner.title = ui.LabelAt("Title", card, "", 14, FontStyle.SemiBold, Ink, TextAnchor.MiddleLeft, MiddleLeft, MiddleLeft, V(62, 0), V(240, 44));
         var chevron = ui.Node("Chevron", card, MiddleRight, MiddleRight, MiddleRight, V(-14, 0), V(18, 18));
         var chev = ui.Fill(chevron, Muted);
         chev.Sprite = Icons.Chevron;
@@ -53,7 +53,15 @@ public sealed class PushBanner : Component
         banner.button.AddListener(banner.Click);
         banner.card = card;
         card.SetActive(false);
-        canvas.AddComponent<FirebaseController>().banner = banner;
+        var controller = canvas.AddComponent<FirebaseController>();
+        controller.banner = banner;
+        var list = PushMessageList.Build(ui, canvas);
+        list.open = controller.Route;
+        list.nameLater = entry => controller.StartTask(controller.FetchTitle(entry));
+        var navigation = Navigation.Of(ui.Scene);
+        navigation.AddScreen(canvas, null, banner);
+        navigation.AddController(controller);
+        navigation.AddController(list);
         // Push messages lead into the campus app, which the doorman's app does not show.
         if (Platform.AppPlatform.Settings.Doorman) canvas.SetActive(false);
         return canvas;
@@ -62,12 +70,30 @@ public sealed class PushBanner : Component
     /// <summary>Shows the banner with a title and the icon of what it opens; a click runs <paramref name="onClick"/>.</summary>
     public void Show(string text, Action onClick, Texture2D? symbol = null)
     {
-        title.Value = text;
+        title.Value = Shorten(text, MaxTitleChars);
         icon.Sprite = symbol ?? Icons.Home;
         open = onClick;
         shownAt = Time.Now;
         card.SetActive(true);
         Place();
+    }
+
+    /// <summary>Names the item once its title is known, while the banner still shows.</summary>
+    public void Retitle(string text)
+    {
+        if (card.ActiveSelf && text.Length > 0) title.Value = Shorten(text, MaxTitleChars);
+    }
+
+    /// <summary>About two lines of the banner's title.</summary>
+    public const int MaxTitleChars = 58;
+
+    /// <summary>The text cut at a word before <paramref name="max"/> characters, with an ellipsis.</summary>
+    public static string Shorten(string text, int max)
+    {
+        text = text.Trim();
+        if (text.Length <= max) return text;
+        var cut = text.LastIndexOf(' ', max - 1);
+        return text[..(cut > max / 2 ? cut : max - 1)].TrimEnd(' ', ',', '.', ':', ';', '-') + "…";
     }
 
     public void Hide()
@@ -88,6 +114,8 @@ public sealed class PushBanner : Component
         if (!card.ActiveSelf) return;
         if (Time.Now - shownAt >= ShownSeconds) { Hide(); return; }
         Place();
+        // Still while it is shown: the slide out starts at its time.
+        FrameRequests.At(shownAt + ShownSeconds - SlideSeconds);
     }
 
     /// <summary>Slides in at the start and out at the end of the shown time.</summary>

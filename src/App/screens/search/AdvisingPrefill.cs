@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Campus.App;
+namespace Campus.App.Screens.Search;
 
 /// <summary>
 /// The script that fills the advising booking page's form with the signed-in user's name, e-mail address

@@ -1,7 +1,8 @@
 using System.Globalization;
-using GameUtils;
+using Campus.App.Data;
+using Campus.App.Net;
 
-namespace Campus.App;
+namespace Campus.App.Screens.Search;
 
 /// <summary>
 /// What one class element of the class search shows and where its buttons lead, as plain rules over a

@@ -1,24 +1,27 @@
 using System.Globalization;
-using Campus.App.Design;
+using Campus.App.Data;
+using Campus.App.Map;
+using Campus.App.Net;
 using Campus.App.Platform;
+using Campus.App.Screens.Dashboard;
+using Campus.App.Screens.Profile;
+using Campus.App.Widgets;
 using Campus.Engine;
-using GameUtils;
 
-namespace Campus.App;
+namespace Campus.App.Screens.Search;
 
 /// <summary>
 /// The class search with the personal timetable: the current semester's classes by keyword ("all") and the
 /// classes the user marked ("my"), each with its codes, occasions, next date and room, buttons to mark it, to show
 /// its room on the map and to open its course in the e-learning wiki, and the export of the timetable to a calendar.
 /// </summary>
-public class ControllerClassSearch : Component, IListScreen
+public class ControllerClassSearch : Screen<ClassSearchParts>
 {
     /// <summary>Quiet time after the last edit before a search starts, in seconds.</summary>
     public const float refreshDelay = 0.2f;
 
-    /// <summary>The screen's list page (set when it is built).</summary>
-    public ListPage? Page { get; set; }
-    public ClassSearchParts? parts;
+    /// <summary>The screen's list page.</summary>
+    internal ListPage Page => parts.Page;
 
     private readonly QuietTime typing;
     /// <summary>The search field's latest text.</summary>
@@ -27,33 +30,31 @@ public class ControllerClassSearch : Component, IListScreen
     public string tab = "";
 
     private readonly RequestGeneration searches = new();
-    private ItemList? classes, export;
+    private ItemList<ClassItemCard> classes = null!;
+    private ItemList<ExportPanelCard> export = null!;
 
     public ControllerClassSearch() => typing = new QuietTime(refreshDelay, searches);
 
-    private ScrollPanelVertical? Panel => Page?.Panel;
-    private bool Moving => Panel?.IsMoving() == true;
+    private ScrollPanelVertical Panel => Page.Panel;
+    private bool Moving => Panel.IsMoving();
 
-    protected override void Start() => Bind();
-
-    private void Bind()
+    /// <summary>The search field's listener and the lists of the page's items.</summary>
+    protected override void OnBound()
     {
-        if (classes != null || Page == null || parts == null) return;
         parts.Input.AddValueChangedListener(ValueChanged);
-        classes = new ItemList(Page.Items, parts.ClassItem);
-        export = new ItemList(Page.Items, parts.ExportPanel);
+        classes = new ItemList<ClassItemCard>(Page.Items, parts.ClassItem);
+        export = new ItemList<ExportPanelCard>(Page.Items, parts.ExportPanel);
     }
 
     public void Activate(string tab)
     {
         Element.SetActive(true);
-        Bind();
         ClickTab(tab);
     }
 
     public void ValueChanged(string keyword) => typing.Changed(keyword);
 
-    public void SetMessage(string text) => Page?.SetMessage(text);
+    public void SetMessage(string text) => Page.SetMessage(text);
 
     protected override void Update()
     {
@@ -73,21 +74,21 @@ public class ControllerClassSearch : Component, IListScreen
     {
         this.tab = tab;
         UpdateTabText();
-        parts?.MyTab.Transform.Find("Highlight")?.Element.SetActive(tab == "my");
-        parts?.AllTab.Transform.Find("Highlight")?.Element.SetActive(tab == "all");
+        parts.MyTab.Highlight.SetActive(tab == "my");
+        parts.AllTab.Highlight.SetActive(tab == "all");
     }
 
     public void UpdateTabText()
     {
-        if (parts != null)
-            Cards.SetText(parts.MyTab, "Text", Language.FindHu("TÁRGYAIM") + "  <color=grey>" + UserProfile.CountClasses().ToString(CultureInfo.InvariantCulture) + "</color>");
+        parts.MyTab.Label.RichText = true;
+        Cards.SetText(parts.MyTab.Label, Language.FindHu("TÁRGYAIM") + "  <color=grey>" + UserProfile.CountClasses().ToString(CultureInfo.InvariantCulture) + "</color>");
     }
 
-    private static string Semester() => Utils.GetSemester(Utils.LocalClock());
+    private static string Semester() => Utils.GetSemester(AppClock.LocalNow);
 
     private void Clear()
     {
-        classes?.Clear();
+        classes.Clear();
         // Whatever was on its way belongs to the list being replaced.
         searches.Invalidate();
     }
@@ -123,7 +124,7 @@ public class ControllerClassSearch : Component, IListScreen
         var found = (list.items ?? []).Where(c => c != null).ToArray();
         if (found.Length == 0) SetMessage(Language.Find("CLASS_SEARCH_NOT_FOUND"));
         foreach (var c in found) CreateClassItem(0, c, "Class Items");
-        Panel?.Arrange(false);
+        Panel.Arrange(false);
     }
 
     public void RefreshMyClasses()
@@ -136,7 +137,7 @@ public class ControllerClassSearch : Component, IListScreen
         }
         CreateExportPanel();
         foreach (var c in UserProfile.profile.classes ?? []) CreateClassItem(0, c, "Class Items");
-        Panel?.Arrange(false);
+        Panel.Arrange(false);
     }
 
     // ---------------------------------------------------------------- one class
@@ -145,37 +146,39 @@ public class ControllerClassSearch : Component, IListScreen
     public Element? CreateClassItem(int index, ServerClassItem? classItem, string parentName)
     {
         if (classItem == null || classes == null) return null;
-        var go = classes.Add();
+        var card = classes.Add();
+        var go = card.Element;
         var dates = ClassItemRules.DateList(classItem.dates);
-        Cards.SetText(go, "Class Name", classItem.className);
-        Cards.SetText(go, "Class Code", ClassItemRules.CodeLine(classItem));
+        Cards.SetText(card.ClassName, classItem.className);
+        Cards.SetText(card.Code, ClassItemRules.CodeLine(classItem));
         UpdateButtons(go, classItem);
-        Cards.OnClick(go, "Add Button", () => ClickAddRemoveButton(true, go, classItem));
-        Cards.OnClick(go, "Remove Button", () => ClickAddRemoveButton(false, go, classItem));
-        Cards.OnClick(go, "Location Button", () => ClickLocationButton(classItem));
-        Cards.OnClick(go, "VaroPedia Button", () => ClickVaroPediaButton(classItem));
-        go.Transform.Find("Location Button")?.Element.SetActive(ClassItemRules.HasLocation(classItem));
-        go.Transform.Find("VaroPedia Button")?.Element.SetActive(ClassItemRules.HasWikiLink(classItem));
-        Cards.SetText(go, "Occasion Label/Occasion Text", ClassItemRules.OccasionText(dates.Length));
-        Cards.SetText(go, "Duration Label/Duration Text", ClassItemRules.DurationText(classItem.duration));
-        var (label, next) = ClassItemRules.NextOccasion(classItem, Utils.LocalClock());
-        Cards.SetText(go, "Next Course Label", label);
-        Cards.SetText(go, "Next Course Label/Next Course Text", next);
-        Cards.SetText(go, "Language Label/Language Text", classItem.language);
-        Cards.SetText(go, "Location Label/Location Text", ClassItemRules.LocationText(classItem, UserProfile.profile?.user?.language));
-        Cards.SetText(go, "Class Info", "");
+        Cards.OnClick(card.Add, () => ClickAddRemoveButton(true, go, classItem));
+        Cards.OnClick(card.Remove, () => ClickAddRemoveButton(false, go, classItem));
+        Cards.OnClick(card.ShowOnMap, () => ClickLocationButton(classItem));
+        Cards.OnClick(card.Wiki, () => ClickVaroPediaButton(classItem));
+        card.ShowOnMap.Element.SetActive(ClassItemRules.HasLocation(classItem));
+        card.Wiki.Element.SetActive(ClassItemRules.HasWikiLink(classItem));
+        Cards.SetText(card.Occasions, ClassItemRules.OccasionText(dates.Length));
+        Cards.SetText(card.Duration, ClassItemRules.DurationText(classItem.duration));
+        var (label, next) = ClassItemRules.NextOccasion(classItem, AppClock.LocalNow);
+        Cards.SetText(card.NextLabel, label);
+        Cards.SetText(card.Next, next);
+        Cards.SetText(card.Language, classItem.language);
+        Cards.SetText(card.Location, ClassItemRules.LocationText(classItem, UserProfile.profile?.user?.language));
+        Cards.SetText(card.Info, "");
         return go;
     }
 
-    public string GetNextDate(IReadOnlyList<string> dates) => ClassItemRules.GetNextDate(dates, Utils.LocalClock());
+    public string GetNextDate(IReadOnlyList<string> dates) => ClassItemRules.GetNextDate(dates, AppClock.LocalNow);
 
     public string GetLastDate(IReadOnlyList<string> dates) => ClassItemRules.GetLastDate(dates);
 
     public void UpdateButtons(Element go, ServerClassItem classItem)
     {
         bool marked = UserProfile.FindClass(classItem.classKey) >= 0;
-        go.Transform.Find("Add Button")?.Element.SetActive(!marked);
-        go.Transform.Find("Remove Button")?.Element.SetActive(marked);
+        if (go.GetComponent<ClassItemCard>() is not { } card) return;
+        card.Add.Element.SetActive(!marked);
+        card.Remove.Element.SetActive(marked);
     }
 
     /// <summary>Marks or unmarks the class; the list is not rebuilt, so an unmarked class stays in view with its add button.</summary>
@@ -184,7 +187,7 @@ public class ControllerClassSearch : Component, IListScreen
         if (Moving) return;
         if (!UserProfile.profile.logged)
         {
-            Utils.ActivateMenu("Canvas Profile", Utils.currentMenu, false, "");
+            ScreenTable.Open<ControllerProfile>(Utils.currentMenu);
             return;
         }
         if (add) UserProfile.AddClass(classItem);
@@ -199,7 +202,7 @@ public class ControllerClassSearch : Component, IListScreen
         if (Moving) return;
         if (string.IsNullOrEmpty(classItem.locationAddress))
         {
-            Utils.ActivateMenu("Canvas Map", classItem.location ?? "", false, "");
+            ScreenTable.Open<ControllerMap>(classItem.location ?? "");
             return;
         }
         PlatformLog.Info("class location: " + classItem.locationAddress);
@@ -212,7 +215,7 @@ public class ControllerClassSearch : Component, IListScreen
         if (Moving) return;
         if (!UserProfile.profile.logged)
         {
-            Utils.ActivateMenu("Canvas Profile", Utils.currentMenu, false, "");
+            ScreenTable.Open<ControllerProfile>(Utils.currentMenu);
             return;
         }
         var settings = AppPlatform.Settings;
@@ -220,10 +223,10 @@ public class ControllerClassSearch : Component, IListScreen
             settings.ElearningWikiAddress, settings.EmailDomain);
         if (address == null) return;
         PlatformLog.Info("Open VaroPedia link: " + address);
-        if (Page != null) Page.Title.Value = Language.FindHu("VaroPedia");
+        Page.Title.Value = Language.FindHu("VaroPedia");
         var view = AppPlatform.WebView;
         view.Show();
-        if (Page?.WebViewPanel is { } panel) view.SetReferenceRectangle(panel);
+        if (Page.WebViewPanel is { } panel) view.SetReferenceRectangle(panel);
         view.Load(address);
     }
 
@@ -231,16 +234,16 @@ public class ControllerClassSearch : Component, IListScreen
 
     private void CreateExportPanel()
     {
-        if (export?.Add() is not { } panel) return;
-        Cards.OnClick(panel, "Export Button", () => ExportButton(panel));
+        if (export.Add() is not { } panel) return;
+        Cards.OnClick(panel.Export, () => ExportButton(panel.Element));
     }
 
     /// <summary>Writes the semester's marked classes as a calendar file and tells the user where it went, or why not.</summary>
     public void ExportButton(Element panel)
     {
         if (Moving) return;
-        var folder = panel.Transform.Find("Export Folder Input")?.Element.GetComponent<InputField>()?.Value;
-        var result = TimetableExport.Write(UserProfile.profile.classes ?? [], Semester(), UserProfile.profile.user?.language, folder, DateTime.UtcNow);
+        var folder = panel.GetComponent<ExportPanelCard>()?.Folder.Value;
+        var result = TimetableExport.Write(UserProfile.profile.classes ?? [], Semester(), UserProfile.profile.user?.language, folder, AppClock.NowUtc);
         var message = result.Written
             ? string.Format(CultureInfo.InvariantCulture, Language.Find("CLASS_EXPORT_DONE"), result.Events, result.Path)
             : result.Error;
@@ -250,9 +253,37 @@ public class ControllerClassSearch : Component, IListScreen
 
     public void BackButton()
     {
-        if (Page?.ClosePage("Tantárgykereső") == true) return;
-        Utils.ActivateMenu("Canvas Main Menu", "", false, "");
+        if (Page.ClosePage("Tantárgykereső")) return;
+        ScreenTable.Open<ControllerMainMenu>();
     }
 
-    public void ProfileButton() => Utils.ActivateMenu("Canvas Profile", Utils.currentMenu, false, "");
+    public void ProfileButton() => ScreenTable.Open<ControllerProfile>(Utils.currentMenu);
+}
+
+/// <summary>
+/// A class, "Class Item": name and codes, the mark buttons "Add Button" and "Remove Button" (one shown), the rows of
+/// occasions, duration, next date (whose label says whether it is the next or the last), language and room, the info
+/// line and the buttons to the wiki and the map.
+/// </summary>
+public sealed class ClassItemCard : Component
+{
+    /// <summary>"Class Name", "Class Code", "Class Info".</summary>
+    public Text ClassName = null!, Code = null!, Info = null!;
+    public Button Add = null!, Remove = null!;
+    /// <summary>"VaroPedia Button" and "Location Button", each shown only when the class has one.</summary>
+    public Button Wiki = null!, ShowOnMap = null!;
+    /// <summary>"Occasion Label/Occasion Text", "Duration Label/Duration Text", "Next Course Label/Next Course Text",
+    /// "Language Label/Language Text", "Location Label/Location Text".</summary>
+    public Text Occasions = null!, Duration = null!, Next = null!, Language = null!, Location = null!;
+    /// <summary>"Next Course Label".</summary>
+    public Text NextLabel = null!;
+}
+
+/// <summary>The export panel above the marked classes, "Export Panel": the folder field and the export button.</summary>
+public sealed class ExportPanelCard : Component
+{
+    /// <summary>"Export Folder Input".</summary>
+    public InputField Folder = null!;
+    /// <summary>"Export Button".</summary>
+    public Button Export = null!;
 }

@@ -1,18 +1,22 @@
 using System.Diagnostics;
 using System.Globalization;
-using Campus.App.Design;
+using Campus.App.Data;
+using Campus.App.Net;
 using Campus.App.Platform;
+using Campus.App.Screens.Community;
+using Campus.App.Screens.Dashboard;
+using Campus.App.Screens.Profile;
+using Campus.App.Widgets;
 using Campus.Engine;
-using GameUtils;
 
-namespace Campus.App;
+namespace Campus.App.Screens.Search;
 
 /// <summary>
 /// The general search: the faculty's web content by keyword in fixed groups, the nine recommended links while the
 /// field is empty, hits opened in the shared web view, by e-mail or as the idea box, and the advising booking
 /// page's form filled with the signed-in user's details.
 /// </summary>
-public class ControllerSearch : Component, IListScreen
+public class ControllerSearch : Screen<SearchParts>
 {
     /// <summary>Quiet time after the last edit before a search starts, in seconds.</summary>
     public const float refreshDelay = 0.2f;
@@ -22,9 +26,7 @@ public class ControllerSearch : Component, IListScreen
     public const int MaxHackAttempts = 50;
 
     /// <summary>The screen's list page (set when it is built).</summary>
-    public ListPage? Page { get; set; }
-    public InputField? input;
-    public SearchTemplates? templates;
+    internal ListPage Page => parts.Page;
 
     private readonly QuietTime typing;
     /// <summary>The search field's latest text.</summary>
@@ -37,30 +39,38 @@ public class ControllerSearch : Component, IListScreen
         AppPlatform.Settings.ElearningWikiAddress, AppPlatform.Settings.FeedbackSiteAddress, AppPlatform.Settings.AdvisingPageAddress);
 
     private readonly RequestGeneration searches = new();
-    private ItemList? titles, plain, withIcon, events, staff;
+    private ItemList<SearchTitleCard> titles = null!;
+    private ItemList<SearchHitCard> plain = null!, withIcon = null!;
+    private ItemList<SearchEventCard> events = null!;
+    private ItemList<StaffCard> staff = null!;
+    private bool attached;
 
     public ControllerSearch() => typing = new QuietTime(refreshDelay, searches);
 
-    private ScrollPanelVertical? Panel => Page?.Panel;
-    private bool Moving => Panel?.IsMoving() == true;
+    private ScrollPanelVertical Panel => Page.Panel;
+    private bool Moving => Panel.IsMoving();
 
-    protected override void Start() => Bind();
-
-    /// <summary>Binds the field and the web view and makes the item lists, once (activation can come before the first frame).</summary>
-    private void Bind()
+    /// <summary>The search field's listener and the item lists, made from the design's templates.</summary>
+    protected override void OnBound()
     {
-        if (titles != null) return;
-        input?.AddValueChangedListener(ValueChanged);
+        parts.Input.AddValueChangedListener(ValueChanged);
+        var templates = parts.Templates;
+        titles = new ItemList<SearchTitleCard>(Page.Items, templates.GroupTitle);
+        plain = new ItemList<SearchHitCard>(Page.Items, templates.Plain);
+        withIcon = new ItemList<SearchHitCard>(Page.Items, templates.WithIcon);
+        events = new ItemList<SearchEventCard>(Page.Items, templates.Event);
+        staff = new ItemList<StaffCard>(Page.Items, templates.Staff);
+    }
+
+    protected override void Start() => AttachWebView();
+
+    /// <summary>Follows the web view the app runs (set after the scene is built), once; activation can come before the first frame.</summary>
+    private void AttachWebView()
+    {
+        if (attached) return;
+        attached = true;
         webView = AppPlatform.WebView;
         webView.PageFinished += PageFinished;
-        if (Page != null && templates != null)
-        {
-            titles = new ItemList(Page.Items, templates.GroupTitle);
-            plain = new ItemList(Page.Items, templates.Plain);
-            withIcon = new ItemList(Page.Items, templates.WithIcon);
-            events = new ItemList(Page.Items, templates.Event);
-            staff = new ItemList(Page.Items, templates.Staff);
-        }
     }
 
     protected override void OnDestroy()
@@ -71,7 +81,7 @@ public class ControllerSearch : Component, IListScreen
     public void Activate()
     {
         Element.SetActive(true);
-        Bind();
+        AttachWebView();
         RefreshSearch(lastKeyword);
         lastHack = 0;
         lastTitle = "";
@@ -79,7 +89,7 @@ public class ControllerSearch : Component, IListScreen
 
     public void ValueChanged(string keyword) => typing.Changed(keyword);
 
-    public void SetMessage(string text) => Page?.SetMessage(text);
+    public void SetMessage(string text) => Page.SetMessage(text);
 
     protected override void Update()
     {
@@ -93,6 +103,7 @@ public class ControllerSearch : Component, IListScreen
             hackAttempts++;
             if (hackAttempts > MaxHackAttempts) lastHack = hackAttempts = 0;
         }
+        if (lastHack > 0) FrameRequests.At(lastHack + HackInterval + 0.001f);
     }
 
     // ---------------------------------------------------------------- searching
@@ -133,7 +144,7 @@ public class ControllerSearch : Component, IListScreen
 
     private static string Seconds(long from, long to) => Stopwatch.GetElapsedTime(from, to).TotalSeconds.ToString("0.###", CultureInfo.InvariantCulture);
 
-    private void Clear() => titles?.Clear();
+    private void Clear() => titles.Clear();
 
     public void RefreshResults(ServerSearchResults results)
     {
@@ -154,16 +165,16 @@ public class ControllerSearch : Component, IListScreen
                     _ => CreateSearchResultItem(hit, "Search Items", false, 0),
                 };
         }
-        Panel?.Arrange(false);
+        Panel.Arrange(false);
     }
 
     // ---------------------------------------------------------------- items (all under the page's items container)
 
     public Element? CreateSearchResultTitle(string title, string parentName)
     {
-        var item = titles?.Add();
-        if (item != null) Cards.SetText(item, "Title", title);
-        return item;
+        var item = titles.Add();
+        if (item != null) Cards.SetText(item.Title, title);
+        return item?.Element;
     }
 
     public Element? CreateSearchResultItem(ServerSearchResultItem? resultItem, string parentName, bool translateTitle, int icon)
@@ -171,40 +182,38 @@ public class ControllerSearch : Component, IListScreen
         if (resultItem == null) return null;
         var item = (icon != 0 ? withIcon : plain)?.Add();
         if (item == null) return null;
-        Cards.SetText(item, "Title", Utils.DecodeHtmlChars(translateTitle ? Language.Find(resultItem.title) : resultItem.title));
+        Cards.SetText(item.Title, Utils.DecodeHtmlChars(translateTitle ? Language.Find(resultItem.title) : resultItem.title));
         if (icon != 0)
-            for (int n = 1; n <= 9; n++)
-                item.Transform.Find("Icon" + n)?.Element.SetActive(n == icon);
-        if (item.GetComponent<Button>() is { } button)
-            Cards.OnClick(button, resultItem.url == SearchRules.BuiltIn ? () => OpenBuiltIn(resultItem) : () => OpenLink(resultItem));
-        return item;
+            for (int n = 1; n <= item.Icons.Length; n++) item.Icons[n - 1].SetActive(n == icon);
+        Cards.OnClick(item.Button, resultItem.url == SearchRules.BuiltIn ? () => OpenBuiltIn(resultItem) : () => OpenLink(resultItem));
+        return item.Element;
     }
 
     public Element? CreateEventResultItem(ServerSearchResultItem? resultItem, string parentName)
     {
         if (resultItem == null) return null;
-        var item = events?.Add();
+        var item = events.Add();
         if (item == null) return null;
-        Cards.SetText(item, "Title", Utils.DecodeHtmlChars(resultItem.title));
+        Cards.SetText(item.Title, Utils.DecodeHtmlChars(resultItem.title));
         var (month, day) = SearchRules.EventCalendar(resultItem.date);
-        Cards.SetText(item, "Calendar/Month", month);
-        Cards.SetText(item, "Calendar/Day", day);
-        if (item.GetComponent<Button>() is { } button) Cards.OnClick(button, () => OpenLink(resultItem));
-        return item;
+        Cards.SetText(item.Month, month);
+        Cards.SetText(item.Day, day);
+        Cards.OnClick(item.Button, () => OpenLink(resultItem));
+        return item.Element;
     }
 
     public Element? CreateBusinessCardItem(ServerSearchResultItem? businessCardItem, string parentName)
     {
         if (businessCardItem == null) return null;
-        var item = staff?.Add();
+        var item = staff.Add();
         if (item == null) return null;
-        Cards.SetText(item, "Name", businessCardItem.title);
-        Cards.SetText(item, "Details", SearchRules.StaffDetails(businessCardItem.content));
-        Cards.SetText(item, "Email", businessCardItem.email);
-        Cards.OnClick(item, "Email", () => OpenEmail(businessCardItem.email));
-        Cards.ShowPicture(this, SearchRules.StaffPhotoAddress(Settings.WebsiteBase, businessCardItem.image), item, SearchDesign.StaffPhotoWidth,
-            "Image Mask/Image", keepWidth: true);
-        return item;
+        Cards.SetText(item.FullName, businessCardItem.title);
+        Cards.SetText(item.Details, SearchRules.StaffDetails(businessCardItem.content));
+        Cards.SetText(item.Email, businessCardItem.email);
+        Cards.OnClick(item.EmailButton, () => OpenEmail(businessCardItem.email));
+        Cards.ShowPicture(this, SearchRules.StaffPhotoAddress(Settings.WebsiteBase, businessCardItem.image), item.Photo, SearchDesign.StaffPhotoWidth,
+            keepWidth: true);
+        return item.Element;
     }
 
     // ---------------------------------------------------------------- opening hits
@@ -221,7 +230,7 @@ public class ControllerSearch : Component, IListScreen
         }
         var view = webView ?? AppPlatform.WebView;
         view.Show();
-        if (Page?.WebViewPanel is { } panel) view.SetReferenceRectangle(panel);
+        if (Page.WebViewPanel is { } panel) view.SetReferenceRectangle(panel);
         // The translated title of a built-in link; a hit from the server shows its own title.
         var title = Language.Find(resultItem.title) is { Length: > 0 } translated ? translated : Utils.DecodeHtmlChars(resultItem.title);
         lastTitle = resultItem.title ?? "";
@@ -230,7 +239,7 @@ public class ControllerSearch : Component, IListScreen
 
     public void WebViewOpen(string title, string link)
     {
-        if (Page != null) Cards.SetOneLine(Page.Title, title);
+        Cards.SetOneLine(Page.Title, title);
         (webView ?? AppPlatform.WebView).Load(link);
     }
 
@@ -244,7 +253,7 @@ public class ControllerSearch : Component, IListScreen
     public void OpenBuiltIn(ServerSearchResultItem resultItem)
     {
         if (Moving) return;
-        if (resultItem.title == "SEARCH_IDEABOX") Utils.ActivateMenu("Canvas Idea Box Dialog", "0", true, "");
+        if (resultItem.title == "SEARCH_IDEABOX") ScreenTable.Open<ControllerIdeaBoxDialog>("0");
     }
 
     // ---------------------------------------------------------------- advising pre-fill
@@ -271,9 +280,44 @@ public class ControllerSearch : Component, IListScreen
 
     public void BackButton()
     {
-        if (!(Page?.ClosePage("Keresés") ?? WebPage.CloseIfShown())) Utils.ActivateMenu("Canvas Main Menu", "", false, "");
+        if (!Page.ClosePage("Keresés")) ScreenTable.Open<ControllerMainMenu>();
         lastHack = 0;
     }
 
-    public void ProfileButton() => Utils.ActivateMenu("Canvas Profile", Utils.currentMenu, false, "");
+    public void ProfileButton() => ScreenTable.Open<ControllerProfile>(Utils.currentMenu);
+}
+
+/// <summary>A group's title between the hits, "Search Result Title".</summary>
+public sealed class SearchTitleCard : Component
+{
+    public Text Title = null!;
+}
+
+/// <summary>A hit, "Search Result Item" or, with the link icons "Icon1" … "Icon9" of which one is shown, "Search Result Icon Item".</summary>
+public sealed class SearchHitCard : Component
+{
+    public Text Title = null!;
+    /// <summary>The whole card.</summary>
+    public Button Button = null!;
+    /// <summary>"Icon1" … "Icon9"; none on a plain hit.</summary>
+    public Element[] Icons = Array.Empty<Element>();
+
+    /// <summary>The copy's icons are the copies of the template's (the engine remaps single references, not arrays).</summary>
+    protected override void OnCloned(CloneMap map) => Icons = Icons.Select(map.Remap<Element>).ToArray();
+}
+
+/// <summary>An event hit, "Search Event Item": its title and its calendar leaf "Calendar/Month", "Calendar/Day".</summary>
+public sealed class SearchEventCard : Component
+{
+    public Text Title = null!, Month = null!, Day = null!;
+    public Button Button = null!;
+}
+
+/// <summary>A staff member's business card, "Search Business Card": name, details, the e-mail address (a button) and the photo.</summary>
+public sealed class StaffCard : Component
+{
+    public Text FullName = null!, Details = null!, Email = null!;
+    public Button EmailButton = null!;
+    /// <summary>"Image Mask/Image".</summary>
+    public RawImage Photo = null!;
 }

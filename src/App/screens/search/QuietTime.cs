@@ -1,6 +1,7 @@
+using Campus.App.Widgets;
 using Campus.Engine;
 
-namespace Campus.App;
+namespace Campus.App.Screens.Search;
 
 /// <summary>
 /// A search field's quiet time: an edit is searched once the field has been still for <paramref name="delay"/>
@@ -23,7 +24,12 @@ public sealed class QuietTime(float delay, RequestGeneration requests)
     /// <summary>True once, in the first frame after the quiet time of the last edit has passed.</summary>
     public bool Due()
     {
-        if (lastChange <= 0 || Time.Now - lastChange <= delay) return false;
+        if (lastChange <= 0) return false;
+        if (Time.Now - lastChange <= delay)
+        {
+            FrameRequests.At(lastChange + delay + 0.001f);
+            return false;
+        }
         lastChange = 0;
         return true;
     }

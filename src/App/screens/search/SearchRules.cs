@@ -1,7 +1,8 @@
 using System.Globalization;
-using GameUtils;
+using Campus.App.Data;
+using Campus.App.Net;
 
-namespace Campus.App;
+namespace Campus.App.Screens.Search;
 
 /// <summary>One result group of the general search: the hits' kind code, its title text and how its hits are shown.</summary>
 public sealed record SearchGroup(string TypeId, string Title, SearchItemKind Kind);

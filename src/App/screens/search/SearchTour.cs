@@ -1,9 +1,12 @@
 using System.Collections;
+using Campus.App.Data;
+using Campus.App.Net;
 using Campus.App.Platform;
+using Campus.App.Screens.Dashboard;
+using Campus.App.Widgets;
 using Campus.Engine;
-using GameUtils;
 
-namespace Campus.App;
+namespace Campus.App.Screens.Search;
 
 /// <summary>
 /// The search's pictures: the recommended links, the hits for "anat" with the staff cards scrolled into view, a news
@@ -21,13 +24,13 @@ public sealed class SearchTourSteps : ITourSteps
         yield return new TourStep("Canvas Search - built-in.png", () => Search(""));
         yield return new TourStep("Canvas Search - results.png", () => Search("anat"));
         yield return new TourStep("Canvas Search - staff.png", () => ScrollTo(SearchPage, "Search Business Card"));
-        yield return new TourStep("Canvas Search - page.png", OpenFirstHit, () => Utils.FindGo("Canvas Search")?.GetComponent<ControllerSearch>()?.BackButton());
+        yield return new TourStep("Canvas Search - page.png", OpenFirstHit, () => ScreenTable.Get<ControllerSearch>()?.BackButton());
         yield return new TourStep("Canvas Class Search - results.png", () => ClassSearch("biokémia"));
         yield return new TourStep("Canvas Class Search - my classes.png", MyClasses, Restore);
     }
 
-    private static ListPage? SearchPage => Utils.FindGo("Canvas Search")?.GetComponent<ControllerSearch>()?.Page;
-    private static ControllerClassSearch? ClassSearchController => Utils.FindGo("Canvas Class Search")?.GetComponent<ControllerClassSearch>();
+    private static ListPage? SearchPage => ScreenTable.Get<ControllerSearch>()?.Page;
+    private static ControllerClassSearch? ClassSearchController => ScreenTable.Get<ControllerClassSearch>();
 
     private static void Front(string screen, string mode = "")
     {
@@ -70,7 +73,7 @@ public sealed class SearchTourSteps : ITourSteps
         _classes ??= UserProfile.profile.classes;
         ServerClassList? list = null;
         yield return Utils.GetRequest(Settings.BackendBase + "/server/backend.php?command=searchClass&semester="
-            + Utils.UrlEncode(Utils.GetSemester(Utils.LocalClock())) + "&keyword=AOK", "hu", reply => Records.TryRead(reply, out list));
+            + Utils.UrlEncode(Utils.GetSemester(AppClock.LocalNow)) + "&keyword=AOK", "hu", reply => Records.TryRead(reply, out list));
         var slots = new ServerClassItem?[UserProfile.ClassSlots];
         var items = list?.items ?? [];
         for (int i = 0; i < items.Length && i < 4; i++) slots[i] = items[i];

@@ -1,19 +1,20 @@
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
-using GameUtils;
-using Ical.Net;
-using Calendar = Ical.Net.Calendar;
+using Campus.App.Data;
+using Campus.App.Net;
 using Ical.Net.CalendarComponents;
 using Ical.Net.DataTypes;
 using Ical.Net.Serialization;
+using Calendar = Ical.Net.Calendar;
 
-namespace Campus.App;
+namespace Campus.App.Screens.Search;
 
 /// <summary>
 /// Writes the marked classes of the current semester as an iCalendar file (RFC 5545): one event per occasion,
 /// with the class's start and end, its name and codes, and the room's name in the user's language as the
-/// location. Times are written in UTC, so every calendar shows them at the right local hour.
+/// location. Occasions are wall-clock times in the user's zone; they are written in UTC, each converted with the
+/// zone's offset on its own day, so an occasion after a summer-time change keeps its hour in every calendar.
 /// </summary>
 public static class TimetableExport
 {
@@ -38,8 +39,10 @@ public static class TimetableExport
     /// The calendar of <paramref name="classes"/> that belong to <paramref name="semester"/>; the second value is
     /// its number of events. Occasions whose date cannot be read are left out.
     /// </summary>
-    public static (Calendar Calendar, int Events) Build(IEnumerable<ServerClassItem?> classes, string semester, string? language, DateTime stampUtc)
+    public static (Calendar Calendar, int Events) Build(IEnumerable<ServerClassItem?> classes, string semester, string? language, DateTime stampUtc,
+        TimeZoneInfo? zone = null)
     {
+        zone ??= AppClock.Zone;
         var calendar = new Calendar { ProductId = "-//Campus app//Timetable//EN" };
         calendar.AddProperty("X-WR-CALNAME", Language.FindHu("Órarend") is { Length: > 0 } name ? name + " " + semester : semester);
         int events = 0;
@@ -56,9 +59,9 @@ public static class TimetableExport
                     Location = ClassItemRules.RoomName(c, language),
                     Description = Description(c),
                     DtStamp = new CalDateTime(stampUtc),
-                    DtStart = new CalDateTime(start.ToUniversalTime()),
+                    DtStart = new CalDateTime(ToUtc(start, zone)),
                 };
-                if (end is { } until) e.DtEnd = new CalDateTime(until.ToUniversalTime());
+                if (end is { } until) e.DtEnd = new CalDateTime(ToUtc(until, zone));
                 calendar.Events.Add(e);
                 events++;
             }
@@ -106,6 +109,21 @@ public static class TimetableExport
     }
 
     private static Result Failed(string error) => new(false, "", 0, error);
+
+    /// <summary>
+    /// A wall-clock time of <paramref name="zone"/> in UTC. A time the clocks skip when summer time begins is read
+    /// as the same time after the change, as the zone's own clocks would show it.
+    /// </summary>
+    internal static DateTime ToUtc(DateTime local, TimeZoneInfo zone)
+    {
+        local = DateTime.SpecifyKind(local, DateTimeKind.Unspecified);
+        if (zone.IsInvalidTime(local))
+        {
+            var rule = zone.GetAdjustmentRules().FirstOrDefault(r => r.DateStart <= local.Date && local.Date <= r.DateEnd);
+            local = local.Add(rule?.DaylightDelta is { } delta && delta > TimeSpan.Zero ? delta : TimeSpan.FromHours(1));
+        }
+        return DateTime.SpecifyKind(TimeZoneInfo.ConvertTimeToUtc(local, zone), DateTimeKind.Utc);
+    }
 
     /// <summary>
     /// An occasion's local start and end: the day of the date entry, at the class's start time (else the entry's

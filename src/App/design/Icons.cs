@@ -42,6 +42,14 @@ public static class Icons
         Stroke(MathF.Abs(Circle(p, new(48, 34), 14)), 3),
         Stroke(MathF.Abs(Arc(p, new(48, 84), 30)), 3)));
 
+    public static Texture2D Bell => Get("bell", p => Min(
+        Stroke(MathF.Abs(Arc(p, new(48, 44), 17)), 3),
+        Stroke(Segment(p, new(31, 44), new(28, 66)), 3),
+        Stroke(Segment(p, new(65, 44), new(68, 66)), 3),
+        Stroke(Segment(p, new(20, 68), new(76, 68)), 4),
+        Circle(p, new(48, 78), 6),
+        Circle(p, new(48, 24), 4)));
+
     public static Texture2D Back => Get("back", p =>
         Stroke(Polyline(p, new(58, 22), new(32, 48), new(58, 74)), 6));
 
