@@ -13,8 +13,9 @@ namespace Campus.Benchmarks.Ratios;
 /// <summary>
 /// The app itself, composed and started the way its program starts it (settings, scene, shared web view, window),
 /// with a probe component that watches its frames: "dashboard" (frames from the first one on, and the time from
-/// process start to the dashboard filled from the servers), "map" (the map screen opened at start, its opening
-/// flight included, and the frames of the flight alone), "feed" (the community feed opened at start) and "news"
+/// process start to the dashboard filled from the servers), "map" (the map opened a second after the dashboard is
+/// filled, as a user taps its button once the app has started: its opening flight included, and the frames of the
+/// flight alone; the start's own work is the dashboard's figure), "feed" (the community feed opened at start) and "news"
 /// (the news strip rebuilt from a reply of 10 items and then of 1000). The screens' runs report the process's CPU
 /// time per frame beside the main thread's work, and write what their last frame drew (<see cref="FrameScript"/>)
 /// for the peer that is compared with them.
@@ -31,7 +32,6 @@ internal static class AppProbe
             var host = new WindowHost(new WindowHostOptions { Width = settings.WindowWidth, Height = settings.WindowHeight, Title = "probe" });
             var scene = AppRunner.OpenWhileComposing(host, settings);
             var webView = SharedWebView.AttachToScene(scene, settings);
-            if (mode == "map") AppRunner.OpenAfterStart(scene, "Canvas Map");
             if (mode == "feed") AppRunner.OpenAfterStart(scene, "Canvas Social");
             var probeElement = scene.Create("Ratio Probe");
             probeElement.Internal = true;
@@ -83,7 +83,8 @@ internal static class AppProbe
         private int _lastNumber, _countFrom;
         private long _phaseStart;
         private int _phase;
-        private bool _filled;
+        private bool _filled, _mapOpened;
+        private long _filledAt;
         private long _begin;
         private Task<string>? _newsReply;
         private Reply<ServerNews>[] _replies = [];
@@ -103,8 +104,21 @@ internal static class AppProbe
             if (!_filled && DashboardFilled())
             {
                 _filled = true;
+                _filledAt = now;
                 Figures["startToFilled"] = Probe.SinceProcessStart();
                 _newsReply = Utils.FetchText(Settings.ContentApiBase + "/fetch-news", Utils.GetLanguage(), AppClock.LocalNow, Utils.Limits);
+            }
+            if (Mode == "map" && !_mapOpened)
+            {
+                if (!_filled || Stopwatch.GetElapsedTime(_filledAt, now).TotalSeconds < 1) return;
+                // The map's figures count from the frame it opens in.
+                _mapOpened = true;
+                Utils.ActivateMenu("Canvas Map", "", false, "");
+                ClearFrames();
+                _begin = now;
+                _cpuAtBegin = Process.GetCurrentProcess().TotalProcessorTime;
+                _framesAtBegin = Time.FrameCount;
+                return;
             }
             double elapsed = Stopwatch.GetElapsedTime(_begin, now).TotalSeconds;
             if (Mode is "dashboard" or "map" or "feed")

@@ -142,6 +142,9 @@ public static class RatiosCommand
             Console.Error.WriteLine($"{mode} did not finish:\n{child.Output}");
             return null;
         }
+        // The children's trace lines (CAMPUS_RATIO_TRACE) are shown with the run's own output.
+        if (Environment.GetEnvironmentVariable("CAMPUS_RATIO_TRACE") is { Length: > 0 })
+            foreach (var line in child.Output.Split('\n').Where(l => l.StartsWith("trace ", StringComparison.Ordinal))) Console.WriteLine("  " + line);
         var figures = Probe.Parse(child.Output);
         if (figures == null) Console.Error.WriteLine($"{mode} printed no figures:\n{child.Output}");
         return figures;

@@ -9,8 +9,9 @@ namespace Campus.App;
 /// <summary>
 /// Work of the start that need not wait its turn on the main thread, begun on the thread pool while the window
 /// opens: the fonts and the campus places file (composing takes them when it reaches them), the reading metadata
-/// of the dashboard's reply records, and the request layer's first use (a request with headers like the app's is
-/// built and dropped; nothing is sent). What the start does, and in which order, stays as it is.
+/// of the dashboard's reply records, the request layer's first use (a request with headers like the app's is
+/// built and dropped; nothing is sent) and the date reader's first use (.NET builds its table of date words then,
+/// about 15 ms, which would otherwise fall into the frame that fills the first event card). What the start does, and in which order, stays as it is.
 /// </summary>
 internal static class StartWarmUp
 {
@@ -23,6 +24,7 @@ internal static class StartWarmUp
         CampusDesign.ReadPlacesAhead();
         _ = Task.Run(Quietly(() => Records.Prepare(FirstReplies)));
         _ = Task.Run(Quietly(BuildRequest));
+        _ = Task.Run(Quietly(() => Utils.TryReadDate("2000-01-01 00:00:00", out _)));
     }
 
     private static void BuildRequest()
