@@ -48,7 +48,14 @@ print(json.loads(attr)["userToken"])')"
 user="$(curl -s -u campus:campus-demo -H "appAuth: $auth" -H "userToken: $token" \
   "$url/app/server/backend.php?command=updateStudent&studentId=QX7K2M&name=&language=hu&email=&affiliation=&classes=&deviceId=measure" \
   | python3 -c 'import json,sys; print(json.load(sys.stdin)["id"])')"
-stored() { find "$data" -path '*uploads*' -type f ! -name '*-t.jpg' 2>/dev/null | wc -l; }
+# Stored pictures are rows of the servers' database (its "picture_files" table), read here without writing.
+stored() {
+  python3 - "$data/campus.db" <<'PY'
+import sqlite3, sys
+db = sqlite3.connect("file:" + sys.argv[1] + "?mode=ro", uri=True)
+print(db.execute("SELECT count(*) FROM picture_files WHERE name LIKE 'uploads/%' AND name NOT LIKE '%-t.jpg'").fetchone()[0])
+PY
+}
 
 rss() { awk '/VmRSS/ {print int($2/1024)}' "/proc/$servers/status"; }
 peak=0

@@ -14,7 +14,7 @@ public static class PlatformLog
 {
     /// <summary>Bytes one log file grows to before the next one starts.</summary>
     public const long FileSizeLimit = 1024 * 1024;
-    /// <summary>Log files kept: the current one and the last before it.</summary>
+    /// <summary>Log files kept: the current one and the three before it.</summary>
     public const int FilesKept = 4;
 
     private static readonly object Gate = new();
