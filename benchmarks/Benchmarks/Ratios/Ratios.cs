@@ -77,7 +77,7 @@ public static class RatiosCommand
             table.AppendLine("figure                                              app        peer    ratio  goal");
             void Row(string what, double app, double peer, string goal, string unit = "ms") =>
                 table.AppendLine(string.Create(CultureInfo.InvariantCulture, $"{what,-46} {app,9:0.00} {peer,9:0.00} {app / peer,8:0.00}  {goal}  ({unit})"));
-            Row("dashboard frame p99 / 16.7 ms (first 5 s in)", M("dashboard", "frameP99"), Probe.Budget, "<= 1.0");
+            Row("dashboard frame p99 / 16.7 ms (all its frames)", M("dashboard", "frameP99"), Probe.Budget, "<= 1.0");
             Row("map frame p99 / 16.7 ms (opening flight in)", M("map", "frameP99"), Probe.Budget, "<= 1.0");
             Row("map frame p99 during the opening flight / 16.7", M("map", "flightP99"), Probe.Budget, "<= 1.0");
             foreach (var screen in new[] { "dashboard", "map", "feed" })
