@@ -173,7 +173,9 @@ internal static class AppProbe
                     Next(now);
                     break;
                 case 6 when inPhase > 4:
-                    Figures["buildMaxFrame"] = _frames.Summary("")["frameMax"];
+                    var build = _frames.Summary("");
+                    Figures["buildMaxFrame"] = build["frameMax"];
+                    Figures["buildMaxWork"] = build["workMax"];
                     ClearFrames();
                     Next(now);
                     break;

@@ -72,6 +72,7 @@ internal static class Probe
             [prefix + "frameMax"] = _frame.Count == 0 ? 0 : _frame.Max(),
             [prefix + "workAvg"] = _work.Count == 0 ? 0 : _work.Average(),
             [prefix + "workP99"] = Percentile(_work, 0.99),
+            [prefix + "workMax"] = _work.Count == 0 ? 0 : _work.Max(),
         };
     }
 }

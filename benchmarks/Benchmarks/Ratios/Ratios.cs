@@ -89,6 +89,7 @@ public static class RatiosCommand
             Row("work avg with 1000 news / with 10", M("news", "news1000.workAvg"), M("news", "news10.workAvg"), "<= 1.2");
             Row("work p99 with 1000 news / with 10", M("news", "news1000.workP99"), M("news", "news10.workP99"), "<= 1.2");
             Row("longest frame while 1000 news built / 16.7", M("news", "buildMaxFrame"), Probe.Budget, "<= 1.0");
+            Row("its longest work (the frame without its wait)", M("news", "buildMaxWork"), Probe.Budget, "<= 1.0");
             Row("start to filled dashboard / bare first frame", M("dashboard", "startToFilled"), M("peer-dashboard", "firstFrame"), "<= 3");
             Row("profile load / classic serializer", profile["profileLoad"], profile["classicLoad"], "<= 1.0");
             foreach (var (name, what) in new[] { ("news", "news list (kept reply)"), ("search", "place search (database)") })
