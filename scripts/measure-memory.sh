@@ -29,7 +29,6 @@ start_servers() { # SEED_POSTS (0: the demo data)
   for _ in $(seq 1 300); do curl -fs "http://127.0.0.1:$port/" >/dev/null 2>&1 && break; sleep 0.1; done
 }
 
-rss_mb() { awk '/^VmRSS/ {printf "%d", $2 / 1024}' "/proc/$1/status" 2>/dev/null || echo 0; }
 
 feed() { # POSTS -> prints the resident MB after the fling
   start_servers "$1"

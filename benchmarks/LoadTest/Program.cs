@@ -4,6 +4,7 @@ using System.Net.Http.Headers;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
+using Campus.Servers.Backend;
 using Campus.Servers.Data;
 using Campus.Servers.SignIn;
 using Campus.Shared;
@@ -193,6 +194,15 @@ long Count(string sql)
     using var db = database.OpenRead();
     return db.Scalar<long>(sql, null);
 }
+// The post's likes, dislikes and comments as the app shows them: the counts on its row plus its tallies.
+long[] PostCounts(int id)
+{
+    using var db = database.OpenRead();
+    return db.Single($"""
+        SELECT {Posts.Totals} FROM posts p LEFT JOIN post_tallies t ON t.post_id = p.id
+        WHERE p.id = $id GROUP BY p.id, p.like_count, p.dislike_count, p.comment_count
+        """, null, r => new[] { r.Long(0), r.Long(1), r.Long(2) }, ("$id", id)) ?? [0, 0, 0];
+}
 static string SemesterNow()
 {
     var now = DateTime.Now;
@@ -223,7 +233,7 @@ var writes = Enumerable.Range(0, total).Where(i => kinds[kindOf[i]].Name.StartsW
     .Select(i => latencies[i]).ToArray();
 Array.Sort(writes);
 Array.Sort(latencies);
-double Percentile(double p) => latencies[Math.Min(total - 1, (int)Math.Ceiling(p * total) - 1)];
+double Percentile(double[] sorted, double p) => sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(p * sorted.Length) - 1)];
 
 var commentsOk = Outcomes("submitComment", o => o == "ok");
 var ideasOk = Outcomes("submitIdea", o => o == "ok");
@@ -231,17 +241,16 @@ var ticketsOk = Outcomes("getTicket", o => o == "json");
 var commentsStored = Count($"SELECT COUNT(*) FROM comments WHERE post_id = {postId}");
 var ideasStored = Count("SELECT COUNT(*) FROM ideas") - ideasBefore;
 var ticketsStored = Count($"SELECT COUNT(*) FROM tickets t JOIN users u ON u.id = t.user_id WHERE t.own_event_id = {ownEventId} AND u.student_id LIKE 'LOAD%'");
-var likeCount = Count($"SELECT like_count + (SELECT COALESCE(SUM(likes), 0) FROM post_tallies WHERE post_id = {postId}) FROM posts WHERE id = {postId}");
+var postCounts = PostCounts(postId);
+var (likeCount, dislikeCount, commentCount) = (postCounts[0], postCounts[1], postCounts[2]);
 var likesStored = Count($"SELECT COUNT(*) FROM reactions WHERE post_id = {postId} AND value = 1");
-var dislikeCount = Count($"SELECT dislike_count + (SELECT COALESCE(SUM(dislikes), 0) FROM post_tallies WHERE post_id = {postId}) FROM posts WHERE id = {postId}");
 var dislikesStored = Count($"SELECT COUNT(*) FROM reactions WHERE post_id = {postId} AND value = -1");
-var commentCount = Count($"SELECT comment_count + (SELECT COALESCE(SUM(comments), 0) FROM post_tallies WHERE post_id = {postId}) FROM posts WHERE id = {postId}");
 
 Console.WriteLine($"requests: {total} from {connections} connections in {elapsed.TotalSeconds:F2} s");
 Console.WriteLine($"throughput: {total / elapsed.TotalSeconds:F0} requests/s");
-Console.WriteLine($"latency ms: p50 {Percentile(0.50):F1}  p90 {Percentile(0.90):F1}  p99 {Percentile(0.99):F1}  max {latencies[^1]:F1}");
+Console.WriteLine($"latency ms: p50 {Percentile(latencies, 0.50):F1}  p90 {Percentile(latencies, 0.90):F1}  p99 {Percentile(latencies, 0.99):F1}  max {latencies[^1]:F1}");
 if (writes.Length > 0)
-    Console.WriteLine($"write latency ms ({writes.Length} writes): p50 {writes[writes.Length / 2]:F1}  p99 {writes[Math.Min(writes.Length - 1, (int)Math.Ceiling(0.99 * writes.Length) - 1)]:F1}");
+    Console.WriteLine($"write latency ms ({writes.Length} writes): p50 {writes[writes.Length / 2]:F1}  p99 {Percentile(writes, 0.99):F1}");
 foreach (var group in Enumerable.Range(0, total).GroupBy(i => kinds[kindOf[i]].Name).OrderBy(g => g.Key))
     Console.WriteLine($"  {group.Key,-14} {group.Count(),6}  " + string.Join(", ", group.GroupBy(i => int.TryParse(outcome[i], out _) ? "id" : outcome[i]).Select(o => $"{o.Key} {o.Count()}")));
 Console.WriteLine($"processes: {(behindBalancer ? "behind one balancer" : origins.Length.ToString(CultureInfo.InvariantCulture))} on {store}"

@@ -24,17 +24,10 @@ static int Serve(string[] args)
         Console.Error.WriteLine(refused.Message);
         return 2;
     }
-    catch (Exception e) when (Unusable(e) is { } unusable)
+    catch (Exception e) when (StartupCheck.Find<DatabaseUnusableException>(e) is { } unusable)
     {
         // A database the servers cannot use is the operator's to mend: one line that says what, no stack trace.
         Console.Error.WriteLine("Campus servers cannot start: " + unusable.Message);
         return 3;
     }
-}
-
-static DatabaseUnusableException? Unusable(Exception? e)
-{
-    for (; e is not null; e = e.InnerException)
-        if (e is DatabaseUnusableException found) return found;
-    return null;
 }

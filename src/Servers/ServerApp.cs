@@ -27,7 +27,7 @@ public static class ServerApp
     /// </summary>
     public static WebApplication Build(string[] args, Action<WebApplicationBuilder>? configure = null)
     {
-        var (rest, dataDir, reset, seedPosts) = ReadOwnArguments(args);
+        var (rest, dataDir, reset, seedPosts) = ServerCommandLine.Read(args);
         var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = rest, ContentRootPath = AppContext.BaseDirectory });
         if (dataDir is not null) builder.Configuration[ServerSettings.Section + ":DataDir"] = dataDir;
         if (reset) builder.Configuration[ServerSettings.Section + ":Reset"] = "true";
@@ -106,9 +106,6 @@ public static class ServerApp
     /// <summary>The addresses Kestrel listens on, once started.</summary>
     public static IReadOnlyList<string> Addresses(WebApplication app) =>
         app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.ToList() ?? [];
-
-    private static (string[] Remaining, string? DataDir, bool Reset, string? SeedPosts) ReadOwnArguments(string[] args) =>
-        ServerCommandLine.Read(args);
 }
 
 /// <summary>

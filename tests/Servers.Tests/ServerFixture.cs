@@ -27,7 +27,7 @@ public class ServerFixture : IAsyncLifetime
     public const string Password = "campus-demo";
     public const string Secret = "campus-app-secret-1";
     public const string AdminKey = "campus-admin-demo";
-    public const string DoormanKey = "campus-doorman-demo";
+    public const string DoormanKey = Campus.Servers.Infrastructure.ServerSettings.DemoDoormanKey;
 
     private WebApplication? app;
     public string DataDir { get; } = Path.Combine(Path.GetTempPath(), "campus-servers-tests", Guid.NewGuid().ToString("N"));

@@ -84,6 +84,7 @@ internal static class AppProbe
         private long _phaseStart;
         private int _phase;
         private bool _filled, _mapOpened;
+        private int _censusFrame;
         private long _filledAt;
         private long _begin;
         private Task<string>? _newsReply;
@@ -93,13 +94,7 @@ internal static class AppProbe
         protected override void Update()
         {
             long now = Stopwatch.GetTimestamp();
-            if (_begin == 0)
-            {
-                _begin = now;
-                _cpuAtBegin = Process.GetCurrentProcess().TotalProcessorTime;
-                _framesAtBegin = Time.FrameCount;
-                Host.Census(take: true);
-            }
+            if (_begin == 0) Begin(now);
             Collect();
             if (!_filled && DashboardFilled())
             {
@@ -115,32 +110,29 @@ internal static class AppProbe
                 _mapOpened = true;
                 Utils.ActivateMenu("Canvas Map", "", false, "");
                 ClearFrames();
-                _begin = now;
-                _cpuAtBegin = Process.GetCurrentProcess().TotalProcessorTime;
-                _framesAtBegin = Time.FrameCount;
+                Begin(now);
                 return;
             }
             double elapsed = Stopwatch.GetElapsedTime(_begin, now).TotalSeconds;
             if (Mode is "dashboard" or "map" or "feed")
             {
                 if (elapsed < Seconds) return;
-                foreach (var (k, v) in _frames.Summary("")) Figures[k] = v;
-                Figures["cpuPerFrame"] = (Process.GetCurrentProcess().TotalProcessorTime - _cpuAtBegin).TotalMilliseconds / Math.Max(1, Time.FrameCount - _framesAtBegin);
-                if (Mode == "map")
+                // One more frame, counted by kind for the peer: the count is not part of the measured frames.
+                if (_censusFrame == 0)
                 {
-                    var flight = _flight.Summary("");
-                    Figures["flightP99"] = flight["frameP99"];
-                    Figures["flightWorkAvg"] = flight["workAvg"];
-                    Figures["flightWorkP99"] = flight["workP99"];
-                    Figures["landedWorkP99"] = _landed.Summary("")["workP99"];
-                    Figures["flightFrames"] = _flight.Count;
+                    TakeFigures();
+                    _censusFrame = Time.FrameCount;
+                    Host.Census(take: true);
+                    return;
                 }
+                if (Time.FrameCount == _censusFrame) return;
                 if (ScriptPath != null) WriteScript(ScriptPath);
                 Figures["elements"] = Element.Scene.AllElements.Count;
                 Figures["drawCalls"] = Host.LastFrame.DrawCalls;
                 Host.RequestExit();
                 return;
             }
+
             double inPhase = Stopwatch.GetElapsedTime(_phaseStart, now).TotalSeconds;
             switch (_phase)
             {
@@ -184,6 +176,27 @@ internal static class AppProbe
                     Host.RequestExit();
                     break;
             }
+        }
+
+        private void Begin(long now)
+        {
+            _begin = now;
+            _cpuAtBegin = Process.GetCurrentProcess().TotalProcessorTime;
+            _framesAtBegin = Time.FrameCount;
+        }
+
+        /// <summary>The screen's frame times, CPU time per frame and (on the map) its flight's figures.</summary>
+        private void TakeFigures()
+        {
+            foreach (var (k, v) in _frames.Summary("")) Figures[k] = v;
+            Figures["cpuPerFrame"] = (Process.GetCurrentProcess().TotalProcessorTime - _cpuAtBegin).TotalMilliseconds / Math.Max(1, Time.FrameCount - _framesAtBegin);
+            if (Mode != "map") return;
+            var flight = _flight.Summary("");
+            Figures["flightP99"] = flight["frameP99"];
+            Figures["flightWorkAvg"] = flight["workAvg"];
+            Figures["flightWorkP99"] = flight["workP99"];
+            Figures["landedWorkP99"] = _landed.Summary("")["workP99"];
+            Figures["flightFrames"] = _flight.Count;
         }
 
         private void Next(long now)
@@ -232,8 +245,8 @@ internal static class AppProbe
         {
             var census = Host.Census(take: false) ?? new FrameCensus();
             var boxes = new List<(System.Numerics.Matrix4x4, Raylib_cs.Color)>();
-            var camera = Camera.Main;
-            if (camera != null && census.Boxes > 0)
+            var camera = census.Boxes > 0 ? Camera.Main : null;
+            if (camera != null)
                 foreach (var e in Element.Scene.AllElements)
                     if (e.ActiveInHierarchy && e.GetComponent<BoxMesh>() is { Enabled: true, Filled: true } box)
                     {
@@ -252,16 +265,12 @@ internal static class AppProbe
             Figures["census.texts"] = census.Texts;
             for (int f = 0; f < 3; f++) Figures["census.glyphs." + (FontStyle)f] = census.Glyphs[f];
             Figures["census.boxes"] = census.Boxes;
-            var script = new FrameScript { Census = census, Boxes = boxes };
-            if (camera != null && census.Boxes > 0)
+            var ct = camera?.Element.Transform;
+            var script = camera == null || ct == null ? new FrameScript { Census = census, Boxes = boxes } : new FrameScript
             {
-                var ct = camera.Element.Transform;
-                script = new FrameScript
-                {
-                    Census = census, Boxes = boxes, CameraPosition = ct.Position,
-                    CameraTarget = ct.Position + Quat.Rotate(ct.Rotation, System.Numerics.Vector3.UnitZ) * 100, FieldOfView = camera.FieldOfView,
-                };
-            }
+                Census = census, Boxes = boxes, CameraPosition = ct.Position,
+                CameraTarget = ct.Position + Quat.Rotate(ct.Rotation, System.Numerics.Vector3.UnitZ) * 100, FieldOfView = camera.FieldOfView,
+            };
             script.Write(path);
         }
 

@@ -168,9 +168,9 @@ public static class RatiosCommand
             var peerUrl = peer.WaitForLine("peer api listening on ", TimeSpan.FromSeconds(30)) ?? throw new InvalidOperationException("peer api did not start:\n" + peer.Output);
             bool wrk = PeerApi.Wrk(url.TrimEnd('/') + reads["news"], 1, 1) is not null;
             Console.WriteLine($"  {connections} connections, {seconds} s bursts, client: {(wrk ? "wrk" : "this program's own (wrk is missing)")}");
-            (double Rps, double P99Ms, int Failures) Load(string target) => wrk
-                ? PeerApi.Wrk(target, connections, seconds)!.Value
-                : PeerApi.Load(client, target, connections, seconds).GetAwaiter().GetResult();
+            (double Rps, double P99Ms, int Failures) Load(string target, double burst) => wrk
+                ? PeerApi.Wrk(target, connections, burst)!.Value
+                : PeerApi.Load(client, target, connections, burst).GetAwaiter().GetResult();
             var result = new Dictionary<string, (double ServersRps, double ServersP99, double PeerRps, double PeerP99)>();
             foreach (var (name, path) in reads)
             {
@@ -178,10 +178,13 @@ public static class RatiosCommand
                 Console.WriteLine($"  {name}: body {new FileInfo(files[name]).Length} bytes");
                 var s = new List<(double, double)>();
                 var p = new List<(double, double)>();
+                // An unmeasured burst on each side first, so that neither meets the measured ones cold.
+                Load(servers, 1);
+                Load(bare, 1);
                 for (int r = 0; r < rounds; r++)
                 {
-                    var a = Load(servers);
-                    var b = Load(bare);
+                    var a = Load(servers, seconds);
+                    var b = Load(bare, seconds);
                     Console.WriteLine($"  round {r + 1} http {name}: servers {a.Rps:0} req/s p99 {a.P99Ms:0.0} ms ({a.Failures} failed), peer {b.Rps:0} req/s p99 {b.P99Ms:0.0} ms ({b.Failures} failed)");
                     s.Add((a.Rps, a.P99Ms));
                     p.Add((b.Rps, b.P99Ms));

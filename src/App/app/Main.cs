@@ -47,7 +47,6 @@ public sealed class Main : Component
         ConfigWebView();
         Language.Translate();
         var navigation = Navigation.Of(Element.Scene);
-        navigation.Get<ControllerMainMenu>()?.CloseSubHeader();
         LevelSettings.Init();
         MoveCamera.Init();
         if (AppPlatform.Settings.Doorman) DoormanMode.Start();

@@ -29,12 +29,10 @@ public sealed class ConnectionLine : Component
     private const float Bottom = 89, Height = 30;
 
     public Element line = null!;
-    public Image face = null!;
     public Text text = null!;
     public Button retry = null!;
     private int seenRestorations;
     private bool silent;
-    private string shown = "\u0001";
 
     /// <summary>The lists each screen shows from the store, by screen name, with the time each was received (UTC).</summary>
     private static Dictionary<string, Dictionary<string, DateTime>> Marks => PerFlow.Own.marks;
@@ -103,7 +101,7 @@ public sealed class ConnectionLine : Component
         var canvas = ui.Canvas(CanvasName, Layer);
         var component = canvas.AddComponent<ConnectionLine>();
         var line = ui.Node(LineName, canvas, BottomCenter, BottomCenter, BottomCenter, V(0, Bottom), V(300, Height));
-        component.face = ui.Fill(line, Card, Height / 2, 6);
+        ui.Fill(line, Card, Height / 2, 6);
         component.text = ui.LabelAt("Text", line, "", 12, FontStyle.Regular, Muted, TextAnchor.MiddleCenter, Center, Center, Vector2.Zero, V(280, Height));
         var retry = ui.TextButton("Retry Button", line, Language.FindIn("CONNECTION_RETRY", "hu"), Accent, Card, MiddleRight, MiddleRight, V(-4, 0), V(64, Height - 8),
             component.RetryButton, radius: (Height - 8) / 2, fontSize: 11);
@@ -180,9 +178,6 @@ public sealed class ConnectionLine : Component
 
     private void Show(string value, bool offline, bool hidden)
     {
-        var key = (offline ? "1" : "0") + (hidden ? "1" : "0") + Utils.GetLanguage() + value;
-        if (key == shown) return;
-        shown = key;
         line.SetActive(value.Length > 0 && !hidden);
         if (value.Length == 0 || hidden) return;
         text.Value = value;

@@ -17,8 +17,8 @@ public class ControllerMap : Screen<MapParts>
     /// <summary>Quiet time after the last edit of the search field before a search starts.</summary>
     public const float refreshDelay = 0.2f;
 
-    public float lastChange;
-    public string lastKeyword = "";
+    /// <summary>The search field's quiet time; the map never drops a reply, so nothing checks the generation it counts.</summary>
+    private readonly QuietTime typing = new(refreshDelay, new RequestGeneration());
     public bool activatedWithCode;
 
 
@@ -127,20 +127,11 @@ public class ControllerMap : Screen<MapParts>
     /// <summary>Opens the profile, which returns to the map.</summary>
     public void ProfileButton() => ScreenTable.OpenProfileFrom(this);
 
-    public void ValueChanged(string keyword)
-    {
-        lastChange = Time.Now;
-        lastKeyword = keyword;
-    }
+    public void ValueChanged(string keyword) => typing.Changed(keyword);
 
     protected override void Update()
     {
-        if (lastChange > 0 && Time.Now - lastChange > refreshDelay)
-        {
-            RefreshSearch(lastKeyword);
-            lastChange = 0;
-        }
-        else if (lastChange > 0) FrameRequests.At(lastChange + refreshDelay + 0.001f);
+        if (typing.Due()) RefreshSearch(typing.lastKeyword);
     }
 
     /// <summary>Searches places by keyword (three characters at least) and lists them.</summary>

@@ -37,7 +37,6 @@ public sealed class FlightState
     public List<string> history = new();
     public bool hideBackButton;
     public MoveCamera.MoveEndedCallback? moveEndedCallback;
-    public Camera? _main;
 }
 
 /// <summary>The orbit about a building: its centre, limits, angles, the gesture and the frame it takes presses in.</summary>

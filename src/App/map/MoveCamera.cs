@@ -40,18 +40,8 @@ public static class MoveCamera
     public static bool hideBackButton { get => MapState.Current.Flight.hideBackButton; set => MapState.Current.Flight.hideBackButton = value; }
     public static MoveEndedCallback? moveEndedCallback { get => MapState.Current.Flight.moveEndedCallback; set => MapState.Current.Flight.moveEndedCallback = value; }
 
-    private static Camera? _main { get => MapState.Current.Flight._main; set => MapState.Current.Flight._main = value; }
-
     /// <summary>The camera that renders the campus.</summary>
-    public static Camera? MainCamera
-    {
-        get
-        {
-            if (_main == null || _main.Element.IsDestroyed || _main.Element.Scene != Scene.Current)
-                _main = CampusModel.Current.MainCamera;
-            return _main;
-        }
-    }
+    public static Camera? MainCamera => CampusModel.Current.MainCamera;
 
     /// <summary>Captures every enabled station camera and switches them off; from then on only the main camera renders.</summary>
     public static void Init()
@@ -59,7 +49,6 @@ public static class MoveCamera
         PlatformLog.Info("movecamera init");
         currentCamera = "";
         startTime = -1;
-        _main = null;
         var enabled = Scene.Current.Cameras.ToArray();
         cameras = new StoredCamera[enabled.Length];
         history = new List<string>();
@@ -267,6 +256,5 @@ public static class MoveCamera
         hideBackButton = false;
         moveEndedCallback = null;
         cameras = Array.Empty<StoredCamera>();
-        _main = null;
     }
 }

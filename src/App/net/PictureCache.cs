@@ -167,13 +167,17 @@ public sealed class PictureCache
         {
             // The caller holds the lock: the download starts on the pool, outside it.
             await Task.Yield();
-            // A copy on disk younger than the reuse time spares the download (a picture let go whose card returns).
-            byte[]? bytes = Disk != null && Disk.TryGet(url, out var stored, out var storedAt) && _clock() - storedAt < KeepFor ? stored : null;
+            // A copy on disk younger than the reuse time spares the download (a picture let go whose card returns);
+            // an older one is what a failed download leaves.
+            byte[]? last = null;
+            var lastAt = DateTime.MinValue;
+            if (Disk != null && Disk.TryGet(url, out var stored, out var storedAt)) (last, lastAt) = (stored, storedAt);
+            byte[]? bytes = last != null && _clock() - lastAt < KeepFor ? last : null;
             if (bytes == null)
             {
                 bytes = await download().ConfigureAwait(false);
                 if (bytes is { Length: > 0 }) Disk?.Put(url, bytes, _clock());
-                else if (Disk != null && Disk.TryGet(url, out var last, out _)) bytes = last; // the last copy, whatever its age, rather than none
+                else if (last != null) bytes = last; // the last copy, whatever its age, rather than none
             }
             if (bytes is { Length: > 0 })
             {

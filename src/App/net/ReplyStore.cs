@@ -142,7 +142,7 @@ public sealed class DiskStore
 
 /// <summary>
 /// The last good reply of each list the app shows, and the pictures those lists showed, kept on disk so that a start
-/// without the servers shows them at once (<see cref="Utils.GetKept"/>, <see cref="Utils.FetchImage"/>).
+/// without the servers shows them at once (<see cref="Utils.GetKeptRecord{T}"/>, <see cref="Utils.FetchImage"/>).
 /// </summary>
 public static class ReplyStore
 {

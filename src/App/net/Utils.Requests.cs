@@ -52,42 +52,18 @@ public static partial class Utils
         callback(reply);
     }
 
-    /// <summary>
-    /// A task like <see cref="GetRequest"/> for a list the app keeps (<see cref="ReplyStore"/>): the reply kept from an
-    /// earlier good one goes to <paramref name="callback"/> at once, with the time it was received; then the fresh
-    /// reply, with null, when <paramref name="good"/> takes it (it is kept in turn) or when none was kept. A fresh
-    /// reply that is not good after a kept one was shown (no connection, an error page) changes nothing.
-    /// </summary>
-    public static IEnumerator GetKept(string uri, string language, Func<string, bool> good, Action<string, DateTime?> callback)
-    {
-        uri ??= "";
-        language ??= "";
-        bool kept = ReplyStore.TryGetReply(uri, language, out var stored, out var storedUtc) && good(stored);
-        var transfer = FetchText(uri, language, AppClock.LocalNow, Limits);
-        if (kept)
-        {
-            LogKept(uri, storedUtc);
-            callback(stored, storedUtc);
-        }
-        yield return transfer;
-        var body = transfer.IsCompletedSuccessfully ? transfer.Result : "";
-        Log(RequestName(uri) + ":\nReceived: " + body);
-        if (good(body))
-        {
-            _ = Task.Run(() => ReplyStore.PutReply(uri, language, body));
-            callback(body, null);
-        }
-        else if (!kept) callback(body, null);
-    }
-
     private static void LogKept(string uri, DateTime storedUtc) =>
         PlatformLog.Info("kept reply shown: " + RequestName(uri).Split('?')[0] + CommandOf(uri) + " of " + storedUtc.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture) + " UTC");
 
     private static string CommandOf(string uri) => BackendCommandOf(uri) is { } command ? " " + command : "";
 
     /// <summary>
-    /// <see cref="GetKept"/> for a reply read as a <typeparamref name="T"/> on the thread pool (kept and fresh alike);
-    /// <paramref name="good"/> takes the reply read.
+    /// A task like <see cref="GetRecord{T}"/> for a list the app keeps (<see cref="ReplyStore"/>): the reply kept from an
+    /// earlier good one goes to <paramref name="callback"/> first, with the time it was received; then the fresh
+    /// reply, with null, when <paramref name="good"/> takes it (it is kept in turn) or when none was kept. A fresh
+    /// reply that is not good after a kept one was shown (no connection, an error page) changes nothing. The store is
+    /// read and both replies are read as a <typeparamref name="T"/> on the thread pool; <paramref name="good"/> takes
+    /// the reply read.
     /// </summary>
     public static IEnumerator GetKeptRecord<T>(string uri, string language, Func<Reply<T>, bool> good, Action<Reply<T>, DateTime?> callback) where T : class
     {

@@ -61,7 +61,6 @@ public sealed class ChromiumWebView : IDisposable
     private IBrowser? browser;
     private IPage? page;
     private ICDPSession? session;
-    private string? profileFolder;
     private double launchScale = 1;
     private bool screencasting;
     private bool screencastRetry;
@@ -89,7 +88,8 @@ public sealed class ChromiumWebView : IDisposable
     private bool shown;
     private ITimer? idleTimer;
     private object? idleToken;
-    private volatile string? liveProfile;
+    /// <summary>The running browser's profile folder: set and cleared on the worker, read on any thread (<see cref="ProfileFolder"/>, the exit's kill).</summary>
+    private volatile string? profileFolder;
     /// <summary>Whether the browser's process is the watchdog script, which ends the browser on TERM.</summary>
     private volatile bool watched;
 
@@ -169,7 +169,7 @@ public sealed class ChromiumWebView : IDisposable
     public TimeProvider Clock { get; set; } = TimeProvider.System;
 
     /// <summary>The profile folder of the running browser, if one runs (tests check that it goes with it).</summary>
-    public string? ProfileFolder => liveProfile;
+    public string? ProfileFolder => profileFolder;
 
     /// <summary>Whether a page of this browser is shown: while none is, the browser is closed after <see cref="IdleTimeout"/>.</summary>
     public void SetShown(bool isShown)
@@ -552,7 +552,6 @@ public sealed class ChromiumWebView : IDisposable
         try
         {
             profileFolder = NewProfileFolder();
-            liveProfile = profileFolder;
             var watchdog = Watchdog(storagePath);
             watched = watchdog is not null;
             browser = await Puppeteer.LaunchAsync(new LaunchOptions
@@ -958,7 +957,6 @@ public sealed class ChromiumWebView : IDisposable
         page = null;
         session = null;
         profileFolder = null;
-        liveProfile = null;
         screencasting = false;
         if (current is not null)
         {
@@ -1041,7 +1039,7 @@ public sealed class ChromiumWebView : IDisposable
             }
         }
         catch (Exception) { }
-        if (liveProfile is { } folder) DeleteFolder(folder);
+        if (profileFolder is { } folder) DeleteFolder(folder);
     }
 
     /// <summary>A fresh profile folder for this launch; folders of processes that are gone are removed.</summary>

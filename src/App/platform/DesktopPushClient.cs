@@ -93,10 +93,6 @@ public sealed class DesktopPushClient : IPushClient, IDisposable
     public int Connections => Volatile.Read(ref connections);
     private int connections;
 
-    /// <summary>Acknowledgements the channel took (a test waits for them).</summary>
-    public int Acknowledged => Volatile.Read(ref acknowledged);
-    private int acknowledged;
-
     /// <summary>Whether a stream is open right now.</summary>
     public bool Connected => Volatile.Read(ref connected) == 1;
     private int connected;
@@ -302,7 +298,6 @@ public sealed class DesktopPushClient : IPushClient, IDisposable
                 if (await Send(HttpMethod.Post, address).ConfigureAwait(false) is not null)
                 {
                     lock (gate) toAcknowledge.RemoveRange(0, batch.Count);
-                    Interlocked.Add(ref acknowledged, batch.Count);
                     pause = options.FirstRetry;
                     continue;
                 }

@@ -175,13 +175,7 @@ public sealed class ItemList<TCard> : ItemList where TCard : Component
     /// The vertical scroll panel arranged after a rebuild, when the items are on one; none means the panel above the
     /// container that stacks the container's children, if there is one.
     /// </param>
-    public ItemList(Element container, TCard template, ScrollPanelVertical? page = null) : base(container, template.Element, page)
-    {
-        TemplateCard = template;
-    }
-
-    /// <summary>The template's card.</summary>
-    public TCard TemplateCard { get; }
+    public ItemList(Element container, TCard template, ScrollPanelVertical? page = null) : base(container, template.Element, page) { }
 
     /// <summary>The cards of the items of the last rebuild that still exist.</summary>
     public IEnumerable<TCard> Cards => Items.Select(CardOf);

@@ -79,7 +79,8 @@ public class ScrollPanelVertical : Component
     /// <summary>Arranges in the next frame, once elements created or changed in this frame have their sizes.</summary>
     public void Arrange(bool keepY) => StartTask(ArrangeNextFrame(keepY));
 
-    private IEnumerator ArrangeNextFrame(bool keepY)
+    /// <summary>The task of <see cref="Arrange"/>, for a task of its own that goes on once the page is arranged.</summary>
+    internal IEnumerator ArrangeNextFrame(bool keepY)
     {
         // A task started in a click handler can resume within the same frame, before the items the click
         // replaced have left at the frame's end; arranged then, they would still take room at the top.

@@ -46,9 +46,6 @@ public static class PlatformLog
     /// <summary>The log file open now, if any.</summary>
     public static string? FilePath => Sinks.Value.FilePath;
 
-    /// <summary>The logger of the open file, for code that logs with Microsoft.Extensions.Logging itself (null without a file).</summary>
-    public static ILoggerFactory? Factory => Sinks.Value.Factory;
-
     /// <summary>Opens (or reopens) the log file at <paramref name="path"/>; lines below <paramref name="level"/> stay out of it.</summary>
     public static void OpenFile(string path, LogLevel level = LogLevel.Information, long fileSizeLimit = FileSizeLimit)
     {

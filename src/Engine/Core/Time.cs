@@ -54,15 +54,7 @@ public static class Screen
 {
     internal const int DefaultWidth = 375, DefaultHeight = 812;
 
-    public static int Width
-    {
-        get => Scene.CurrentOrNone?.ScreenWidth ?? DefaultWidth;
-        set { if (Scene.CurrentOrNone is { } s) s.ScreenWidth = value; }
-    }
+    public static int Width => Scene.CurrentOrNone?.ScreenWidth ?? DefaultWidth;
 
-    public static int Height
-    {
-        get => Scene.CurrentOrNone?.ScreenHeight ?? DefaultHeight;
-        set { if (Scene.CurrentOrNone is { } s) s.ScreenHeight = value; }
-    }
+    public static int Height => Scene.CurrentOrNone?.ScreenHeight ?? DefaultHeight;
 }

@@ -180,7 +180,12 @@ public sealed class WindowHost : IDisposable
         {
             _waker = IdleWaker.Open();
             if (_waker == null) PlatformLog.Info("window: no way to wake a waiting window here; every frame is drawn");
-            else FrameRequests.Waker = _waker.Wake;
+            else
+            {
+                FrameRequests.Waker = _waker.Wake;
+                // Only a window that can wait compares one frame's signature with the last one's.
+                _renderer!.TrackSignature = true;
+            }
         }
         Current = this;
         FrameCount = 0;
@@ -293,9 +298,11 @@ public sealed class WindowHost : IDisposable
         _lastSignature = signature;
         _waker.Clear();
         var (asked, askedDue) = FrameRequests.Take();
-        var (tasks, tasksDue) = Scene.Tasks.Waits();
-        if (!same || asked || tasks || _exitRequested || FrameCount < 2 || input.HasActivity || Scene.HasPendingWork
+        if (!same || asked || _exitRequested || FrameCount < 2 || input.HasActivity || Scene.HasPendingWork
             || Raylib.IsWindowResized()) return false;
+        // The waiting tasks are walked only for a frame that could otherwise wait.
+        var (tasks, tasksDue) = Scene.Tasks.Waits();
+        if (tasks) return false;
         float due = MathF.Min(askedDue, tasksDue);
         long dueAt = long.MaxValue;
         if (!float.IsPositiveInfinity(due))

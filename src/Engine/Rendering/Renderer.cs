@@ -32,6 +32,21 @@ internal sealed class Renderer : IDisposable
     public int DrawCalls { get; private set; }
     /// <summary>A hash of what the last frame drew: a frame with the same one as the frame before changed nothing on the screen.</summary>
     public int Signature { get; private set; }
+
+    /// <summary>
+    /// Whether each frame works out <see cref="Signature"/>. Only a host that waits while idle compares it, so it is
+    /// off until such a host turns it on, and a frame that nobody compares hashes nothing.
+    /// </summary>
+    public bool TrackSignature
+    {
+        get => _batch.TrackSignature;
+        set
+        {
+            _batch.TrackSignature = value;
+            _world.TrackSignature = value;
+        }
+    }
+
     public int Boxes => _world.Boxes;
     public int UiElements => _ui.Elements;
     public int Textures => _textures.Count;
@@ -91,7 +106,7 @@ internal sealed class Renderer : IDisposable
         _ui.Draw(scene, width, height);
         _batch.Flush();
         DrawCalls = _batch.DrawCalls;
-        Signature = HashCode.Combine(world, _batch.Signature, width, height);
+        if (TrackSignature) Signature = HashCode.Combine(world, _batch.Signature, width, height);
         _textures.EndFrame();
     }
 

@@ -168,6 +168,9 @@ internal sealed unsafe class UiBatch : IDisposable
     /// </summary>
     public int Signature => _drawn.ToHashCode();
 
+    /// <summary>Whether <see cref="Flush"/> adds what it draws to <see cref="Signature"/> (off: the signature stays empty).</summary>
+    public bool TrackSignature { get; set; }
+
     /// <summary>Clips what follows to a rectangle (window pixels) and, with a radius of 0 or more, to rounded corners.</summary>
     public void SetClip(ScissorRect scissor, Vector4 roundRect, float roundRadius)
     {
@@ -264,11 +267,14 @@ internal sealed unsafe class UiBatch : IDisposable
     public void Flush()
     {
         if (_quads == 0) return;
-        _drawn.AddBytes(MemoryMarshal.AsBytes(_vertices.AsSpan(0, _quads * 4)));
-        _drawn.Add(_texture);
-        _drawn.Add(_scissor);
-        _drawn.Add(_roundClip);
-        _drawn.Add(_roundRadius);
+        if (TrackSignature)
+        {
+            _drawn.AddBytes(MemoryMarshal.AsBytes(_vertices.AsSpan(0, _quads * 4)));
+            _drawn.Add(_texture);
+            _drawn.Add(_scissor);
+            _drawn.Add(_roundClip);
+            _drawn.Add(_roundRadius);
+        }
         Rlgl.DrawRenderBatchActive();
         bool full = _scissor.X <= 0 && _scissor.Y <= 0 && _scissor.X + _scissor.W >= _screenW && _scissor.Y + _scissor.H >= _screenH;
         if (!full)

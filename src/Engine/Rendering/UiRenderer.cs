@@ -29,6 +29,9 @@ internal sealed class UiRenderer
     private Clip _clip;
     private int _width;
     private ScissorRect _window;
+    // The scene's keyboard focus, read once per frame: the walk compares each element with it.
+    private InputField? _focusedField;
+    private Button? _focusedButton;
 
     public UiRenderer(Painter painter, TextureCache textures)
     {
@@ -48,6 +51,8 @@ internal sealed class UiRenderer
         Culled = 0;
         if (TakeCensus) Census.Clear();
         _width = width;
+        _focusedField = scene.FocusedField;
+        _focusedButton = scene.FocusedButton;
         _canvases.Clear();
         var roots = scene.Roots;
         for (int i = 0; i < roots.Count; i++)
@@ -144,8 +149,8 @@ internal sealed class UiRenderer
         }
         var children = t.Children;
         for (int i = 0; i < children.Count; i++) Walk(children[i].Element, pose, rect, false, canvasChild: isRoot);
-        if (rt != null && e.GetComponent<InputField>() is { IsFocused: true } field) DrawCaret(field);
-        if (rt != null && (Button.Focused is { } fb && fb.Element == e || InputField.Focused is { } ff && ff.Element == e)) DrawFocusRing(e, rect, pose.Plane());
+        if (rt != null && _focusedField is { } field && field.Element == e && e.GetComponent<InputField>() == field) DrawCaret(field);
+        if (rt != null && (_focusedButton?.Element == e || _focusedField?.Element == e)) DrawFocusRing(e, rect, pose.Plane());
         if (clipped) { _clip = saved; Apply(); }
     }
 

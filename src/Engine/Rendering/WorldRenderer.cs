@@ -228,6 +228,9 @@ internal sealed unsafe class WorldRenderer : IDisposable
     /// <summary>A hash of the last frame's 3D view: the geometry, the camera and the sky (labels are the UI batch's).</summary>
     public int View { get; private set; }
 
+    /// <summary>Whether each frame works out <see cref="View"/> (off: it keeps its last value).</summary>
+    public bool TrackSignature { get; set; }
+
     public void Draw(Scene scene, Camera camera, int width, int height)
     {
         var sky = camera.Background;
@@ -247,7 +250,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
             Rebuilds++;
         }
 
-        View = HashCode.Combine(signature, _eye, camT.Rotation, camera.FieldOfView, sky, camera.NearClip, camera.FarClip, HashCode.Combine(width, height));
+        if (TrackSignature)
+            View = HashCode.Combine(signature, _eye, camT.Rotation, camera.FieldOfView, sky, camera.NearClip, camera.FarClip, HashCode.Combine(width, height));
 
         var cam3 = new Camera3D
         {

@@ -39,12 +39,7 @@ public sealed class FocusScope : Component
     }
 
     /// <summary>Whether <paramref name="c"/> is on this scope's element or under it.</summary>
-    public bool Holds(Component c)
-    {
-        for (var t = c.Element.Transform; t != null; t = t.Parent)
-            if (t.Element == Element) return true;
-        return false;
-    }
+    public bool Holds(Component c) => c.Element.Transform.IsChildOf(Transform);
 
     /// <summary>
     /// Its fields and buttons that can take the focus now, in the order they are drawn: active, interactable, and

@@ -86,12 +86,16 @@ public sealed class InputField : Component
     {
         if (TextComponent is not { } text || text.Element.RectTransform is not { } rt) return;
         text.ClipToRect = true;
+        // A field not being edited shows its text from the start, and needs no layout for that.
+        if (!IsFocused)
+        {
+            text.Scroll = default;
+            return;
+        }
         var r = rt.Rect;
         var layout = text.LayoutFor(r);
         var scroll = text.Scroll;
-        // A field not being edited shows its text from the start.
-        if (!IsFocused) scroll = default;
-        else if (layout.Stops.Count > 0)
+        if (layout.Stops.Count > 0)
         {
             var stop = layout.Stops[Math.Clamp(CaretPosition, 0, layout.Stops.Count - 1)];
             const float margin = 2;

@@ -40,10 +40,10 @@ public static class BackendEndpoints
         if (query is null) return Replies.Word(Replies.Error, StatusCodes.Status400BadRequest);
         var name = query["command"];
         if (name is null || !Commands.TryGet(name, out var command)) return Replies.Word(Replies.Error);
-        if (command.ActsFor is { } naming)
+        if (command.ActsFor is not null)
         {
             using var read = db.OpenRead();
-            if (!UserCheck.Allows(read, http.Request, UserCheck.Resolve(read, naming, query[UserCheck.Parameter(naming)]))) return UserCheck.Refusal();
+            if (!UserCheck.Allows(read, http.Request, UserCheck.NamedBy(read, name, query))) return UserCheck.Refusal();
         }
         return await command.Handler(new CommandContext(query, http, db, time));
     }

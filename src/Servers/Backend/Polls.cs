@@ -20,7 +20,7 @@ public static class Polls
         var pollId = OpenPoll(db, null, Clock.Now(c.Time));
         if (pollId is null) return Replies.Word(Replies.ErrorNoPoll);
         // Whether a user has voted is theirs to know: without that user's token the poll is answered as to anybody.
-        if (userId != 0 && UserCheck.Allows(db, c.Http.Request, UserCheck.Resolve(db, Naming.User, c.Query["userId"]))
+        if (userId != 0 && UserCheck.Allows(db, c.Http.Request, UserCheck.NamedBy(db, "getPoll", c.Query))
             && HasVoted(db, null, pollId.Value, userId.Value))
             return Replies.Word(Replies.ErrorAlreadyVoted);
         var poll = db.Single("""

@@ -62,7 +62,7 @@ public static class Posts
     public const int TallyShards = 16;
 
     /// <summary>The likes, dislikes and comments (in that order) of posts p joined with their tallies t, grouped by post.</summary>
-    private const string Totals =
+    internal const string Totals =
         "p.like_count + COALESCE(SUM(t.likes), 0), p.dislike_count + COALESCE(SUM(t.dislikes), 0), p.comment_count + COALESCE(SUM(t.comments), 0)";
 
     /// <summary>Adds to a post's counts, in the shard of the user; run it last in a transaction, as it holds that shard's row until the commit.</summary>
@@ -92,18 +92,23 @@ public static class Posts
         var posts = db.List($"""
             SELECT p.*, {Users.AuthorColumns} FROM posts p JOIN users u ON u.id = p.user_id LEFT JOIN images a ON a.id = u.profile_image_id
             WHERE p.id IN ({inList})
-            """, null, r => new ServerPostItem
+            """, null, r =>
         {
-            id = r.Int("id"),
-            created = r.Text("created"),
-            user = Users.Author(r, urls),
-            name = r.Text("name"),
-            description = r.Text("description"),
-            pinned = r.Int("pinned") != 0,
-            likeCount = r.Int("like_count") + TalliesOf(r.Int("id"))[0],
-            dislikeCount = r.Int("dislike_count") + TalliesOf(r.Int("id"))[1],
-            commentCount = r.Int("comment_count") + TalliesOf(r.Int("id"))[2],
-            gallery = gallery[r.Int("id")].ToList(),
+            var id = r.Int("id");
+            var counts = TalliesOf(id);
+            return new ServerPostItem
+            {
+                id = id,
+                created = r.Text("created"),
+                user = Users.Author(r, urls),
+                name = r.Text("name"),
+                description = r.Text("description"),
+                pinned = r.Int("pinned") != 0,
+                likeCount = r.Int("like_count") + counts[0],
+                dislikeCount = r.Int("dislike_count") + counts[1],
+                commentCount = r.Int("comment_count") + counts[2],
+                gallery = gallery[id].ToList(),
+            };
         }, parameters).ToDictionary(p => p.id);
         return ids.Where(posts.ContainsKey).Select(id => posts[id]).ToList();
     }

@@ -19,15 +19,23 @@ internal sealed partial class ChangeWatch(DataChanges changes)
     private const int Writer = 0;
 
     private static readonly ConcurrentDictionary<int, DataChanges> ById = new();
-    private static int lastId;
+    private static readonly Dictionary<DataChanges, int> IdOf = [];
+    private static readonly Lock RegisterGate = new();
 
     private readonly int id = Register(changes);
 
+    // One id per store's changes, which last as long as the process: every Database on a store shares it, so the
+    // ids stay as few as the stores however often a store is opened.
     private static int Register(DataChanges changes)
     {
-        var id = Interlocked.Increment(ref lastId);
-        ById[id] = changes;
-        return id;
+        lock (RegisterGate)
+        {
+            if (IdOf.TryGetValue(changes, out var known)) return known;
+            var id = IdOf.Count + 1;
+            IdOf[changes] = id;
+            ById[id] = changes;
+            return id;
+        }
     }
 
     /// <summary>Watches a read connection: its commits change everything.</summary>

@@ -124,15 +124,12 @@ public sealed partial class DataChanges
             await announce.WaitAsync(stop);
             await Task.Delay(2, stop);
             while (announce.CurrentCount > 0) announce.Wait(0);
-            HashSet<string> sending;
-            lock (pendingGate) (sending, pending) = (pending, new HashSet<string>(StringComparer.Ordinal));
+            var sending = TakePending();
             if (sending.Count == 0 || Announcer is not { } source) continue;
             try
             {
                 await using var c = await source.OpenConnectionAsync(stop);
-                await using var command = new NpgsqlCommand("SELECT pg_notify(@c, @p)", c);
-                command.Parameters.AddWithValue("c", Channel);
-                command.Parameters.AddWithValue("p", Sender + " " + string.Join(',', sending));
+                await using var command = Notification(c, sending);
                 await command.ExecuteNonQueryAsync(stop);
                 pause = TimeSpan.FromMilliseconds(50);
             }
@@ -149,18 +146,32 @@ public sealed partial class DataChanges
     /// <summary>Sends what is still queued now, once (a process about to end, such as the push command line).</summary>
     internal void Flush(NpgsqlDataSource source)
     {
-        HashSet<string> sending;
-        lock (pendingGate) (sending, pending) = (pending, new HashSet<string>(StringComparer.Ordinal));
+        var sending = TakePending();
         if (sending.Count == 0) return;
         try
         {
             using var c = source.OpenConnection();
-            using var command = new NpgsqlCommand("SELECT pg_notify(@c, @p)", c);
-            command.Parameters.AddWithValue("c", Channel);
-            command.Parameters.AddWithValue("p", Sender + " " + string.Join(',', sending));
+            using var command = Notification(c, sending);
             command.ExecuteNonQuery();
         }
         catch (Exception e) when (e is NpgsqlException or InvalidOperationException or TimeoutException) { }
+    }
+
+    /// <summary>The queued tables, taken out of the queue, which starts empty again.</summary>
+    private HashSet<string> TakePending()
+    {
+        HashSet<string> taken;
+        lock (pendingGate) (taken, pending) = (pending, new HashSet<string>(StringComparer.Ordinal));
+        return taken;
+    }
+
+    /// <summary>The statement that announces the tables on <see cref="Channel"/> in this process's name.</summary>
+    private NpgsqlCommand Notification(NpgsqlConnection connection, IEnumerable<string> names)
+    {
+        var command = new NpgsqlCommand("SELECT pg_notify(@c, @p)", connection);
+        command.Parameters.AddWithValue("c", Channel);
+        command.Parameters.AddWithValue("p", Sender + " " + string.Join(',', names));
+        return command;
     }
 
     /// <summary>Collects the tables the statements run until disposal read (for a reply being made).</summary>

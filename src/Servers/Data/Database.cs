@@ -69,19 +69,20 @@ public sealed class Database : IDisposable
             if (string.IsNullOrWhiteSpace(postgresConnection))
                 throw new InvalidOperationException("The PostgreSQL store needs a connection string (setting Campus:Postgres).");
             // The servers' connections go by one name, which tells the change trigger that the servers announce their writes themselves.
-            postgres = NpgsqlDataSource.Create(new NpgsqlConnectionStringBuilder(postgresConnection) { ApplicationName = DataChanges.ApplicationName }.ConnectionString);
+            var target = new NpgsqlConnectionStringBuilder(postgresConnection) { ApplicationName = DataChanges.ApplicationName };
+            var where = $"{target.Database} on {target.Host}:{target.Port}";
+            var store = DataChanges.PostgresStore(target.Host, target.Port, target.Database);
+            var pool = target.MaxPoolSize;
+            postgres = NpgsqlDataSource.Create(target.ConnectionString);
             // The ready check has a pool of its own: under load every pooled connection may be busy, and the
             // balancer must not take a process out for that.
-            checks = NpgsqlDataSource.Create(new NpgsqlConnectionStringBuilder(postgresConnection)
-            {
-                ApplicationName = DataChanges.ApplicationName, MinPoolSize = 0, MaxPoolSize = 2, Timeout = 2,
-            }.ConnectionString);
+            target.MinPoolSize = 0;
+            target.MaxPoolSize = 2;
+            target.Timeout = 2;
+            checks = NpgsqlDataSource.Create(target.ConnectionString);
             // Writers of this process beyond three quarters of the pool wait here, holding no connection, so that
             // reads always find one.
-            var pool = new NpgsqlConnectionStringBuilder(postgresConnection).MaxPoolSize;
             writeGate = new SemaphoreSlim(Math.Max(1, pool * 3 / 4));
-            var target = new NpgsqlConnectionStringBuilder(postgresConnection);
-            var where = $"{target.Database} on {target.Host}:{target.Port}";
             StartupCheck.WaitUntilUsable(postgres, where, log, waitForDatabase ?? DefaultWait);
             // Several processes may start at once: one at a time resets (when asked) and brings the schema up to date.
             StartupCheck.Usable(where, () => Exclusive(() =>
@@ -94,7 +95,7 @@ public sealed class Database : IDisposable
                 Schema.Migrate(kind, postgresConnection, log);
                 using (var c = postgres.OpenConnection()) Schema.WatchChanges(c);
             }));
-            Changes = DataChanges.For(DataChanges.PostgresStore(target.Host, target.Port, target.Database));
+            Changes = DataChanges.For(store);
             Changes.Announcer ??= postgres;
             _ = Task.Run(() => AnnounceUntilStopped(Changes));
             return;
@@ -238,7 +239,7 @@ public sealed class Database : IDisposable
         {
             if (x is WriteConflictException or TimeoutException) return true;
             if (x is NpgsqlException n && StartupCheck.IsUnreachable(n)) return true;
-            if (x is PostgresException { SqlState: [ '0', '8', ..] or "57P01" or "57P02" or "57P03" or "53300" or "55000" }) return true;
+            if (x is PostgresException { SqlState: [ '0', '8', ..] or "57P02" }) return true;
             if (x is SqliteException { SqliteErrorCode: 5 or 6 }) return true;
         }
         return false;

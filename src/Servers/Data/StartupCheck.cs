@@ -71,7 +71,8 @@ internal static class StartupCheck
         _ => $"The database {where} cannot be used: {e.SqlState} {e.MessageText}",
     }, e);
 
-    private static T? Find<T>(Exception? e) where T : Exception
+    /// <summary>The first exception of type <typeparamref name="T"/> in the chain of inner exceptions, or null.</summary>
+    internal static T? Find<T>(Exception? e) where T : Exception
     {
         for (; e is not null; e = e.InnerException)
             if (e is T found) return found;

@@ -18,9 +18,6 @@ public static class PictureFiles
     public static void Put(DbConnection c, DbTransaction tx, string name, byte[] bytes) =>
         c.Execute("INSERT INTO picture_files (name, content) VALUES ($n, $b) ON CONFLICT (name) DO NOTHING", tx, ("$n", name), ("$b", bytes));
 
-    public static void Delete(DbConnection c, DbTransaction tx, string name) =>
-        c.Execute("DELETE FROM picture_files WHERE name = $n", tx, ("$n", name));
-
     /// <summary>The picture's bytes, or null when there is none of that name.</summary>
     public static byte[]? Get(Database db, string name)
     {

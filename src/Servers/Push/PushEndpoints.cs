@@ -65,8 +65,7 @@ public static class PushEndpoints
     private static async Task<IResult> Pending(HttpRequest request, PushHub hub)
     {
         var token = StrictQuery.Parse(request.QueryString.Value)?["token"];
-        if (!PushHub.IsToken(token)) return Replies.Word(Replies.Error, StatusCodes.Status400BadRequest);
-        if (!hub.IsRegistered(token!)) return Replies.Word(Replies.Error, StatusCodes.Status403Forbidden);
+        if (TokenRefusal(hub, token) is { } refused) return refused;
         var pending = hub.Pending(token!);
         return Replies.Object(new { items = pending.Select(p => p.Message) });
     }
@@ -83,9 +82,8 @@ public static class PushEndpoints
     private static IResult Stream(HttpContext http, PushHub hub, IHostApplicationLifetime lifetime, IOptions<ServerSettings> settings, TimeProvider time)
     {
         var token = StrictQuery.Parse(http.Request.QueryString.Value)?["token"];
-        if (!PushHub.IsToken(token)) return Replies.Word(Replies.Error, StatusCodes.Status400BadRequest);
         // Only a registered device gets a stream, and one address holds a bounded number of them.
-        if (!hub.IsRegistered(token!)) return Replies.Word(Replies.Error, StatusCodes.Status403Forbidden);
+        if (TokenRefusal(hub, token) is { } refused) return refused;
         var address = http.Connection.RemoteIpAddress?.ToString() ?? "";
         if (!hub.TryEnterStream(address, Math.Max(1, settings.Value.PushStreamsPerAddress)))
         {
@@ -95,7 +93,8 @@ public static class PushEndpoints
         // The place is given back when the request ends, however it ends.
         http.Response.RegisterForDispose(new StreamPlace(hub, address));
         var after = long.TryParse(http.Request.Headers["Last-Event-ID"].ToString(), NumberStyles.None, CultureInfo.InvariantCulture, out var id) ? id : 0;
-        if (after > hub.LatestId()) after = 0;
+        // Only a resumed stream asks for the latest id: a stream from the start has nothing to check.
+        if (after > 0 && after > hub.LatestId()) after = 0;
         var keepAlive = TimeSpan.FromMilliseconds(Math.Max(50, settings.Value.PushKeepAliveMilliseconds));
         return TypedResults.ServerSentEvents(Events(hub, token!, after, keepAlive, time, lifetime.ApplicationStopping, http.RequestAborted));
     }
@@ -144,11 +143,17 @@ public static class PushEndpoints
         var query = StrictQuery.Parse(request.QueryString.Value);
         var token = query?["token"];
         var ids = ParseIds(query?["ids"]);
-        if (!PushHub.IsToken(token) || ids is null) return Replies.Word(Replies.Error, StatusCodes.Status400BadRequest);
-        if (!hub.IsRegistered(token!)) return Replies.Word(Replies.Error, StatusCodes.Status403Forbidden);
+        if (ids is null) return Replies.Word(Replies.Error, StatusCodes.Status400BadRequest);
+        if (TokenRefusal(hub, token) is { } refused) return refused;
         var acknowledged = await hub.MarkDeliveredAsync(token!, ids);
         return Replies.Object(new { acknowledged });
     }
+
+    /// <summary>The refusal of a client request by its token: 400 for a malformed one, 403 for one no device registered; null for a registered token.</summary>
+    private static IResult? TokenRefusal(PushHub hub, string? token) =>
+        !PushHub.IsToken(token) ? Replies.Word(Replies.Error, StatusCodes.Status400BadRequest)
+        : !hub.IsRegistered(token!) ? Replies.Word(Replies.Error, StatusCodes.Status403Forbidden)
+        : null;
 
     /// <summary>A comma-separated list of 1 to <see cref="MaxAckIds"/> decimal message ids, or null.</summary>
     public static List<long>? ParseIds(string? text)

@@ -16,10 +16,9 @@ public sealed record Semester(string Name, DateTime TeachingStart)
 
     public static Semester For(DateTime local)
     {
-        var holding = Semesters.Holding(local);
-        var semester = holding ?? Semesters.HoldingOrNext(local);
+        var semester = Semesters.HoldingOrNext(local);
         // Only a semester under way moves its teaching weeks to reach today; a coming one starts as usual.
-        var today = holding is null ? (DateTime?)null : local.Date;
+        var today = Semesters.Holding(local) is null ? (DateTime?)null : local.Date;
         return semester.Spring ? Spring(semester.Year, today) : Autumn(semester.Year, today);
     }
 

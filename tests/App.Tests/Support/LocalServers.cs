@@ -46,7 +46,7 @@ public class LocalServers : IAsyncLifetime
     public bool Running => _app != null;
 
     /// <summary>The local demo's doorman key, which the servers take only as a demo; the app in doorman mode is given it.</summary>
-    public const string DemoDoormanKey = "campus-doorman-demo";
+    public const string DemoDoormanKey = Campus.Servers.Infrastructure.ServerSettings.DemoDoormanKey;
 
     private WebApplication Build(params string[] args) =>
         ServerApp.Build([.. args, .. _settings, "--Campus:DoormanKey=" + DemoDoormanKey, "--Campus:Demo=true"],

@@ -64,7 +64,7 @@ public class ControllerSocial : Screen<SocialParts>, IReloads
             + (postId != -1 ? "&postId=" + postId.ToString(CultureInfo.InvariantCulture) : "");
         var generation = feeds.Next();
         ConnectionLine.Mark(this, "comments", null);
-        StartTask(Utils.GetKept(uri, "hu", IsPostList, (reply, storedUtc) =>
+        StartTask(Utils.GetKeptRecord<ServerPostList>(uri, "hu", IsPostList, (reply, storedUtc) =>
         {
             if (!feeds.IsCurrent(generation)) return;
             ConnectionLine.Mark(this, "feed", storedUtc);
@@ -73,15 +73,15 @@ public class ControllerSocial : Screen<SocialParts>, IReloads
     }
 
     /// <summary>A reply worth keeping for the next start: a list of posts.</summary>
-    private static bool IsPostList(string reply) => Records.TryRead<ServerPostList>(reply, out var list) && list.items != null;
+    private static bool IsPostList(Reply<ServerPostList> reply) => reply.Record?.items != null;
 
     /// <summary>Loads the feed, or the single post, again (the servers answer again).</summary>
     public void Reload() => RefreshPosts(currentPostId);
 
-    private void ShowPosts(string reply, int postId)
+    private void ShowPosts(Reply<ServerPostList> reply, int postId)
     {
         bool single = postId != -1;
-        if (!Records.TryRead<ServerPostList>(reply, out var list) || list.items is null)
+        if (reply.Record is not { items: not null } list)
         {
             ShowMessage("SOCIAL_FAILED");
             Panel?.Arrange(false);
@@ -137,21 +137,6 @@ public class ControllerSocial : Screen<SocialParts>, IReloads
         RefreshPosts(postId);
     }
 
-    /// <summary>
-    /// Creates one post item under the element named <paramref name="parentName"/> ("Post Items" for the feed); with
-    /// <paramref name="comments"/> it also loads the post's comments. A missing post creates nothing.
-    /// </summary>
-    public Element? CreatePostItem(int index, ServerPostItem? postItem, string parentName, bool comments)
-    {
-        if (postItem == null) return null;
-        var list = parentName == parts.Posts.Container.Name ? parts.Posts
-            : Utils.FindGo(parentName) is { } parent ? new ItemList<PostCard>(parent, parts.Posts.TemplateCard) : null;
-        if (list == null) return null;
-        var card = list.Add();
-        FillPostItem(card, postItem, comments);
-        return card.Element;
-    }
-
     private void FillPostItem(PostCard card, ServerPostItem post, bool comments)
     {
         int id = post.id;
@@ -198,7 +183,7 @@ public class ControllerSocial : Screen<SocialParts>, IReloads
     private void LoadComments(PostCard postItem, int postId)
     {
         var uri = Settings.BackendBase + "/server/backend.php?command=getComments&postId=" + postId.ToString(CultureInfo.InvariantCulture);
-        StartTask(Utils.GetKept(uri, "hu", reply => Records.TryRead<ServerCommentList>(reply, out var list) && list.items != null, (reply, storedUtc) =>
+        StartTask(Utils.GetKeptRecord<ServerCommentList>(uri, "hu", reply => reply.Record?.items != null, (reply, storedUtc) =>
         {
             if (!Element.Exists(postItem.Element)) return;
             ConnectionLine.Mark(this, "comments", storedUtc);
@@ -212,11 +197,11 @@ public class ControllerSocial : Screen<SocialParts>, IReloads
     /// <summary>After a comment was sent: the post's view, once reloaded, scrolls to the newest comment instead of staying at the top.</summary>
     public void RevealNewestComment(int postId) => revealCommentOf = postId;
 
-    private void ShowComments(string reply, PostCard postItem, int postId)
+    private void ShowComments(Reply<ServerCommentList> reply, PostCard postItem, int postId)
     {
         // The list was reloaded meanwhile: the post item is gone and so is the reply's place.
         if (!Element.Exists(postItem.Element)) return;
-        if (!Records.TryRead<ServerCommentList>(reply, out var list) || list.items is null) return;
+        if (reply.Record is not { items: not null } list) return;
         // The fresh reply replaces the kept one shown before it.
         Utils.DestroyChildren(postItem.Comments);
         var layout = postItem.GetComponent<ControllerPostItem>();
@@ -251,11 +236,8 @@ public class ControllerSocial : Screen<SocialParts>, IReloads
             Panel?.Arrange(false);
             yield break;
         }
-        // As Arrange does, a frame later: the items replaced in this frame are gone by then.
-        int frame = Time.FrameCount;
-        do yield return null;
-        while (Time.FrameCount == frame);
-        panel.DoArrange(false);
+        // Arranged as Arrange does, a frame later (the items replaced in this frame are gone by then), and then scrolled.
+        yield return panel.ArrangeNextFrame(false);
         if (Element.Exists(reveal)) panel.BringIntoView(reveal);
     }
 

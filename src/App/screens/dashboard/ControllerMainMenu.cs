@@ -112,8 +112,8 @@ public partial class ControllerMainMenu : Screen<DashboardParts>, IReloads
         hasPoll = false;
         parts.Poll.Item.SetActive(false);
         // The poll's words ("error_no_poll", "error_already_voted") are good replies too: a vote is not shown again.
-        Runner.StartTask(Utils.GetKept(Backend("getPoll&userId=" + UserId), Utils.GetLanguage(),
-            reply => reply is "error_no_poll" or "error_already_voted" || Records.TryRead<ServerPoll>(reply, out var poll) && poll.answers != null,
+        Runner.StartTask(Utils.GetKeptRecord<ServerPoll>(Backend("getPoll&userId=" + UserId), Utils.GetLanguage(),
+            reply => reply.Body is "error_no_poll" or "error_already_voted" || reply.Record?.answers != null,
             (reply, storedUtc) =>
             {
                 ConnectionLine.Mark(this, "poll", storedUtc);
@@ -152,9 +152,6 @@ public partial class ControllerMainMenu : Screen<DashboardParts>, IReloads
 
     /// <summary>"Canvas Main Menu/Background/WebView Reference Panel": what the shared web view covers.</summary>
     internal Element? WebViewPanel => parts.WebViewPanel;
-
-    /// <summary>Hides the sub header of an open page (at start-up, before any page opens).</summary>
-    internal void CloseSubHeader() => parts.SubHeader.SetActive(false);
 
     /// <summary>Closes an open article or event page; with none open nothing visible changes, and the app is never left.</summary>
     public void BackButton()
@@ -243,12 +240,13 @@ public partial class ControllerMainMenu : Screen<DashboardParts>, IReloads
 
     // ---------------------------------------------------------------- poll
 
+    internal void PollReceived(string reply) => PollReceived(Reply<ServerPoll>.Read(reply));
+
     /// <summary>The getPoll reply: the open poll's card, or the card hidden for the error words and anything that is no poll.</summary>
-    internal void PollReceived(string reply)
+    internal void PollReceived(Reply<ServerPoll> reply)
     {
         var item = parts.Poll.Item;
-        if (reply == "error_no_poll" || reply == "error_already_voted"
-            || !Records.TryRead<ServerPoll>(reply, out var poll) || poll.answers == null)
+        if (reply.Body is "error_no_poll" or "error_already_voted" || reply.Record is not { answers: not null } poll)
         {
             item?.SetActive(false);
             ArrangePage();

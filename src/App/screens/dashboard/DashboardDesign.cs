@@ -103,6 +103,8 @@ public static class DashboardDesign
         ui.Fill(sub, Card, 0, 8);
         var title = ui.LabelAt("Title", sub, "", 18, FontStyle.Bold, Ink, TextAnchor.MiddleLeft, BottomLeft, BottomLeft, V(64, 14), V(280, 44));
         ui.IconButton("Back Button", sub, Icons.Back, Ink, BottomLeft, BottomLeft, V(14, 16), 40, controller.BackButton, Page);
+        // Hidden until a page opens under it.
+        sub.SetActive(false);
         return (sub, title);
     }
 

@@ -225,7 +225,9 @@ public class ControllerProfile : Screen<ProfileParts>, IReloads
                 UserProfile.profile.logged = true;
                 PlatformLog.Info("SyncStudent replied: " + answer.id);
                 ConnectionLine.Mark(this, "user", null);
-                ReplyStore.Replies.Put(SyncKey(studentId), [], AppClock.NowUtc);
+                // Written on the pool, as the kept replies are, with the time of the answer.
+                var answeredUtc = AppClock.NowUtc;
+                _ = Task.Run(() => ReplyStore.Replies.Put(SyncKey(studentId), [], answeredUtc));
                 UserProfile.Save();
                 Refresh();
             })));

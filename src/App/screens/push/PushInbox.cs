@@ -154,9 +154,7 @@ public static class PushInbox
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
             // A left-over temporary file would keep its own mode: the new one is created afresh.
             File.Delete(temp);
-            var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
-            if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-            using (var stream = new FileStream(temp, options))
+            using (var stream = new FileStream(temp, OwnerOnly.NewFile()))
                 JsonSerializer.Serialize(stream, entries ?? [], Json);
             File.Move(temp, path, overwrite: true);
         }
