@@ -133,7 +133,12 @@ public sealed class ConnectionLine : Component
             seenRestorations = connection.Restorations;
             ReloadScreens();
         }
-        bool offline = connection.Offline;
+    }
+
+    // After the frame's tasks: a list shown from the store by a reply's handler has its line in the same frame.
+    protected override void LateUpdate()
+    {
+        bool offline = ConnectionState.Current.Offline;
         bool hidden = silent || DoormanShown();
         var state = (offline, hidden, marksVersion, Utils.currentMenu, Utils.GetLanguage(), AppClock.LocalNow.Date);
         if (state == shownFor) return;
